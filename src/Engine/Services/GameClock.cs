@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// The local wall clock the game reads ("today", time of day). Either the machine's real clock, or a
+/// clock started at a chosen local instant that then runs on with the host's seconds, so a test can
+/// start just before midnight and watch the day change.
+/// <see cref="Now"/> always has <see cref="DateTimeKind.Local"/>; a set clock runs on in plain
+/// elapsed seconds and does not jump at daylight-saving changes.
+/// </summary>
+public sealed class GameClock
+{
+    static readonly string[] IsoFormats =
+    [
+        "yyyy-MM-dd'T'HH:mm:ss",
+        "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF",
+        "yyyy-MM-dd'T'HH:mm",
+        "yyyy-MM-dd",
+    ];
+
+    readonly Func<double> hostSeconds;
+    readonly Func<DateTime> realNow;
+    readonly object gate = new();
+    DateTime? start;
+    double startSeconds;
+
+    /// <param name="hostSeconds">Seconds of the host's time: real seconds in a window, frame time when headless.</param>
+    /// <param name="realNow">The machine's clock; replaceable for tests.</param>
+    public GameClock(Func<double> hostSeconds, Func<DateTime>? realNow = null)
+    {
+        this.hostSeconds = hostSeconds ?? throw new ArgumentNullException(nameof(hostSeconds));
+        this.realNow = realNow ?? (() => DateTime.Now);
+    }
+
+    /// <summary>True while the clock runs from an instant given with <see cref="Set"/>.</summary>
+    public bool IsSet
+    {
+        get { lock (gate) return start.HasValue; }
+    }
+
+    public DateTime Now
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (start is not { } s) return DateTime.SpecifyKind(realNow(), DateTimeKind.Local);
+                var elapsed = Math.Max(0, hostSeconds() - startSeconds);
+                return DateTime.SpecifyKind(s.AddTicks((long)Math.Round(elapsed * TimeSpan.TicksPerSecond)), DateTimeKind.Local);
+            }
+        }
+    }
+
+    /// <summary>Starts the clock at <paramref name="localStart"/> (taken as local time whatever its kind) and lets it run on.</summary>
+    public void Set(DateTime localStart)
+    {
+        var local = localStart.Kind == DateTimeKind.Utc ? localStart.ToLocalTime() : localStart;
+        lock (gate)
+        {
+            start = DateTime.SpecifyKind(local, DateTimeKind.Local);
+            startSeconds = hostSeconds();
+        }
+    }
+
+    /// <summary>Back to the machine's clock.</summary>
+    public void UseRealClock()
+    {
+        lock (gate) start = null;
+    }
+
+    /// <summary>
+    /// Parses a local time such as "2019-11-27T10:15:30", "2019-11-27T10:15:30.250", "2019-11-27T10:15"
+    /// or a date alone, "2019-11-27" (midnight). Offsets and "Z" are refused: the clock is local.
+    /// </summary>
+    /// <exception cref="FormatException">The text is not one of those forms.</exception>
+    public static DateTime ParseIso(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var trimmed = text.Trim();
+        if (DateTime.TryParseExact(trimmed, IsoFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var value))
+            return DateTime.SpecifyKind(value, DateTimeKind.Unspecified);
+        throw new FormatException($"not a local date and time: \"{trimmed}\" (expected e.g. 2019-11-27T10:15:30 or 2019-11-27)");
+    }
+}
