@@ -1,0 +1,76 @@
+using System.CommandLine;
+using System.Globalization;
+using Engine;
+
+/// <summary>The app's command line: the engine's options plus the cloud's.</summary>
+public sealed record AppOptions
+{
+    public HostOptions Host { get; init; } = new();
+    /// <summary>Event backend address; empty runs the embedded cloud services.</summary>
+    public string? Server { get; init; }
+    /// <summary>Overrides the configured event-week flag for this run ("on" or "off").</summary>
+    public bool? Week { get; init; }
+    /// <summary>Root folder of profiles (defaults to the user's data folder).</summary>
+    public string? DataRoot { get; init; }
+    /// <summary>Build the demo scene instead of the app (engine check).</summary>
+    public bool Demo { get; init; }
+
+    public static RootCommand BuildCommand(Action<AppOptions> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame step." };
+        var automation = new Option<bool>("--automation") { Description = "Read automation commands on standard input, one answer line each." };
+        var profile = new Option<string>("--profile") { Description = "Profile name: its stored settings and local data.", DefaultValueFactory = _ => Profiles.DefaultProfile };
+        var offline = new Option<bool>("--offline") { Description = "Start with the network switched off (F8 toggles it)." };
+        var clock = new Option<string?>("--clock") { Description = "Start the local clock at this local time (ISO-8601), e.g. 2019-11-27T10:15:30." };
+        var lang = new Option<string?>("--lang") { Description = "System language to report (pt or es)." };
+        var font = new Option<string?>("--font") { Description = "Path of a TTF font to draw text with." };
+        var step = new Option<double>("--frame-step") { Description = "Seconds per frame in headless runs.", DefaultValueFactory = _ => 1.0 / 60.0 };
+        var size = new Option<string>("--window") { Description = "Window size WIDTHxHEIGHT.", DefaultValueFactory = _ => "540x960" };
+        var frames = new Option<long>("--frames") { Description = "Quit after this many frames (0: run until closed)." };
+        var server = new Option<string?>("--server") { Description = "Event backend URL, e.g. http://127.0.0.1:5080 (default: embedded services)." };
+        var week = new Option<string?>("--week") { Description = "Override the event-week flag for this run: on or off." };
+        week.AcceptOnlyFromAmong("on", "off");
+        var data = new Option<string?>("--data-root") { Description = "Folder that holds the profiles (default: the user's data folder)." };
+        var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
+
+        var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, demo }) root.Add(o);
+        root.SetAction(r =>
+        {
+            var (w, h) = ParseSize(r.GetValue(size) ?? "540x960");
+            bool isHeadless = r.GetValue(headless);
+            run(new AppOptions
+            {
+                Host = new HostOptions
+                {
+                    Headless = isHeadless,
+                    Automation = r.GetValue(automation),
+                    Profile = r.GetValue(profile) ?? Profiles.DefaultProfile,
+                    Offline = r.GetValue(offline),
+                    Clock = r.GetValue(clock),
+                    Language = r.GetValue(lang),
+                    FontPath = r.GetValue(font),
+                    FrameStep = (float)r.GetValue(step),
+                    WindowWidth = w,
+                    WindowHeight = h,
+                    MaxFrames = r.GetValue(frames),
+                    LaunchBrowser = !isHeadless,
+                },
+                Server = r.GetValue(server),
+                Week = r.GetValue(week) switch { "on" => true, "off" => false, _ => null },
+                DataRoot = r.GetValue(data),
+                Demo = r.GetValue(demo),
+            });
+        });
+        return root;
+    }
+
+    static (int, int) ParseSize(string s)
+    {
+        var parts = s.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+            return (w, h);
+        throw new ArgumentException("--window expects WIDTHxHEIGHT, e.g. 540x960");
+    }
+}

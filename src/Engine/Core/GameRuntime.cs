@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Services a runtime is given by its host.</summary>
+public sealed class RuntimeServices
+{
+    public required SettingsStore Settings { get; init; }
+    public required GameClock Clock { get; init; }
+    public required Reachability Network { get; init; }
+    public required IAudioOutput Audio { get; init; }
+    public required WebLinks Links { get; init; }
+    public required AppLifetime Lifetime { get; init; }
+    public required SystemLanguageInfo Language { get; init; }
+}
+
+/// <summary>
+/// The running game: one scene built by the app's scene builder, the frame clock, input, timed
+/// routines, tweens and the system services. Hosts call <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class GameRuntime
+{
+    /// <summary>The runtime of this process (the app runs one at a time).</summary>
+    public static GameRuntime? Current { get; private set; }
+
+    readonly Action<Scene> sceneBuilder;
+    bool reloadRequested;
+
+    public Scene scene { get; private set; }
+    public FrameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public TweenRunner Tweens { get; } = new();
+    internal CoroutineRunner Coroutines { get; } = new();
+    public EventSystem Events { get; }
+    public RuntimeServices Services { get; }
+    public SettingsStore Settings => Services.Settings;
+    public GameClock Clock => Services.Clock;
+    public Reachability Network => Services.Network;
+    public IAudioOutput Audio => Services.Audio;
+
+    /// <summary>Measures text for wrapping; the window host installs the real font's metrics.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>Size of the screen (window) in pixels; read by layout rules that depend on the screen's shape.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    public static readonly Vector2 CanvasSize = new(1080, 1920);
+
+    /// <summary>Raised after every scene build, the first one and each reload.</summary>
+    public event Action<Scene>? SceneLoaded;
+    public int SceneLoadCount { get; private set; }
+
+    /// <summary>Runs on the main loop at the start of every frame, before the components update.</summary>
+    public event Action? BeforeFrame;
+
+    public GameRuntime(RuntimeServices services, Action<Scene> sceneBuilder)
+    {
+        Services = services;
+        this.sceneBuilder = sceneBuilder;
+        Events = new EventSystem(this);
+        scene = new Scene(this);
+        Current = this;
+    }
+
+    /// <summary>Builds the first scene.</summary>
+    public void Start()
+    {
+        Current = this;
+        BuildScene();
+    }
+
+    void BuildScene()
+    {
+        try { sceneBuilder(scene); }
+        catch (Exception e) { Log.Error("Scene build failed: " + e); }
+        SceneLoadCount++;
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Asks for the scene to be destroyed and built again at the end of this frame.</summary>
+    public void ReloadScene() => reloadRequested = true;
+
+    public void Frame(float dt)
+    {
+        Current = this;
+        Time.Advance(dt);
+        BeforeFrame?.Invoke();
+        Events.Process(Input);
+        // The user's network switch: a key as well as the --offline option and the automation command.
+        if (Input.GetKeyDown(Key.F8) && Events.focused == null) Network.UserOffline = !Network.UserOffline;
+
+        var comps = scene.AllComponentsInOrder();
+        foreach (var c in comps) if (c.needsStart) c.RunStart();
+        comps = scene.AllComponentsInOrder();
+        foreach (var c in comps)
+        {
+            if (!c.isRunning) continue;
+            try { c.RunUpdate(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Update: {e}"); }
+        }
+        Coroutines.Tick(Time);
+        Tweens.Tick(dt);
+        Input.EndFrame();
+
+        if (reloadRequested)
+        {
+            reloadRequested = false;
+            DoReload();
+        }
+    }
+
+    void DoReload()
+    {
+        Log.Info("Reloading scene");
+        Events.Reset();
+        scene.Unload();
+        Coroutines.Clear();
+        Tweens.Clear();
+        scene = new Scene(this);
+        BuildScene();
+    }
+
+    /// <summary>Destroys the scene for good (at quit).</summary>
+    public void Shutdown()
+    {
+        scene.Unload();
+        Coroutines.Clear();
+        Tweens.Clear();
+    }
+}
