@@ -11,10 +11,11 @@ namespace Engine;
 /// </summary>
 public sealed class GameClock
 {
+    // One format per fraction length: "F" digits would also accept a bare trailing dot.
     static readonly string[] IsoFormats =
     [
         "yyyy-MM-dd'T'HH:mm:ss",
-        "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF",
+        .. Enumerable.Range(1, 7).Select(digits => "yyyy-MM-dd'T'HH:mm:ss." + new string('f', digits)),
         "yyyy-MM-dd'T'HH:mm",
         "yyyy-MM-dd",
     ];
