@@ -74,20 +74,22 @@ public static class SoundSynth
         var line = new double[period];
         var noise = new Noise(0x5EED0001);
         for (var i = 0; i < period; i++) line[i] = noise.Next();
-        // Smoothing the excitation takes the scratch out of the attack.
-        for (var pass = 0; pass < 2; pass++)
-            for (var i = 1; i < period; i++) line[i] = 0.5 * (line[i] + line[i - 1]);
+        // Smoothing the excitation (around the loop, so it stays periodic) takes the scratch out of the attack.
+        for (var pass = 0; pass < 6; pass++)
+            for (var i = 0; i < period; i++) line[i] = 0.5 * (line[i] + line[(i + period - 1) % period]);
+        var mean = line.Average();
+        for (var i = 0; i < period; i++) line[i] -= mean;
         var previous = 0.0;
         for (var n = 0; n < output.Length; n++)
         {
             var k = n % period;
             var current = line[k];
-            line[k] = 0.996 * 0.5 * (current + previous);
+            line[k] = 0.985 * 0.5 * (current + previous);
             previous = current;
             output[n] = current;
         }
         // A touch of pure tone underneath gives the pluck a clear pitch.
-        AddTone(output, 0, output.Length, frequency, 0.25, t => Math.Exp(-t / 0.08));
+        AddTone(output, 0, output.Length, frequency, 0.3, t => Math.Exp(-t / 0.08));
         return output;
     }
 
