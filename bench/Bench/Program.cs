@@ -1,1 +1,12 @@
-﻿Console.WriteLine("Hello, World!");
+// Benchmarks of the project; never part of the test run. Each sub-command prints a small table.
+//   dotnet run -c Release --project bench/Bench -- engine [--window]
+//   dotnet run -c Release --project bench/Bench -- cloud
+var which = args.Length > 0 ? args[0] : "help";
+var rest = args.Skip(1).ToArray();
+switch (which)
+{
+    case "engine": return EngineBench.Run(rest);
+    default:
+        Console.WriteLine("usage: Bench engine [--window] | cloud");
+        return which == "help" ? 0 : 2;
+}

@@ -31,7 +31,7 @@ public static class AppLauncher
         public WindowHost? Window { get; init; }
         public required AutomationSession Automation { get; init; }
         public required AppOptions Options { get; init; }
-        public void Dispose() => Runtime.Shutdown();
+        public void Dispose() { Window?.Close(); Runtime.Shutdown(); }
     }
 
     /// <summary>Creates everything without running: tests use this to drive the headless app in process.</summary>

@@ -43,10 +43,20 @@ public sealed class WindowHost : IAutomationHost
         Runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    IEnumerator<bool>? running;
+
+    /// <summary>Runs until the window is closed or quit is asked for, then closes the window.</summary>
     public int Run()
     {
         if (options.Automation) StartCommandReader();
-        IEnumerator<bool>? running = null;
+        RunFrames(options.MaxFrames);
+        Close();
+        return 0;
+    }
+
+    /// <summary>Runs frames (all of them when maxFrames is 0) without closing the window.</summary>
+    public void RunFrames(long maxFrames)
+    {
         long frames = 0;
         while (!Raylib.WindowShouldClose() && !Runtime.Services.Lifetime.QuitRequested)
         {
@@ -63,13 +73,20 @@ public sealed class WindowHost : IAutomationHost
             Draw();
             frames++;
             if (running != null && !running.MoveNext()) { running.Dispose(); running = null; }
-            if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
+            if (maxFrames > 0 && frames >= maxFrames) break;
         }
+    }
+
+    bool closed;
+
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
         Runtime.Shutdown();
         renderer?.Dispose();
         Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
-        return 0;
     }
 
     void StartCommandReader()
