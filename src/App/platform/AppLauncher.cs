@@ -47,12 +47,13 @@ public static class AppLauncher
         var clock = new GameClock(hostSeconds);
         if (!string.IsNullOrWhiteSpace(host.Clock)) clock.Set(GameClock.ParseIso(host.Clock));
 
+        if (!host.Headless) WindowHost.ConfigureNativeLog(host.Automation);
         var services = new RuntimeServices
         {
             Settings = new SettingsStore(Path.Combine(profileFolder, SettingsStore.FileName)),
             Clock = clock,
             Network = new Reachability { UserOffline = host.Offline },
-            Audio = new SilentAudioOutput(),
+            Audio = host.Headless ? new SilentAudioOutput() : new RaylibAudioOutput(),
             Links = new WebLinks { LaunchBrowser = host.LaunchBrowser },
             Lifetime = new AppLifetime(),
             Language = new SystemLanguageInfo { Override = host.Language },

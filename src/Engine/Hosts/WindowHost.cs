@@ -28,10 +28,17 @@ public sealed class WindowHost : IAutomationHost
         Automation = new AutomationSession(this);
     }
 
+    /// <summary>
+    /// Native library messages go to standard output, which belongs to the automation protocol:
+    /// silence them there, keep warnings otherwise. Call before any other native call.
+    /// </summary>
+    public static void ConfigureNativeLog(bool automation) =>
+        Raylib.SetTraceLogLevel(automation ? TraceLogLevel.None : TraceLogLevel.Warning);
+
     /// <summary>Opens the window; call before the scene is built so fonts measure text.</summary>
     public void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigureNativeLog(options.Automation);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         Raylib.SetWindowMinSize(270, 480);
