@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cloud;
 using Engine;
 
 /// <summary>Builds the services, the runtime and the host from the command line, and runs the app.</summary>
@@ -31,7 +32,12 @@ public static class AppLauncher
         public WindowHost? Window { get; init; }
         public required AutomationSession Automation { get; init; }
         public required AppOptions Options { get; init; }
-        public void Dispose() { Window?.Close(); Runtime.Shutdown(); }
+        public void Dispose()
+        {
+            Window?.Close();
+            Runtime.Shutdown();
+            CloudPlatform.Close();
+        }
     }
 
     /// <summary>Creates everything without running: tests use this to drive the headless app in process.</summary>
@@ -59,7 +65,8 @@ public static class AppLauncher
             Language = new SystemLanguageInfo { Override = host.Language },
         };
 
-        runtime = new GameRuntime(services, sceneBuilder ?? DefaultScene);
+        OpenCloud(options, profileFolder, services.Network);
+        runtime = new GameRuntime(services, sceneBuilder ?? (options.Demo ? DemoScene.Build : DefaultScene));
         AppSession session;
         if (host.Headless)
         {
@@ -72,7 +79,52 @@ public static class AppLauncher
             w.Open();
             session = new AppSession { Runtime = runtime, Window = w, Automation = w.Automation, Options = options };
         }
+        RegisterCommands(session.Automation);
         runtime.Start();
         return session;
+    }
+
+    static void OpenCloud(AppOptions options, string profileFolder, Reachability network)
+    {
+        CloudLog.Sink = (level, text) => Log.Write(level switch
+        {
+            CloudLogLevel.Warning => LogLevel.Warning,
+            CloudLogLevel.Error => LogLevel.Error,
+            _ => LogLevel.Info,
+        }, text);
+        var settings = AppSettings.Current;
+        double autoVerify = options.AutoVerifySeconds ?? settings.GetNumber("autoVerifySeconds", 0);
+        var cloud = EmbeddedCloud.Open(Path.Combine(profileFolder, "cloud"), new EmbeddedOptions
+        {
+            SettingsFile = AppContent.PathOf(AppSettings.FileName),
+            IsWeekOverride = options.Week,
+            AutoVerifyDelay = autoVerify > 0 ? TimeSpan.FromSeconds(autoVerify) : null,
+        });
+        if (cloud.StoreNotice != null) Log.Warning(cloud.StoreNotice);
+        network.CloudReachable = () => true;
+        CloudPlatform.Use(cloud);
+    }
+
+    /// <summary>The app's own automation commands: the camera tracker, the SMS inbox and the cloud tree.</summary>
+    static void RegisterCommands(AutomationSession automation)
+    {
+        automation.Register("sms", args =>
+        {
+            var inbox = CloudPlatform.Sms;
+            if (inbox == null) return AutomationSession.Err("no SMS inbox with this sign-in service");
+            var code = inbox.LastCode(string.IsNullOrWhiteSpace(args) ? null : args.Trim());
+            return code == null ? AutomationSession.Err("no code sent") : AutomationSession.Ok(code);
+        });
+        automation.Register("db", args =>
+        {
+            var path = string.IsNullOrWhiteSpace(args) ? "/" : args.Trim();
+            try
+            {
+                var read = CloudPlatform.Database.GetReference(path).GetValueAsync();
+                if (!read.Wait(TimeSpan.FromSeconds(15))) return AutomationSession.Err("timeout");
+                return AutomationSession.Ok(read.Result.GetRawJsonValue() ?? "null");
+            }
+            catch (Exception e) { return AutomationSession.Err(e.GetBaseException().Message); }
+        });
     }
 }

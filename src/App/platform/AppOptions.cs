@@ -12,6 +12,8 @@ public sealed record AppOptions
     public bool? Week { get; init; }
     /// <summary>Root folder of profiles (defaults to the user's data folder).</summary>
     public string? DataRoot { get; init; }
+    /// <summary>The embedded sign-in service verifies the number by itself after this many seconds.</summary>
+    public double? AutoVerifySeconds { get; init; }
     /// <summary>Build the demo scene instead of the app (engine check).</summary>
     public bool Demo { get; init; }
 
@@ -31,10 +33,11 @@ public sealed record AppOptions
         var week = new Option<string?>("--week") { Description = "Override the event-week flag for this run: on or off." };
         week.AcceptOnlyFromAmong("on", "off");
         var data = new Option<string?>("--data-root") { Description = "Folder that holds the profiles (default: the user's data folder)." };
+        var autoVerify = new Option<double?>("--auto-verify") { Description = "Embedded sign-in: verify the number by itself after this many seconds." };
         var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, demo }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo }) root.Add(o);
         root.SetAction(r =>
         {
             var (w, h) = ParseSize(r.GetValue(size) ?? "540x960");
@@ -60,6 +63,7 @@ public sealed record AppOptions
                 Week = r.GetValue(week) switch { "on" => true, "off" => false, _ => null },
                 DataRoot = r.GetValue(data),
                 Demo = r.GetValue(demo),
+                AutoVerifySeconds = r.GetValue(autoVerify),
             });
         });
         return root;
