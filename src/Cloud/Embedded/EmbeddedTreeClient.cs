@@ -1,0 +1,73 @@
+using Cloud.Store;
+using Cloud.Tree;
+
+namespace Cloud.Embedded;
+
+/// <summary>The tree in this process: reads see every write made so far; listeners hear of committed writes.</summary>
+internal sealed class EmbeddedTreeClient : TreeClient, IDisposable
+{
+    readonly LocalTree _tree;
+    readonly PushIdGenerator _ids;
+    readonly SerialDispatcher _events = new("child-changed listener");
+    readonly object _gate = new();
+    List<Listener> _listeners = [];
+
+    sealed record Listener(string[] Path, Action<ChildChangedEventArgs> OnEvent);
+
+    public EmbeddedTreeClient(LocalTree tree, PushIdGenerator ids)
+    {
+        _tree = tree;
+        _ids = ids;
+        _tree.Committed += OnCommitted;
+    }
+
+    public override Task SetAsync(string[] path, Node? value) => _tree.WriteAsync(path, value);
+
+    public override Task<Node?> GetAsync(string[] path) => Completion.OnPool(_tree.Read(path));
+
+    public override string NewPushKey() => _ids.Next();
+
+    public override IDisposable Listen(string[] path, Action<ChildChangedEventArgs> onEvent)
+    {
+        var l = new Listener(path, onEvent);
+        lock (_gate) _listeners = [.. _listeners, l];
+        return new Unsubscribe(this, l);
+    }
+
+    sealed class Unsubscribe(EmbeddedTreeClient owner, Listener l) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (owner._gate) owner._listeners = owner._listeners.Where(x => !ReferenceEquals(x, l)).ToList();
+        }
+    }
+
+    void OnCommitted(CommittedWrite w)
+    {
+        List<Listener> listeners;
+        lock (_gate) listeners = _listeners;
+        foreach (var l in listeners)
+        {
+            bool below = CloudPath.StartsWith(w.Path, l.Path) && w.Path.Length > l.Path.Length;
+            bool above = CloudPath.StartsWith(l.Path, w.Path);
+            if (!below && !above) continue;
+            // The diff runs on the dispatcher, off the writer thread.
+            _events.Post(() =>
+            {
+                var before = w.OldRoot?.At(l.Path);
+                var after = w.NewRoot?.At(l.Path);
+                var changed = below ? ChildDiff.ChangedUnder(before, after, w.Path[l.Path.Length]) : ChildDiff.Changed(before, after);
+                foreach (var (key, value) in changed)
+                    l.OnEvent(new ChildChangedEventArgs(new DataSnapshot(key, CloudPath.Append(l.Path, [key]), value)));
+            });
+        }
+    }
+
+    public Task DrainEventsAsync() => _events.DrainAsync();
+
+    public void Dispose()
+    {
+        _tree.Committed -= OnCommitted;
+        _events.Dispose();
+    }
+}

@@ -1,0 +1,109 @@
+using Cloud.Tree;
+
+namespace Cloud;
+
+/// <summary>A location in the tree. Cheap to make; nothing is read or written until an operation is called.</summary>
+public sealed class DatabaseReference
+{
+    readonly TreeClient _client;
+    readonly string[] _path;
+    readonly object _gate = new();
+    EventHandler<ChildChangedEventArgs>? _childChanged;
+    IDisposable? _listening;
+
+    internal DatabaseReference(TreeClient client, string[] path)
+    {
+        _client = client;
+        _path = path;
+    }
+
+    /// <summary>Last key of the path; null at the root.</summary>
+    public string? Key => _path.Length == 0 ? null : _path[^1];
+    /// <summary>"/" at the root, else "/users/abc".</summary>
+    public string Path => CloudPath.Join(_path);
+    public DatabaseReference? Parent => _path.Length == 0 ? null : new DatabaseReference(_client, _path[..^1]);
+    public DatabaseReference Root => new(_client, []);
+
+    /// <summary>A reference below this one; <paramref name="path"/> may hold several keys separated by '/'.</summary>
+    public DatabaseReference Child(string path) => new(_client, CloudPath.Append(_path, CloudPath.Parse(path)));
+
+    /// <summary>A child with a new unique, time-ordered key. Nothing is written.</summary>
+    public DatabaseReference Push() => new(_client, CloudPath.Append(_path, [_client.NewPushKey()]));
+
+    /// <summary>Replaces the value here with the given JSON; JSON null removes it. Bad JSON fails and changes nothing.</summary>
+    public Task SetRawJsonValueAsync(string json)
+    {
+        Node? node;
+        try { node = Node.Parse(json, CloudPath.MaxDepth - _path.Length); }
+        catch (FormatException e) { return Failed(new DatabaseError(DatabaseErrorCode.InvalidData, $"SetRawJsonValue at {Path}: {e.Message}"), e); }
+        return _client.SetAsync(_path, node);
+    }
+
+    /// <summary>Sets a plain value: text, boolean, a number, or null to remove.</summary>
+    public Task SetValueAsync(object? value)
+    {
+        Node? node;
+        try { node = Node.FromObject(value, CloudPath.MaxDepth - _path.Length); }
+        catch (ArgumentException e) { return Failed(new DatabaseError(DatabaseErrorCode.InvalidData, $"SetValue at {Path}: {e.Message}"), e); }
+        return _client.SetAsync(_path, node);
+    }
+
+    public Task RemoveValueAsync() => _client.SetAsync(_path, null);
+
+    public async Task<DataSnapshot> GetValueAsync()
+    {
+        var node = await _client.GetAsync(_path).ConfigureAwait(false);
+        return new DataSnapshot(Key, _path, node);
+    }
+
+    /// <summary>
+    /// One event per direct child whose value changed, for every change of this node, in key order.
+    /// Children that appear or disappear are not reported. Adding the first handler starts listening.
+    /// </summary>
+    public event EventHandler<ChildChangedEventArgs> ChildChanged
+    {
+        add
+        {
+            lock (_gate)
+            {
+                _childChanged += value;
+                _listening ??= _client.Listen(_path, Raise);
+            }
+        }
+        remove
+        {
+            lock (_gate)
+            {
+                _childChanged -= value;
+                if (_childChanged == null && _listening != null)
+                {
+                    _listening.Dispose();
+                    _listening = null;
+                }
+            }
+        }
+    }
+
+    void Raise(ChildChangedEventArgs args)
+    {
+        EventHandler<ChildChangedEventArgs>? handlers;
+        lock (_gate) handlers = _childChanged;
+        if (handlers == null) return;
+        foreach (EventHandler<ChildChangedEventArgs> h in handlers.GetInvocationList())
+        {
+            try { h(this, args); }
+            catch (Exception e) { CloudLog.Error($"A child-changed handler on {Path} failed: {e.Message}"); }
+        }
+    }
+
+    internal DataSnapshot EmptySnapshot() => new(Key, _path, null);
+
+    static Task Failed(DatabaseError error, Exception inner)
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        tcs.SetException(new DatabaseException(error, inner));
+        return tcs.Task;
+    }
+
+    public override string ToString() => Path;
+}

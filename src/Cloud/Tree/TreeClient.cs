@@ -1,0 +1,39 @@
+namespace Cloud.Tree;
+
+/// <summary>What a <see cref="DatabaseReference"/> needs from the store behind it (embedded or remote).</summary>
+public abstract class TreeClient
+{
+    public abstract Task SetAsync(string[] path, Node? value);
+    public abstract Task<Node?> GetAsync(string[] path);
+    public abstract string NewPushKey();
+
+    /// <summary>Starts delivering child-changed events of the node at <paramref name="path"/>; dispose to stop.</summary>
+    public abstract IDisposable Listen(string[] path, Action<ChildChangedEventArgs> onEvent);
+}
+
+/// <summary>Which direct children of a node changed value between two versions; additions and removals are not changes.</summary>
+public static class ChildDiff
+{
+    public static List<(string Key, Node Value)> Changed(Node? before, Node? after)
+    {
+        var result = new List<(string, Node)>();
+        if (ReferenceEquals(before, after) || before is not Branch b || after is not Branch a) return result;
+        // Walk the smaller side; only keys present on both sides count.
+        foreach (var (k, newValue) in a.Children)
+        {
+            if (b.Children.TryGetValue(k, out var oldValue) && !Node.DeepEquals(oldValue, newValue))
+                result.Add((k, newValue));
+        }
+        return result;
+    }
+
+    /// <summary>Only the one child on the write's path can have changed when the write is below the listened node.</summary>
+    public static List<(string Key, Node Value)> ChangedUnder(Node? before, Node? after, string childKey)
+    {
+        var result = new List<(string, Node)>(1);
+        var o = before?.Child(childKey);
+        var n = after?.Child(childKey);
+        if (o != null && n != null && !Node.DeepEquals(o, n)) result.Add((childKey, n));
+        return result;
+    }
+}

@@ -1,0 +1,268 @@
+using System.Text.Json.Nodes;
+using Cloud;
+
+namespace Cloud.Tests.Contract;
+
+/// <summary>
+/// The behaviour every tree adapter must have, written once. The embedded adapter runs it in this
+/// project and the HTTP adapter against a real backend in Backend.Tests (the file is linked there),
+/// so the two cannot drift apart. Tests write under "invites" (any signed-in player may) and under
+/// the signed-in user's own record.
+/// </summary>
+public abstract class TreeContract : IAsyncLifetime
+{
+    protected ICloudServices Cloud = null!;
+    protected IDatabase Db => Cloud.Database;
+    /// <summary>The signed-in user (any id for an adapter without access rules).</summary>
+    protected string Uid = null!;
+    /// <summary>A node of its own for each test, under "invites".</summary>
+    protected DatabaseReference Base = null!;
+
+    protected abstract Task<(ICloudServices Cloud, string Uid)> StartAsync();
+
+    public async Task InitializeAsync()
+    {
+        (Cloud, Uid) = await StartAsync();
+        Base = Db.GetReference("invites").Child("T" + Guid.NewGuid().ToString("N")[..12]);
+    }
+
+    public Task DisposeAsync()
+    {
+        Cloud.Dispose();
+        return Task.CompletedTask;
+    }
+
+    static async Task<string?> Raw(DatabaseReference r) => (await r.GetValueAsync()).GetRawJsonValue();
+
+    [Fact]
+    public async Task Snapshot_has_key_count_children_in_key_order_and_compact_json()
+    {
+        await Base.SetRawJsonValueAsync("""{ "b": 1, "a": {"x": true}, "10": "ten", "2": "two", "-Kz": 2.5 }""");
+        var snap = await Base.GetValueAsync();
+
+        Assert.True(snap.Exists);
+        Assert.Equal(Base.Key, snap.Key);
+        Assert.Equal(5, snap.ChildrenCount);
+        // integer-like keys first by value, then the others in ordinal order
+        Assert.Equal(["2", "10", "-Kz", "a", "b"], snap.Children.Select(c => c.Key!).ToArray());
+        Assert.Equal("""{"2":"two","10":"ten","-Kz":2.5,"a":{"x":true},"b":1}""", snap.GetRawJsonValue());
+        Assert.True((bool)snap.Child("a/x").Value!);
+        Assert.Equal(1L, snap.Child("b").Value);
+        Assert.False(snap.Child("nothing").Exists);
+        Assert.Null(snap.Child("nothing").GetRawJsonValue());
+
+        var absent = await Base.Child("missing").GetValueAsync();
+        Assert.False(absent.Exists);
+        Assert.Equal(0, absent.ChildrenCount);
+        Assert.Equal("missing", absent.Key);
+    }
+
+    [Fact]
+    public async Task Records_round_trip_with_their_lists_as_arrays()
+    {
+        var pairId = Db.GetReference("pairs").Push().Key!;
+        var pair = Db.GetReference("pairs").Child(pairId);
+        await pair.SetRawJsonValueAsync(TestData.PairJson(pairId, answered: 1, pilot: Uid, coPilot: Uid));
+
+        var read = JsonNode.Parse((await Raw(pair))!)!.AsObject();
+        Assert.Equal(pairId, (string?)read["pairId"]);
+        var pilot = read["pilotQuestions"]!.AsArray();
+        Assert.Equal([0, 2, 5, 7, 8, 11], pilot.Select(q => (int)q!["questionId"]!).ToArray());
+        Assert.True((bool)pilot[0]!["isAnswered"]!);
+        Assert.Equal(6, read["coPilotQuestions"]!.AsArray().Count);
+        Assert.Equal(100, (int)read["answerTime"]!);
+
+        // Eleven or more entries still come back in index order.
+        var list = Enumerable.Range(0, 12).Select(i => $"\"v{i}\"");
+        await Base.SetRawJsonValueAsync("[" + string.Join(",", list) + "]");
+        Assert.Equal("[" + string.Join(",", list) + "]", await Raw(Base));
+    }
+
+    [Fact]
+    public async Task Empty_objects_arrays_and_nulls_are_absent_but_empty_text_stays()
+    {
+        await Base.SetRawJsonValueAsync("""{"a":{},"b":[],"c":null,"d":"","e":{"f":{}}}""");
+        Assert.Equal("""{"d":""}""", await Raw(Base));
+
+        await Base.SetRawJsonValueAsync("{}");
+        Assert.False((await Base.GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task Plain_values_set_and_null_removes_and_empty_parents_vanish()
+    {
+        await Base.Child("text").SetValueAsync("abc");
+        await Base.Child("flag").SetValueAsync(true);
+        await Base.Child("count").SetValueAsync(42);
+        await Base.Child("real").SetValueAsync(0.5);
+        await Base.Child("deep/er/still").SetValueAsync("x");
+        Assert.Equal("""{"count":42,"deep":{"er":{"still":"x"}},"flag":true,"real":0.5,"text":"abc"}""", await Raw(Base));
+
+        await Base.Child("text").SetValueAsync(null);
+        await Base.Child("deep/er/still").RemoveValueAsync();
+        Assert.Equal("""{"count":42,"flag":true,"real":0.5}""", await Raw(Base));
+
+        // Own record's pair id as a plain text value.
+        var user = Db.GetReference("users").Child(Uid);
+        await user.SetRawJsonValueAsync(TestData.PlayerJson(Uid));
+        await user.Child("playerPairId").SetValueAsync("-Pair1");
+        Assert.Equal("\"-Pair1\"", await Raw(user.Child("playerPairId")));
+        Assert.Equal(Uid, (string?)(await user.GetValueAsync()).Child("playerId").Value);
+
+        await Base.RemoveValueAsync();
+        Assert.False((await Base.GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task Push_makes_ordered_20_character_keys_and_writes_nothing()
+    {
+        var pairs = Db.GetReference("pairs");
+        var keys = Enumerable.Range(0, 200).Select(_ => pairs.Push().Key!).ToList();
+        foreach (var k in keys)
+        {
+            Assert.Equal(20, k.Length);
+            Assert.All(k, c => Assert.Contains(c, PushIdGenerator.Alphabet));
+        }
+        Assert.Equal(keys, keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.False((await pairs.Child(keys[0]).GetValueAsync()).Exists);
+
+        // Children read back in creation order.
+        foreach (var k in keys.Take(5).Reverse()) await Base.Child(k).SetValueAsync(k);
+        Assert.Equal(keys.Take(5), (await Base.GetValueAsync()).Children.Select(c => c.Key));
+    }
+
+    [Fact]
+    public async Task Bad_json_and_bad_keys_are_refused_and_change_nothing()
+    {
+        await Base.SetRawJsonValueAsync("""{"keep":1}""");
+        foreach (var bad in new[] { "{\"a\":", "{'a':1}", "{\"a.b\":1}", "{\"a\":{\"x#\":1}}", "{\"a\":1} trailing", "" })
+        {
+            var e = await Assert.ThrowsAsync<DatabaseException>(() => Base.SetRawJsonValueAsync(bad));
+            Assert.Equal(DatabaseErrorCode.InvalidData, e.Error.Code);
+            Assert.False(string.IsNullOrWhiteSpace(e.Message));
+        }
+        Assert.Equal("""{"keep":1}""", await Raw(Base));
+
+        foreach (var badPath in new[] { "a.b", "a#", "$x", "x[0]", "y]", "ctl\u0001", new string('k', 800) })
+            Assert.Throws<ArgumentException>(() => Base.Child(badPath));
+        Assert.Throws<ArgumentException>(() => Base.Child(string.Join('/', Enumerable.Repeat("d", 40))));
+    }
+
+    [Fact]
+    public async Task Child_changed_reports_each_changed_member_in_key_order_only()
+    {
+        var invite = Base.Child("ABCD");
+        var rec = new EventRecorder();
+        invite.ChildChanged += rec.Handler;
+        try
+        {
+            // Creating the record adds members: no event. The sentinel then proves nothing came before it.
+            await invite.SetRawJsonValueAsync(TestData.InviteJson("ABCD", Uid));
+            await invite.Child("sentinel").SetValueAsync(1);
+            await invite.Child("sentinel").SetValueAsync(2);
+            Assert.Equal("sentinel", rec.Next().Snapshot.Key);
+
+            // Two members change: two events, in key order, with the new values.
+            await invite.SetRawJsonValueAsync(TestData.InviteJson("ABCD", Uid, coPilot: "other", status: 2).Replace("}", ",\"sentinel\":2}"));
+            var first = rec.Next();
+            var second = rec.Next();
+            Assert.Equal(("coPilotId", "\"other\""), (first.Snapshot.Key, first.Snapshot.GetRawJsonValue()));
+            Assert.Equal(("status", "2"), (second.Snapshot.Key, second.Snapshot.GetRawJsonValue()));
+            Assert.Null(first.DatabaseError);
+
+            // Same value again, a new member, a removed member: nothing; then a write below the node.
+            await invite.Child("status").SetValueAsync(2);
+            await invite.Child("extra").SetValueAsync("x");
+            await invite.Child("extra").RemoveValueAsync();
+            await invite.Child("status").SetValueAsync(3);
+            var below = rec.Next();
+            Assert.Equal(("status", "3"), (below.Snapshot.Key, below.Snapshot.GetRawJsonValue()));
+
+            // A whole-record write that only adds a member reports nothing.
+            var withExtra = JsonNode.Parse((await Raw(invite))!)!.AsObject();
+            withExtra["added"] = "new";
+            await invite.SetRawJsonValueAsync(withExtra.ToJsonString());
+            await invite.Child("sentinel").SetValueAsync(3);
+            Assert.Equal("sentinel", rec.Next().Snapshot.Key);
+
+            // A write above the listened node that changes one member of it.
+            var whole = JsonNode.Parse((await Raw(Base))!)!.AsObject();
+            whole["ABCD"]!["pairName"] = "Renamed";
+            await Base.SetRawJsonValueAsync(whole.ToJsonString());
+            var above = rec.Next();
+            Assert.Equal(("pairName", "\"Renamed\""), (above.Snapshot.Key, above.Snapshot.GetRawJsonValue()));
+            Assert.Equal(invite.Path + "/pairName", above.Snapshot.Path);
+            Assert.Empty(rec.Drain());
+        }
+        finally { invite.ChildChanged -= rec.Handler; }
+
+        // Removing the last handler stops listening.
+        await invite.Child("status").SetValueAsync(1);
+        Assert.Empty(rec.Drain());
+    }
+
+    [Fact]
+    public async Task A_changed_child_record_is_reported_for_a_listener_on_its_parent()
+    {
+        var rec = new EventRecorder();
+        var parent = Base;
+        await parent.Child("a").SetRawJsonValueAsync("""{"n":1}""");
+        await parent.Child("b").SetRawJsonValueAsync("""{"n":1}""");
+        parent.ChildChanged += rec.Handler;
+        try
+        {
+            await parent.Child("b/n").SetValueAsync(2);
+            var e = rec.Next();
+            Assert.Equal(("b", """{"n":2}"""), (e.Snapshot.Key, e.Snapshot.GetRawJsonValue()));
+            await parent.Child("c").SetRawJsonValueAsync("""{"n":1}""");
+            await parent.Child("a/n").SetValueAsync(5);
+            Assert.Equal("a", rec.Next().Snapshot.Key);
+        }
+        finally { parent.ChildChanged -= rec.Handler; }
+    }
+
+    [Fact]
+    public async Task Completions_and_events_run_off_the_callers_thread()
+    {
+        var rec = new EventRecorder();
+        Base.ChildChanged += rec.Handler;
+        try
+        {
+            await Base.SetRawJsonValueAsync("""{"x":1}""");
+            int caller = 0, setThread = 0, getThread = 0;
+            var t = new Thread(() =>
+            {
+                caller = Environment.CurrentManagedThreadId;
+                var set = Base.Child("x").SetValueAsync(2).ContinueWith(_ => setThread = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+                var get = Base.GetValueAsync().ContinueWith(_ => getThread = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+                Task.WaitAll(set, get);
+            });
+            t.Start();
+            t.Join();
+            Assert.NotEqual(caller, setThread);
+            Assert.NotEqual(caller, getThread);
+            rec.Next();
+            Assert.DoesNotContain(caller, rec.Threads);
+        }
+        finally { Base.ChildChanged -= rec.Handler; }
+    }
+
+    [Fact]
+    public async Task The_root_read_sees_every_top_level_child()
+    {
+        await Db.GetReference("users").Child(Uid).SetRawJsonValueAsync(TestData.PlayerJson(Uid));
+        var pairId = Db.GetReference("pairs").Push().Key!;
+        await Db.GetReference("pairs").Child(pairId).SetRawJsonValueAsync(TestData.PairJson(pairId, pilot: Uid, coPilot: Uid));
+        await Base.SetRawJsonValueAsync(TestData.InviteJson("WXYZ", Uid));
+
+        var root = await Db.RootReference.GetValueAsync();
+        Assert.Null(root.Key);
+        Assert.Equal("/", root.Path);
+        Assert.True(root.Child("users").HasChild(Uid));
+        Assert.True(root.Child("pairs").HasChild(pairId));
+        Assert.Equal("WXYZ", root.Child($"invites/{Base.Key}/code").Value);
+        var all = JsonNode.Parse(root.GetRawJsonValue()!)!.AsObject();
+        Assert.True(all.ContainsKey("users") && all.ContainsKey("pairs") && all.ContainsKey("invites"));
+    }
+}
