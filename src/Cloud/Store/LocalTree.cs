@@ -115,14 +115,7 @@ public sealed class LocalTree : IDisposable
         {
             conn.Open();
             Exec(conn, "PRAGMA busy_timeout = 5000;");
-            var mode = Scalar(conn, "PRAGMA journal_mode = WAL;")?.ToString();
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new CloudStoreException($"The data file {file} cannot be switched to write-ahead logging (mode {mode}).");
-            Exec(conn, options.Durable ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
-
-            var check = Scalar(conn, "PRAGMA quick_check;")?.ToString();
-            if (!string.Equals(check, "ok", StringComparison.Ordinal)) throw new CorruptStoreException("integrity check: " + check);
-
+            // Look before changing anything: a file of another program or a newer format is left as it is.
             var version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
             if (version > SchemaVersion)
                 throw new CloudStoreException($"The data file {file} was written by a newer version (format {version}); it is left untouched.");
@@ -130,6 +123,16 @@ public sealed class LocalTree : IDisposable
             {
                 var tables = Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name <> 'tree';"), CultureInfo.InvariantCulture);
                 if (tables > 0) throw new CloudStoreException($"The file {file} is a database of something else; it is left untouched.");
+            }
+            var check = Scalar(conn, "PRAGMA quick_check;")?.ToString();
+            if (!string.Equals(check, "ok", StringComparison.Ordinal)) throw new CorruptStoreException("integrity check: " + check);
+
+            var mode = Scalar(conn, "PRAGMA journal_mode = WAL;")?.ToString();
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new CloudStoreException($"The data file {file} cannot be switched to write-ahead logging (mode {mode}).");
+            Exec(conn, options.Durable ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
+            if (version == 0)
+            {
                 Exec(conn, "CREATE TABLE IF NOT EXISTS tree (path TEXT PRIMARY KEY NOT NULL, json TEXT NOT NULL) WITHOUT ROWID;");
                 Exec(conn, $"PRAGMA user_version = {SchemaVersion};");
             }

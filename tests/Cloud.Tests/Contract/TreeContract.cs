@@ -235,7 +235,8 @@ public abstract class TreeContract : IAsyncLifetime
             {
                 caller = Environment.CurrentManagedThreadId;
                 var set = Base.Child("x").SetValueAsync(2).ContinueWith(_ => setThread = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
-                var get = Base.GetValueAsync().ContinueWith(_ => getThread = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+                // A read may already be complete when the continuation is attached, so attach it as the app does.
+                var get = Base.GetValueAsync().ContinueWith(_ => getThread = Environment.CurrentManagedThreadId);
                 Task.WaitAll(set, get);
             });
             t.Start();
