@@ -52,9 +52,34 @@ public static class EngineBench
         sw.Stop();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
         Console.WriteLine($"headless frame, {CountElements(session.Runtime.scene)} elements: {cpu.TotalMilliseconds * 1000 / frames:F1} µs CPU, {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs wall (target < 1000 µs)");
+        // The engine's share of a drawn frame: the full draw walk into a renderer that draws nothing.
+        var nul = new NullRenderer();
+        var d0 = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int i = 0; i < frames; i++) SceneRenderer.Draw(session.Runtime.scene, nul);
+        var d = Process.GetCurrentProcess().TotalProcessorTime - d0;
+        Console.WriteLine($"draw walk of that scene (engine side, {nul.Calls / frames} draw calls per frame): {d.TotalMilliseconds * 1000 / frames:F1} µs CPU");
         var tree = Stopwatch.StartNew();
         for (int i = 0; i < 200; i++) UiTree.Dump(session.Runtime.scene);
         Console.WriteLine($"automation 'tree' of that scene: {tree.Elapsed.TotalMilliseconds / 200:F2} ms");
+    }
+
+    sealed class NullRenderer : IRenderer
+    {
+        public long Calls;
+        readonly ApproximateTextMeasurer m = new();
+        public float MeasureWidth(string text, float size, bool bold) => m.MeasureWidth(text, size, bold);
+        public void FillRect(RectF r, Color c, float radius = 0) => Calls++;
+        public void StrokeRect(RectF r, Color c, float thickness, float radius = 0) => Calls++;
+        public void FillCircle(System.Numerics.Vector2 centre, float radius, Color c) => Calls++;
+        public void StrokeCircle(System.Numerics.Vector2 centre, float radius, float thickness, Color c) => Calls++;
+        public void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) => Calls++;
+        public void DrawLine(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float thickness, Color c) => Calls++;
+        public void FillGradientV(RectF r, Color top, Color bottom) => Calls++;
+        public void DrawText(string text, System.Numerics.Vector2 topLeft, float size, Color c, bool bold) => Calls++;
+        public void PushClip(RectF r) { }
+        public void PopClip() { }
+        public void PushRotation(System.Numerics.Vector2 pivot, float degrees) { }
+        public void PopRotation() { }
     }
 
     static void Drain()
@@ -88,6 +113,6 @@ public static class EngineBench
         session.Window!.RunFrames(frames);
         sw.Stop();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
-        Console.WriteLine($"window frame (software GL under Xvfb when no GPU): {cpu.TotalMilliseconds / frames:F2} ms CPU, {sw.Elapsed.TotalMilliseconds / frames:F2} ms wall");
+        Console.WriteLine($"window frame: {cpu.TotalMilliseconds / frames:F2} ms CPU (all threads of the process, including a software GL rasterizer's), {sw.Elapsed.TotalMilliseconds / frames:F2} ms wall = {frames / sw.Elapsed.TotalSeconds:F0} fps");
     }
 }

@@ -8,6 +8,11 @@ namespace Engine;
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     readonly Stack<RectF> clips = new();
+    float screenScale = 1;
+    Vector2 screenOffset;
+
+    /// <summary>How canvas units map to window pixels; clips are set in window pixels.</summary>
+    public void SetScreenTransform(float scale, Vector2 offset) { screenScale = scale; screenOffset = offset; }
     Font regular, bold;
     readonly bool hasFont, hasBold;
     const int BaseSize = 96;
@@ -106,9 +111,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     void ApplyClip()
     {
         Raylib.EndScissorMode();
-        if (clips.Count == 0) return;
-        var r = clips.Peek();
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
+        var r = clips.Count == 0 ? new RectF(0, 0, GameRuntime.CanvasSize.X, GameRuntime.CanvasSize.Y) : clips.Peek();
+        float x = r.X * screenScale + screenOffset.X, y = r.Y * screenScale + screenOffset.Y;
+        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(r.W * screenScale), (int)MathF.Ceiling(r.H * screenScale));
     }
 
     public void PushRotation(Vector2 pivot, float degrees)

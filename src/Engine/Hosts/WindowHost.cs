@@ -12,7 +12,8 @@ public sealed class WindowHost : IAutomationHost
 {
     readonly HostOptions options;
     readonly ConcurrentQueue<string> commands = new();
-    RenderTexture2D canvas;
+    string? pendingShot;
+    string? shotError;
     RaylibRenderer? renderer;
     float scale = 0.5f;
     Vector2 offset;
@@ -43,8 +44,6 @@ public sealed class WindowHost : IAutomationHost
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        canvas = Raylib.LoadRenderTexture((int)GameRuntime.CanvasSize.X, (int)GameRuntime.CanvasSize.Y);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         renderer = new RaylibRenderer(FontLocator.Find(options.FontPath), FontLocator.FindBold(options.FontPath));
         Runtime.TextMeasurer = renderer;
         Runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -92,7 +91,6 @@ public sealed class WindowHost : IAutomationHost
         closed = true;
         Runtime.Shutdown();
         renderer?.Dispose();
-        Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
     }
 
@@ -140,39 +138,47 @@ public sealed class WindowHost : IAutomationHost
         foreach (var (rk, key) in KeyMap.Held) input.SetHeld(key, Raylib.IsKeyDown(rk));
     }
 
+    /// <summary>Draws the canvas straight into the window through a scaling camera (no off-screen copy).</summary>
     void Draw()
     {
-        Raylib.BeginTextureMode(canvas);
-        Raylib.ClearBackground(new Raylib_cs.Color(240, 240, 240, 255));
-        SceneRenderer.Draw(Runtime.scene, renderer!);
-        Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
-
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 22, 28, 255));
-        var src = new Rectangle(0, 0, GameRuntime.CanvasSize.X, -GameRuntime.CanvasSize.Y);
-        var dst = new Rectangle(offset.X, offset.Y, GameRuntime.CanvasSize.X * scale, GameRuntime.CanvasSize.Y * scale);
-        Raylib.DrawTexturePro(canvas.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+        var canvasOnScreen = new Rectangle(offset.X, offset.Y, GameRuntime.CanvasSize.X * scale, GameRuntime.CanvasSize.Y * scale);
+        Raylib.DrawRectangleRec(canvasOnScreen, new Raylib_cs.Color(240, 240, 240, 255));
+        renderer!.SetScreenTransform(scale, offset);
+        Raylib.BeginMode2D(new Camera2D { Offset = offset, Target = Vector2.Zero, Rotation = 0, Zoom = scale });
+        Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)canvasOnScreen.Width, (int)canvasOnScreen.Height);
+        SceneRenderer.Draw(Runtime.scene, renderer);
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        if (pendingShot != null) { shotError = SaveBackBuffer(pendingShot, canvasOnScreen); pendingShot = null; }
         Raylib.EndDrawing();
     }
 
-    /// <summary>Saves the canvas as the window shows it (scaled to the window's canvas size) as PNG.</summary>
-    public string? Screenshot(string path)
+    /// <summary>Reads the frame just drawn (before it is shown) and saves the canvas part as PNG.</summary>
+    static string? SaveBackBuffer(string full, Rectangle canvasOnScreen)
     {
         try
         {
-            var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var img = Raylib.LoadImageFromTexture(canvas.Texture);
-            Raylib.ImageFlipVertical(ref img);
-            int w = Math.Max(1, (int)MathF.Round(GameRuntime.CanvasSize.X * scale));
-            int h = Math.Max(1, (int)MathF.Round(GameRuntime.CanvasSize.Y * scale));
-            if (w != img.Width || h != img.Height) Raylib.ImageResize(ref img, w, h);
+            var img = Raylib.LoadImageFromScreen();
+            var crop = new Rectangle(MathF.Round(canvasOnScreen.X), MathF.Round(canvasOnScreen.Y),
+                MathF.Min(img.Width, MathF.Round(canvasOnScreen.Width)), MathF.Min(img.Height, MathF.Round(canvasOnScreen.Height)));
+            Raylib.ImageCrop(ref img, crop);
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             return ok ? null : "could not write " + full;
         }
         catch (Exception e) { return e.Message; }
+    }
+
+    /// <summary>Saves the window's picture of the canvas as PNG: the next frame drawn is captured.</summary>
+    public string? Screenshot(string path)
+    {
+        pendingShot = Path.GetFullPath(path);
+        shotError = null;
+        Draw();
+        return pendingShot == null ? shotError : "screenshot was not taken";
     }
 }
 
