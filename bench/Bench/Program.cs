@@ -6,6 +6,7 @@ var rest = args.Skip(1).ToArray();
 switch (which)
 {
     case "engine": return EngineBench.Run(rest);
+    case "cloud": return CloudBench.Run(rest);
     default:
         Console.WriteLine("usage: Bench engine [--window] | cloud");
         return which == "help" ? 0 : 2;

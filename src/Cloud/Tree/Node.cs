@@ -22,6 +22,13 @@ public abstract class Node
 
     public abstract void WriteTo(Utf8JsonWriter w);
 
+    /// <summary>Writes this node, reusing its JSON text when it was already made (records keep theirs from the write).</summary>
+    protected void WriteChild(Node child, Utf8JsonWriter w)
+    {
+        if (child._json is { } text) w.WriteRawValue(text, skipInputValidation: true);
+        else child.WriteTo(w);
+    }
+
     public abstract object? ToValue();
 
     static string Serialize(Node n)
@@ -285,7 +292,7 @@ public sealed class Branch : Node
             {
                 KeyComparer.TryIndex(k, out var i);
                 for (; next < i; next++) w.WriteNullValue();
-                v.WriteTo(w);
+                WriteChild(v, w);
                 next = i + 1;
             }
             w.WriteEndArray();
@@ -295,7 +302,7 @@ public sealed class Branch : Node
         foreach (var (k, v) in Children)
         {
             w.WritePropertyName(k);
-            v.WriteTo(w);
+            WriteChild(v, w);
         }
         w.WriteEndObject();
     }
