@@ -4,29 +4,6 @@ using Cloud.Auth;
 
 namespace Cloud.Tests;
 
-/// <summary>Drives one verification pass and records what the service called back.</summary>
-public sealed class VerificationProbe
-{
-    public readonly BlockingCollection<string> Calls = new();
-    public string? VerificationId;
-    public ForceResendingToken? Token;
-    public PhoneCredential? AutoCredential;
-    public string? Failure;
-
-    public PhoneVerificationOptions Options(string phone, ForceResendingToken? token = null, uint timeoutMs = 60_000) => new()
-    {
-        PhoneNumber = phone,
-        TimeoutMs = timeoutMs,
-        ForceResendingToken = token,
-        CodeSent = (id, t) => { VerificationId = id; Token = t; Calls.Add("sent"); },
-        VerificationFailed = e => { Failure = e; Calls.Add("failed"); },
-        VerificationCompleted = c => { AutoCredential = c; Calls.Add("completed"); },
-        CodeAutoRetrievalTimeOut = id => Calls.Add("timeout " + (id == VerificationId ? "same id" : "other id")),
-    };
-
-    public string Next() => Calls.TryTake(out var c, TimeSpan.FromSeconds(15)) ? c : throw new TimeoutException("no callback");
-}
-
 [Collection("log sink")]
 public sealed class EmbeddedAuthTests : IDisposable
 {

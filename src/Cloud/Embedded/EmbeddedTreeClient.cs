@@ -27,16 +27,18 @@ internal sealed class EmbeddedTreeClient : TreeClient, IDisposable
 
     public override string NewPushKey() => _ids.Next();
 
-    public override IDisposable Listen(string[] path, Action<ChildChangedEventArgs> onEvent)
+    public override ListenHandle Listen(string[] path, Action<ChildChangedEventArgs> onEvent)
     {
         var l = new Listener(path, onEvent);
         lock (_gate) _listeners = [.. _listeners, l];
         return new Unsubscribe(this, l);
     }
 
-    sealed class Unsubscribe(EmbeddedTreeClient owner, Listener l) : IDisposable
+    sealed class Unsubscribe(EmbeddedTreeClient owner, Listener l) : ListenHandle
     {
-        public void Dispose()
+        public override Task Ready => Task.CompletedTask;
+
+        public override void Dispose()
         {
             lock (owner._gate) owner._listeners = owner._listeners.Where(x => !ReferenceEquals(x, l)).ToList();
         }

@@ -9,7 +9,7 @@ public sealed class DatabaseReference
     readonly string[] _path;
     readonly object _gate = new();
     EventHandler<ChildChangedEventArgs>? _childChanged;
-    IDisposable? _listening;
+    ListenHandle? _listening;
 
     internal DatabaseReference(TreeClient client, string[] path)
     {
@@ -82,6 +82,15 @@ public sealed class DatabaseReference
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Completes once this reference's listener is live, so that every change from then on is reported
+    /// (at once for the embedded tree; after the first answer of the server for a remote one).
+    /// </summary>
+    public Task WhenListeningAsync()
+    {
+        lock (_gate) return _listening?.Ready ?? Task.CompletedTask;
     }
 
     void Raise(ChildChangedEventArgs args)

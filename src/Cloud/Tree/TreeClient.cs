@@ -8,7 +8,14 @@ public abstract class TreeClient
     public abstract string NewPushKey();
 
     /// <summary>Starts delivering child-changed events of the node at <paramref name="path"/>; dispose to stop.</summary>
-    public abstract IDisposable Listen(string[] path, Action<ChildChangedEventArgs> onEvent);
+    public abstract ListenHandle Listen(string[] path, Action<ChildChangedEventArgs> onEvent);
+}
+
+/// <summary>A running listener. <see cref="Ready"/> completes once changes from then on are sure to be reported.</summary>
+public abstract class ListenHandle : IDisposable
+{
+    public abstract Task Ready { get; }
+    public abstract void Dispose();
 }
 
 /// <summary>Which direct children of a node changed value between two versions; additions and removals are not changes.</summary>

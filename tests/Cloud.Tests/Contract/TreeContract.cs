@@ -155,6 +155,7 @@ public abstract class TreeContract : IAsyncLifetime
         var invite = Base.Child("ABCD");
         var rec = new EventRecorder();
         invite.ChildChanged += rec.Handler;
+        await invite.WhenListeningAsync();
         try
         {
             // Creating the record adds members: no event. The sentinel then proves nothing came before it.
@@ -210,6 +211,7 @@ public abstract class TreeContract : IAsyncLifetime
         await parent.Child("a").SetRawJsonValueAsync("""{"n":1}""");
         await parent.Child("b").SetRawJsonValueAsync("""{"n":1}""");
         parent.ChildChanged += rec.Handler;
+        await parent.WhenListeningAsync();
         try
         {
             await parent.Child("b/n").SetValueAsync(2);
@@ -227,6 +229,7 @@ public abstract class TreeContract : IAsyncLifetime
     {
         var rec = new EventRecorder();
         Base.ChildChanged += rec.Handler;
+        await Base.WhenListeningAsync();
         try
         {
             await Base.SetRawJsonValueAsync("""{"x":1}""");

@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Cloud.Http;
+using Cloud.Tree;
+
+namespace Cloud;
+
+public sealed class HttpCloudOptions
+{
+    /// <summary>Where the signed-in session is kept so it survives a restart (the profile's folder); none keeps it in memory only.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>Lets <see cref="ISmsInbox.LastCode"/> read the backend's development outbox (tests and demos).</summary>
+    public string? OperatorKey { get; init; }
+    /// <summary>How often reachability is checked while nothing else talks to the backend.</summary>
+    public TimeSpan ProbeInterval { get; init; } = TimeSpan.FromSeconds(2);
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>Longest wait between two attempts of a listener to reconnect.</summary>
+    public TimeSpan MaxReconnectDelay { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeProvider? Time { get; init; }
+}
+
+/// <summary>The cloud services of an event backend, over HTTP.</summary>
+public sealed class HttpCloud : ICloudServices
+{
+    readonly CancellationTokenSource _stop = new();
+    readonly HttpTreeClient _tree;
+    readonly HttpPhoneAuth _auth;
+    int _reachable = -1; // unknown until the first answer or failure
+
+    HttpCloud(Uri server, HttpCloudOptions options)
+    {
+        Server = new Uri(server.GetLeftPart(UriPartial.Authority) + "/");
+        Options = options;
+        Time = options.Time ?? TimeProvider.System;
+        Http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), ConnectTimeout = TimeSpan.FromSeconds(5) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan, // per request instead: listeners stay open
+        };
+        Events = new SerialDispatcher("child-changed listener");
+        _auth = new HttpPhoneAuth(this);
+        _tree = new HttpTreeClient(this, new PushIdGenerator(Time));
+        Database = new TreeDatabase(_tree);
+        RemoteConfig = new HttpRemoteConfig(this);
+        _ = Task.Run(ProbeLoop);
+    }
+
+    public static HttpCloud Connect(Uri server, HttpCloudOptions? options = null) => new(server, options ?? new HttpCloudOptions());
+
+    public IDatabase Database { get; }
+    public IPhoneAuth Auth => _auth;
+    public IRemoteConfig RemoteConfig { get; }
+
+    /// <summary>The backend answered the last request or probe.</summary>
+    public bool IsReachable => Volatile.Read(ref _reachable) == 1;
+    /// <summary>Raised on a background thread when <see cref="IsReachable"/> changes.</summary>
+    public event Action<bool>? ReachabilityChanged;
+
+    internal Uri Server { get; }
+    internal HttpCloudOptions Options { get; }
+    internal TimeProvider Time { get; }
+    internal HttpClient Http { get; }
+    internal SerialDispatcher Events { get; }
+    internal CancellationToken Stopping => _stop.Token;
+    internal HttpPhoneAuth PhoneAuth => _auth;
+
+    public async Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        try
+        {
+            using var resp = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(Server, "health")), withToken: false).ConfigureAwait(false);
+            if (resp.IsSuccessStatusCode) return DependencyStatus.Available;
+            CloudLog.Error($"The backend at {Server} is not ready: it answered {(int)resp.StatusCode}.");
+            return DependencyStatus.UnavailableOther;
+        }
+        catch (CloudException e)
+        {
+            CloudLog.Error($"The backend at {Server} cannot be reached: {e.Message}");
+            return DependencyStatus.UnavailableOther;
+        }
+    }
+
+    /// <summary>Sends a request with the session token, within the request timeout; network failures become <see cref="CloudException"/>.</summary>
+    internal async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> make, bool withToken = true, CancellationToken ct = default, bool stream = false)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, _stop.Token);
+        if (!stream) timeout.CancelAfter(Options.RequestTimeout);
+        using var req = make();
+        string? token = null;
+        if (withToken && (token = _auth.Token) != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        HttpResponseMessage resp;
+        try
+        {
+            resp = await Http.SendAsync(req, stream ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            if (ct.IsCancellationRequested || _stop.IsCancellationRequested) throw new OperationCanceledException("stopped", e);
+            SetReachable(false);
+            throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, $"The backend at {Server} cannot be reached: {e.Message}"), e);
+        }
+        SetReachable(true);
+        if (resp.StatusCode == HttpStatusCode.Unauthorized && token != null) _auth.TokenRejected(token);
+        return resp;
+    }
+
+    internal static async Task<string> ErrorText(HttpResponseMessage resp)
+    {
+        try
+        {
+            var body = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String) return e.GetString()!;
+        }
+        catch (Exception e) when (e is JsonException or HttpRequestException or IOException) { }
+        return $"the backend answered {(int)resp.StatusCode} {resp.ReasonPhrase}";
+    }
+
+    internal void SetReachable(bool up)
+    {
+        var now = up ? 1 : 0;
+        if (Interlocked.Exchange(ref _reachable, now) == now) return;
+        CloudLog.Info(up ? $"Backend {Server} reachable" : $"Backend {Server} unreachable");
+        var handler = ReachabilityChanged;
+        if (handler != null) ThreadPool.QueueUserWorkItem(_ => { try { handler(up); } catch (Exception e) { CloudLog.Error("A reachability handler failed: " + e.Message); } });
+    }
+
+    async Task ProbeLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var r = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(Server, "health")), withToken: false).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { return; }
+            catch (CloudException) { /* recorded as unreachable */ }
+            try { await Task.Delay(Options.ProbeInterval, Time, _stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        _tree.Dispose();
+        Events.Dispose();
+        Http.Dispose();
+    }
+}

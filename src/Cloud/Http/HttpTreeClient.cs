@@ -1,0 +1,203 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Cloud.Tree;
+
+namespace Cloud.Http;
+
+/// <summary>The tree of a backend: /&lt;path&gt;.json; listeners read its event stream and derive child-changed events.</summary>
+internal sealed class HttpTreeClient : TreeClient, IDisposable
+{
+    readonly HttpCloud _cloud;
+    readonly PushIdGenerator _ids;
+    readonly object _gate = new();
+    readonly List<RemoteListener> _listeners = [];
+
+    public HttpTreeClient(HttpCloud cloud, PushIdGenerator ids)
+    {
+        _cloud = cloud;
+        _ids = ids;
+    }
+
+    Uri UrlOf(string[] path) => new(_cloud.Server, string.Join('/', path.Select(Uri.EscapeDataString)) + ".json");
+
+    // Keys are made here, as the embedded tree does: pushing writes nothing.
+    public override string NewPushKey() => _ids.Next();
+
+    public override async Task SetAsync(string[] path, Node? value)
+    {
+        var url = UrlOf(path);
+        using var resp = await _cloud.SendAsync(() => value == null
+            ? new HttpRequestMessage(HttpMethod.Delete, url)
+            : new HttpRequestMessage(HttpMethod.Put, url) { Content = new StringContent(value.Json, Encoding.UTF8, "application/json") }).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
+    }
+
+    public override async Task<Node?> GetAsync(string[] path)
+    {
+        using var resp = await _cloud.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, UrlOf(path))).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
+        var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        try { return Node.Parse(body); }
+        catch (FormatException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, "The backend sent an unreadable value: " + e.Message), e); }
+    }
+
+    internal static async Task<DatabaseException> Failure(HttpResponseMessage resp, string[] path)
+    {
+        var text = await HttpCloud.ErrorText(resp).ConfigureAwait(false);
+        var code = resp.StatusCode switch
+        {
+            HttpStatusCode.Unauthorized => DatabaseErrorCode.Unauthorized,
+            HttpStatusCode.Forbidden => DatabaseErrorCode.PermissionDenied,
+            HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge => DatabaseErrorCode.InvalidData,
+            HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadGateway or HttpStatusCode.GatewayTimeout => DatabaseErrorCode.Unavailable,
+            _ => DatabaseErrorCode.Other,
+        };
+        return new DatabaseException(new DatabaseError(code, $"{CloudPath.Join(path)}: {text}"));
+    }
+
+    public override ListenHandle Listen(string[] path, Action<ChildChangedEventArgs> onEvent)
+    {
+        var l = new RemoteListener(this, path, onEvent);
+        lock (_gate) _listeners.Add(l);
+        l.Start();
+        return l;
+    }
+
+    public void Dispose()
+    {
+        List<RemoteListener> all;
+        lock (_gate) all = [.. _listeners];
+        foreach (var l in all) l.Dispose();
+    }
+
+    /// <summary>
+    /// One event stream. The first event gives the whole value; later ones the value at a path below.
+    /// After a drop it reconnects with the last event id: the backend sends what was missed, or the whole
+    /// value again, which is compared with what was known so the changes made meanwhile are reported.
+    /// </summary>
+    sealed class RemoteListener(HttpTreeClient owner, string[] path, Action<ChildChangedEventArgs> onEvent) : ListenHandle
+    {
+        readonly CancellationTokenSource _stop = CancellationTokenSource.CreateLinkedTokenSource(owner._cloud.Stopping);
+        readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        Node? _known;
+        bool _hasBaseline;
+        string? _lastId;
+
+        public override Task Ready => _ready.Task;
+
+        public void Start() => _ = Task.Run(Run);
+
+        async Task Run()
+        {
+            var cloud = owner._cloud;
+            var delay = TimeSpan.FromMilliseconds(200);
+            DatabaseErrorCode? reported = null;
+            while (!_stop.IsCancellationRequested)
+            {
+                try
+                {
+                    using var resp = await cloud.SendAsync(() =>
+                    {
+                        var req = new HttpRequestMessage(HttpMethod.Get, owner.UrlOf(path));
+                        req.Headers.Accept.ParseAdd("text/event-stream");
+                        if (_lastId != null) req.Headers.TryAddWithoutValidation("Last-Event-ID", _lastId);
+                        return req;
+                    }, ct: _stop.Token, stream: true).ConfigureAwait(false);
+                    if (!resp.IsSuccessStatusCode)
+                    {
+                        var failure = await Failure(resp, path).ConfigureAwait(false);
+                        if (reported != failure.Error.Code)
+                        {
+                            reported = failure.Error.Code;
+                            Deliver(new ChildChangedEventArgs(new DataSnapshot(path.Length == 0 ? null : path[^1], path, null), failure.Error));
+                        }
+                    }
+                    else
+                    {
+                        reported = null;
+                        delay = TimeSpan.FromMilliseconds(200);
+                        await ReadStream(resp, _stop.Token).ConfigureAwait(false);
+                        continue; // the stream ended (overflow or server going away): reconnect at once
+                    }
+                }
+                catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }
+                catch (OperationCanceledException) { }
+                catch (Exception e) when (e is CloudException or IOException or HttpRequestException or JsonException or FormatException)
+                {
+                    if (e is not CloudException) cloud.SetReachable(false);
+                }
+                try { await Task.Delay(delay, cloud.Time, _stop.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                delay = TimeSpan.FromMilliseconds(Math.Min(delay.TotalMilliseconds * 2, cloud.Options.MaxReconnectDelay.TotalMilliseconds));
+            }
+        }
+
+        async Task ReadStream(HttpResponseMessage resp, CancellationToken ct)
+        {
+            using var stream = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            string? id = null, type = null;
+            var data = new StringBuilder();
+            while (true)
+            {
+                var line = await reader.ReadLineAsync(ct).ConfigureAwait(false);
+                if (line == null) return;
+                if (line.Length == 0)
+                {
+                    if (type == "overflow")
+                    {
+                        CloudLog.Warning($"The listener on {CloudPath.Join(path)} fell behind; reconnecting.");
+                        return;
+                    }
+                    if (type == "put" && data.Length > 0) Apply(data.ToString(), id);
+                    id = type = null;
+                    data.Clear();
+                    continue;
+                }
+                if (line[0] == ':') continue; // comment / keep-alive
+                var colon = line.IndexOf(':');
+                var field = colon < 0 ? line : line[..colon];
+                var value = colon < 0 ? "" : line[(colon + 1)..].TrimStart(' ');
+                switch (field)
+                {
+                    case "id": id = value; break;
+                    case "event": type = value; break;
+                    case "data":
+                        if (data.Length > 0) data.Append('\n');
+                        data.Append(value);
+                        break;
+                }
+            }
+        }
+
+        void Apply(string json, string? id)
+        {
+            using var doc = JsonDocument.Parse(json);
+            var rel = CloudPath.Parse(doc.RootElement.GetProperty("path").GetString() ?? "/");
+            var dataText = doc.RootElement.GetProperty("data").GetRawText();
+            var value = Node.Parse(dataText, CloudPath.MaxDepth - path.Length - rel.Length);
+            var before = _known;
+            var after = Node.SetAt(before, rel, value);
+            _known = after;
+            if (id != null) _lastId = id;
+            if (!_hasBaseline)
+            {
+                _hasBaseline = true;
+                _ready.TrySetResult();
+                return;
+            }
+            var changed = rel.Length > 0 ? ChildDiff.ChangedUnder(before, after, rel[0]) : ChildDiff.Changed(before, after);
+            foreach (var (key, node) in changed)
+                Deliver(new ChildChangedEventArgs(new DataSnapshot(key, CloudPath.Append(path, [key]), node)));
+        }
+
+        void Deliver(ChildChangedEventArgs e) => owner._cloud.Events.Post(() => { if (!_stop.IsCancellationRequested) onEvent(e); });
+
+        public override void Dispose()
+        {
+            lock (owner._gate) owner._listeners.Remove(this);
+            _stop.Cancel();
+        }
+    }
+}
