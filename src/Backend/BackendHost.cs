@@ -20,6 +20,7 @@ namespace Backend;
 public static class BackendHost
 {
     public const int MaxBodyBytes = 1 << 20;
+    const int DrainLimit = 8 << 20;
 
     /// <summary>Builds the app from command-line arguments: --urls, --data DIR, --settings FILE, and any --Backend:Key=value.</summary>
     public static WebApplication Build(string[] args, TimeProvider? time = null)
@@ -27,7 +28,9 @@ public static class BackendHost
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var extra = builder.Configuration["settings"];
         if (!string.IsNullOrEmpty(extra)) builder.Configuration.AddJsonFile(Path.GetFullPath(extra), optional: false, reloadOnChange: true);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes + 1);
+        // Bodies up to DrainLimit are read to the end even when refused, so the client gets the 413 answer
+        // instead of a reset connection; larger ones are cut off by the server.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = DrainLimit);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         var settings = builder.Configuration.GetSection("Backend").Get<BackendSettings>() ?? new BackendSettings();
@@ -274,15 +277,16 @@ public static class BackendHost
 
     static async Task<string?> ReadBody(HttpContext ctx)
     {
-        if (ctx.Request.ContentLength > MaxBodyBytes) { await Error(ctx, 413, "The body is larger than 1 MiB."); return null; }
         using var ms = new MemoryStream();
         var buffer = new byte[16384];
         int n;
+        long total = 0;
         while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted)) > 0)
         {
-            ms.Write(buffer, 0, n);
-            if (ms.Length > MaxBodyBytes) { await Error(ctx, 413, "The body is larger than 1 MiB."); return null; }
+            total += n;
+            if (total <= MaxBodyBytes) ms.Write(buffer, 0, n);
         }
+        if (total > MaxBodyBytes) { await Error(ctx, 413, "The body is larger than 1 MiB."); return null; }
         try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(ms.GetBuffer(), 0, (int)ms.Length); }
         catch (DecoderFallbackException) { await Error(ctx, 400, "The body is not valid UTF-8."); return null; }
     }

@@ -143,6 +143,8 @@ public sealed class HttpCloud : ICloudServices
     public void Dispose()
     {
         if (_stop.IsCancellationRequested) return;
+        // Let a sign-out reach the backend, so the token does not outlive the session.
+        try { _auth.PendingSignOut.Wait(TimeSpan.FromSeconds(3)); } catch (AggregateException) { }
         _stop.Cancel();
         _tree.Dispose();
         Events.Dispose();

@@ -34,6 +34,8 @@ internal sealed partial class HttpPhoneAuth : IPhoneAuth, ISmsInbox
 
     public CloudUser? CurrentUser { get { lock (_gate) return _user; } }
     internal string? Token { get { lock (_gate) return _token; } }
+    /// <summary>The revocation of the last signed-out token, still on its way to the backend.</summary>
+    internal Task PendingSignOut { get; private set; } = Task.CompletedTask;
 
     public event EventHandler? StateChanged;
 
@@ -142,7 +144,7 @@ internal sealed partial class HttpPhoneAuth : IPhoneAuth, ISmsInbox
             Save();
         }
         if (token != null)
-            _ = Task.Run(async () =>
+            PendingSignOut = Task.Run(async () =>
             {
                 try
                 {
