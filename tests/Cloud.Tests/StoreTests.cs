@@ -194,3 +194,17 @@ public sealed class PushKeyTests
         Assert.NotEqual(keys[0][..8], keys[^1][..8]);
     }
 }
+
+public sealed class GroupCommitTests
+{
+    [Fact]
+    public async Task Writes_waiting_together_share_one_commit_and_each_completes_after_it()
+    {
+        using var folder = new TempFolder();
+        using var tree = Cloud.Store.LocalTree.Open(Path.Combine(folder.Path, "t.db"));
+        var writes = Enumerable.Range(0, 300).Select(i => tree.WriteAsync(["pairs", $"p{i}"], Cloud.Tree.Node.Parse(TestData.PairJson($"p{i}")))).ToList();
+        await Task.WhenAll(writes);
+        Assert.True(tree.CommitCount < 300, $"{tree.CommitCount} commits for 300 writes");
+        Assert.Equal(300, ((Cloud.Tree.Branch)tree.Read(["pairs"], committed: true)!).Children.Count);
+    }
+}

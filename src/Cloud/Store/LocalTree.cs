@@ -51,6 +51,10 @@ public sealed class LocalTree : IDisposable
 
     public string FilePath => _file;
 
+    /// <summary>Transactions committed so far; with group commit, fewer than the writes.</summary>
+    public long CommitCount => Interlocked.Read(ref _commits);
+    long _commits;
+
     LocalTree(string file, LocalTreeOptions options, FileStream lockFile, SqliteConnection conn, Node? root, string? movedAside)
     {
         _file = file;
@@ -360,6 +364,7 @@ public sealed class LocalTree : IDisposable
                         }
                     tx.Commit();
                 }
+                Interlocked.Increment(ref _commits);
             }
             catch (Exception e)
             {
