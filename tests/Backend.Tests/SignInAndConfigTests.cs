@@ -205,3 +205,27 @@ public sealed class RemoteConfigTests
         Assert.False(cloud.IsReachable);
     }
 }
+
+public sealed class CodeLimitTests
+{
+    [Fact]
+    public async Task Too_many_codes_for_one_number_answer_429_and_the_adapter_reports_verification_failed()
+    {
+        await using var backend = new InProcessBackend("--Backend:MaxCodesPerNumberPerHour=2");
+        await backend.InitializeAsync();
+        using var http = new HttpClient { BaseAddress = backend.Url };
+        var phone = Clients.NewPhone();
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = phone })).StatusCode);
+        var refused = await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = phone });
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+
+        using var cloud = Clients.Connect(backend);
+        var probe = new VerificationProbe();
+        cloud.Auth.VerifyPhoneNumber(probe.Options(phone));
+        Assert.Equal("failed", probe.Next());
+        Assert.Contains("Too many", probe.Failure);
+        // Another number is not affected.
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = Clients.NewPhone() })).StatusCode);
+    }
+}
