@@ -92,6 +92,21 @@ public static class AppLauncher
             CloudLogLevel.Error => LogLevel.Error,
             _ => LogLevel.Info,
         }, text);
+        if (!string.IsNullOrWhiteSpace(options.Server))
+        {
+            if (!Uri.TryCreate(options.Server.Trim(), UriKind.Absolute, out var server) || (server.Scheme != "http" && server.Scheme != "https"))
+                throw new ArgumentException("--server expects an http or https address, e.g. http://127.0.0.1:5080");
+            var http = HttpCloud.Connect(server, new HttpCloudOptions
+            {
+                DataFolder = Path.Combine(profileFolder, "session"),
+                // Only development and test set-ups know it: it lets the app read the backend's SMS outbox.
+                OperatorKey = Environment.GetEnvironmentVariable("EVENTQUIZ_OPERATOR_KEY"),
+            });
+            network.CloudReachable = () => http.IsReachable;
+            CloudPlatform.Use(http);
+            Log.Info("Cloud services: event backend at " + server);
+            return;
+        }
         var settings = AppSettings.Current;
         double autoVerify = options.AutoVerifySeconds ?? settings.GetNumber("autoVerifySeconds", 0);
         var cloud = EmbeddedCloud.Open(Path.Combine(profileFolder, "cloud"), new EmbeddedOptions
@@ -108,6 +123,7 @@ public static class AppLauncher
     /// <summary>The app's own automation commands: the camera tracker, the SMS inbox and the cloud tree.</summary>
     static void RegisterCommands(AutomationSession automation)
     {
+        automation.Register("board", args => BoardTracker.AutomationCommand(GameRuntime.Current?.scene, args));
         automation.Register("sms", args =>
         {
             var inbox = CloudPlatform.Sms;
