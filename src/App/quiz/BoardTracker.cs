@@ -115,7 +115,7 @@ public sealed class BoardTracker : Component
     Vector2 lastAim;
     bool hasLastAim;
 
-    /// <summary>True while the camera runs (the camera view is active).</summary>
+    /// <summary>True while the camera runs: from the view's first frame until it is switched off.</summary>
     public bool isStarted { get; private set; }
 
     /// <summary>Raised each time the camera starts; the focus controller listens.</summary>
@@ -129,6 +129,16 @@ public sealed class BoardTracker : Component
     {
         cameraView ??= GetComponent<CameraView>();
         hasLastAim = false;
+        // The camera counts as started at its first frame: a view switched on and straight off again
+        // while the scene is being built never runs it.
+        startPending = true;
+    }
+
+    bool startPending;
+
+    void StartCamera()
+    {
+        startPending = false;
         isStarted = true;
         try { TrackerStarted?.Invoke(); }
         catch (Exception e) { Log.Error("Tracker start listener failed: " + e); }
@@ -137,6 +147,7 @@ public sealed class BoardTracker : Component
     protected override void OnDisable()
     {
         isStarted = false;
+        startPending = false;
         // The camera stops: nothing is in view any more.
         for (int i = 0; i < BoardCount; i++)
         {
@@ -149,6 +160,7 @@ public sealed class BoardTracker : Component
 
     protected override void Update()
     {
+        if (startPending) StartCamera();
         if (cameraView == null || !cameraView.isActiveAndEnabled) return;
         float dt = runtime.Time.deltaTime;
         var aim = cameraView.aim;

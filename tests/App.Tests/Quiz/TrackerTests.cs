@@ -229,6 +229,7 @@ public class TrackerTests
         {
             using var f = new Fixture();
             int Count() { lock (lines) return lines.Count(l => l == "Focus mode set: continuous auto-focus"); }
+            Assert.Equal(0, Count()); // built, but the camera has not run a frame yet
             f.app.Frames(2);
             Assert.Equal(1, Count());
             Assert.Equal(FocusMode.ContinuousAuto, f.view.focusMode);
