@@ -5,8 +5,8 @@ using Engine;
 /// <summary>Builds the services, the runtime and the host from the command line, and runs the app.</summary>
 public static class AppLauncher
 {
-    /// <summary>The scene builder used when the app starts; the demo scene until the app's own screens exist.</summary>
-    public static Action<Scene> DefaultScene = DemoScene.Build;
+    /// <summary>The scene builder used when the app starts (the demo scene with --demo).</summary>
+    public static Action<Scene> DefaultScene = AppScene.Build;
 
     public static int Run(AppOptions options)
     {

@@ -1,0 +1,119 @@
+using Engine;
+
+/// <summary>
+/// The ranking sub-panel: a scrolling list of pairs, a filter panel by unit and division, and the row
+/// of the player's own pair pinned at the foot (the list is 1420 high without it, 1270 with it).
+/// </summary>
+public static class RankingScreen
+{
+    public const float RowWidth = 1000;
+    public const float ClosedHeight = 150;
+    public const float OpenHeight = 350;
+    public const float ListTop = 190;
+    public const float ListHeight = 1420;
+
+    public static RankingManager Build(CanvasGroup panel)
+    {
+        var page = panel.gameObject;
+        var ranking = page.AddComponent<RankingManager>();
+        ranking.refreshTime = AppSettings.Current.RefreshTime;
+
+        W.Pic(page, "rankingTrophy", new RectF(60, 50, 100, 100), Art.TrophyIcon, Theme.Purple);
+        W.Text(page, "rankingTitle", new RectF(190, 40, 560, 120), "ranking_title", Theme.HeaderSize, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        W.Button(page, "switchFilterButton", new RectF(740, 55, 290, 100), "filter", W.Style.Light, ranking.SwitchFilter, 42);
+
+        var scroll = Ui.Scroll(page, "rankingScroolViewRect", new RectF(40, ListTop, RowWidth, ListHeight), 0);
+        ranking.rankingScroolViewRect = scroll.gameObject;
+        var list = scroll.content!;
+        list.name = "rankingListContainer";
+        var stack = list.AddComponent<VerticalStack>();
+        stack.spacing = 18;
+        stack.paddingTop = 10;
+        stack.paddingBottom = 30;
+        ranking.rankingListContainer = list;
+
+        // The row template stays inactive; rows are copies of it.
+        var template = page.AddChild("rankingElementPrefab");
+        template.SetActive(false);
+        var prefab = template.AddComponent<PrefabTemplate>();
+        prefab.copyPrefix = "rankingRow";
+        prefab.build = (parent, prefix) => BuildRow(parent, prefix, pinned: false).gameObject;
+        ranking.rankingElementPrefab = template.AddComponent<RankingElement>();
+        BuildRowInto(template, "rankingElementPrefab", ranking.rankingElementPrefab, pinned: false);
+
+        var pinned = BuildRow(page, "localPairRankingValue", pinned: true);
+        pinned.gameObject.localRect = new RectF(40, ListTop + 1270 + 20, RowWidth, ClosedHeight);
+        pinned.gameObject.AddComponent<BottomAnchor>();
+        pinned.gameObject.SetActive(false);
+        ranking.localPairRankingValue = pinned;
+
+        BuildFilter(page, ranking);
+        return ranking;
+    }
+
+    public static RankingElement BuildRow(GameObject parent, string name, bool pinned)
+    {
+        var go = Ui.Obj(parent, name, new RectF(0, 0, RowWidth, ClosedHeight));
+        var row = go.AddComponent<RankingElement>();
+        BuildRowInto(go, name, row, pinned);
+        return row;
+    }
+
+    static void BuildRowInto(GameObject go, string name, RankingElement row, bool pinned)
+    {
+        go.localRect = new RectF(0, 0, RowWidth, ClosedHeight);
+        go.clipChildren = true;
+        var bg = go.AddComponent<Image>();
+        bg.color = pinned ? Theme.PurpleSoft : Color.White;
+        bg.cornerRadius = 36;
+        if (pinned) { bg.outlineColor = Theme.Purple; bg.outlineWidth = 4; }
+        var tap = go.AddComponent<Button>();
+        tap.targetGraphic = bg;
+        tap.onClick.AddListener(pinned ? row.SwitchOpenedLocalRankingValue : row.SwitchOpenedRankingValue);
+        row.rect = go;
+
+        var badge = Ui.Image(go, name + "Badge", new RectF(24, 25, 100, 100), Theme.Purple, 50);
+        badge.raycastTarget = false;
+        row.txtPosition = W.Plain(badge.gameObject, name + "Position", new RectF(0, 0, 100, 100), "", 46, Color.White, bold: true);
+        row.txtDoubleName = W.Plain(go, name + "PairName", new RectF(150, 0, 620, ClosedHeight), "", 46, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        row.txtDoubleName.wrap = false;
+        row.txtPoints = W.Plain(go, name + "Points", new RectF(780, 18, 190, 76), "", 56, Theme.Purple, TextAlign.MiddleRight, bold: true);
+        W.Text(go, name + "PointsLabel", new RectF(780, 92, 190, 40), "points", 32, Theme.Muted, TextAlign.MiddleRight);
+
+        var details = W.Group(go, name + "Details", new RectF(0, ClosedHeight, RowWidth, OpenHeight - ClosedHeight));
+        row.playerVariablesContainer = details;
+        var line = Ui.Image(details, name + "DetailsLine", new RectF(30, 0, 940, 3), Theme.Line);
+        line.raycastTarget = false;
+        (row.pilotNameText, row.pilotDivisionText, row.pilotUnitText, row.pilotPointsText) = Column(details, name + "Pilot", 30, "pilot");
+        (row.coPilotNameText, row.coPilotDivisionText, row.coPilotUnitText, row.coPilotPointsText) = Column(details, name + "CoPilot", 515, "copilot");
+        details.SetActive(false);
+    }
+
+    static (Text name, Text division, Text unit, Text points) Column(GameObject parent, string prefix, float x, string roleKey)
+    {
+        W.Text(parent, prefix + "Role", new RectF(x, 16, 455, 40), roleKey, 32, Theme.Muted, TextAlign.MiddleLeft, bold: true);
+        var name = W.Plain(parent, prefix + "NameText", new RectF(x, 56, 455, 50), "", 40, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        name.wrap = false;
+        var division = W.Plain(parent, prefix + "DivisionText", new RectF(x, 106, 455, 40), "", 34, Theme.Muted, TextAlign.MiddleLeft);
+        division.wrap = false;
+        var unit = W.Plain(parent, prefix + "UnitText", new RectF(x, 146, 455, 40), "", 34, Theme.Muted, TextAlign.MiddleLeft);
+        unit.wrap = false;
+        var points = W.Plain(parent, prefix + "PointsText", new RectF(x, 146, 455, 40), "", 34, Theme.Purple, TextAlign.MiddleRight, bold: true);
+        return (name, division, unit, points);
+    }
+
+    static void BuildFilter(GameObject page, RankingManager ranking)
+    {
+        var panel = W.Panel(page, "filterCanvasGroup", rect: new RectF(40, 170, 1000, 700));
+        ranking.filterCanvasGroup = panel;
+        var card = W.Card(panel.gameObject, "filterCard", new RectF(0, 0, 1000, 700)).gameObject;
+        W.Text(card, "filterTitle", new RectF(50, 30, 900, 80), "filter_title", 50, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        var settings = AppSettings.Current;
+        ranking.unitDropdown = W.Dropdown(card, "rankingUnitDropdown", new RectF(50, 130, 900, 140), "unit_filter", settings.GetStrings("units", new[] { "São Paulo" }));
+        ranking.divisionDropdown = W.Dropdown(card, "rankingDivisionDropdown", new RectF(50, 300, 900, 140), "division_filter", settings.GetStrings("divisions", new[] { "Operações" }));
+        ranking.unitDropdown.onValueChanged.AddListener(_ => ranking.CheckFilter());
+        ranking.divisionDropdown.onValueChanged.AddListener(_ => ranking.CheckFilter());
+        ranking.clearFilterButton = W.Button(card, "clearFilterButton", new RectF(50, 500, 430, 140), "clear_filter", W.Style.Secondary, ranking.ClearFilter, 44);
+        ranking.applyFilterButton = W.Button(card, "applyFilterButton", new RectF(520, 500, 430, 140), "apply_filter", onClick: ranking.PopulateRanking, fontSize: 44);
+    }
+}
