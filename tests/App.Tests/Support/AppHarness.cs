@@ -19,6 +19,7 @@ public sealed class AppHarness : IDisposable
         ownsRoot = dataRoot == null;
         DataRoot = dataRoot ?? Path.Combine(Path.GetTempPath(), "app-harness-" + Guid.NewGuid().ToString("N"));
         MainThread.ClearForTests();
+        Log.Drain(); // lines of earlier apps in this process are not this app's
         Session = AppLauncher.Create(new AppOptions
         {
             Host = new HostOptions { Headless = true, Automation = true, Profile = profile, Clock = clock, Offline = offline, LaunchBrowser = false, Language = lang },
