@@ -295,19 +295,62 @@ public static class Art
         }
     }
 
-    /// <summary>A helmet facing right, in the given colour.</summary>
-    public static void HelmetIn(IRenderer g, RectF r, Color tint, Color shell)
+    /// <summary>A full-face racing helmet seen from the side, facing right, in the given colour.</summary>
+    public static void HelmetIn(IRenderer g, RectF rect, Color tint, Color shell)
     {
+        var r = Fit(rect, 1);
         var s = F(shell, tint);
-        var c = P(r, 0.5f, 0.5f);
-        g.FillCircle(new Vector2(c.X, c.Y + r.H * 0.04f), r.W * 0.46f, new Color(0, 0, 0, (byte)(35 * tint.Alpha)));
-        g.FillCircle(c, r.W * 0.44f, s);
-        g.FillRect(Sub(r, 0.1f, 0.5f, 0.8f, 0.38f), s, r.W * 0.16f);
-        var visor = F(new Color(36, 40, 64), tint);
-        g.FillRect(Sub(r, 0.46f, 0.34f, 0.5f, 0.24f), visor, r.W * 0.1f);
-        g.FillRect(Sub(r, 0.52f, 0.37f, 0.2f, 0.06f), F(new Color(120, 170, 230), tint), r.W * 0.03f);
-        g.FillRect(Sub(r, 0.1f, 0.24f, 0.34f, 0.07f), F(Color.White, tint), r.W * 0.03f);
+        var dark = F(shell.Darken(0.35f), tint);
+        var c = P(r, 0.46f, 0.46f);
+        float R = r.W * 0.4f;
+        g.FillRect(Sub(r, 0.12f, 0.9f, 0.8f, 0.06f), new Color(0, 0, 0, (byte)(45 * tint.Alpha)), r.W * 0.03f);
+        g.FillCircle(c, R, s);
+        // Chin guard and the lower back, then the padded rim along the bottom.
+        g.FillRect(Sub(r, 0.4f, 0.56f, 0.52f, 0.32f), s, r.W * 0.14f);
+        g.FillRect(Sub(r, 0.08f, 0.5f, 0.5f, 0.36f), s, r.W * 0.12f);
+        g.FillRect(Sub(r, 0.1f, 0.82f, 0.8f, 0.08f), F(new Color(52, 48, 60), tint), r.W * 0.04f);
+        // Racing stripe over the crown.
+        for (int i = 0; i < 12; i++)
+        {
+            float a0 = MathF.PI * (1.05f + i * 0.06f), a1 = MathF.PI * (1.05f + (i + 1) * 0.06f);
+            g.DrawLine(c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * R * 0.78f, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * R * 0.78f, r.W * 0.07f, F(Color.White, tint));
+        }
+        // Visor: dark glass with a reflection, and its hinge.
+        g.FillRect(Sub(r, 0.5f, 0.32f, 0.44f, 0.24f), F(new Color(30, 34, 58), tint), r.W * 0.1f);
+        g.FillRect(Sub(r, 0.58f, 0.36f, 0.26f, 0.05f), F(new Color(140, 190, 240), tint), r.W * 0.025f);
+        g.FillCircle(P(r, 0.47f, 0.45f), r.W * 0.045f, dark);
+        g.FillCircle(P(r, 0.3f, 0.26f), r.W * 0.06f, F(new Color(255, 255, 255, 90), tint));
+        // Vents on the chin guard.
+        for (int i = 0; i < 3; i++) g.FillRect(Sub(r, 0.68f + i * 0.07f, 0.66f, 0.04f, 0.1f), dark, r.W * 0.02f);
     }
+
+    /// <summary>A band in two colours whose lower edge waves: the head of the first screen.</summary>
+    public static Picture WavyBand(Color top, Color bottom) => (g, rect, tint) =>
+    {
+        var t = F(top, tint);
+        var b = F(bottom, tint);
+        float edge = rect.Y + rect.H * 0.84f;
+        g.FillGradientV(new RectF(rect.X, rect.Y, rect.W, edge - rect.Y + 1), t, b);
+        const int n = 48;
+        for (int i = 0; i < n; i++)
+        {
+            float x0 = rect.X + rect.W * i / n, x1 = rect.X + rect.W * (i + 1) / n;
+            float Wave(float x) => edge + rect.H * 0.07f * (1 + MathF.Sin((x - rect.X) / rect.W * MathF.PI * 2.2f + 0.6f)) * 0.5f + rect.H * 0.05f;
+            Quad(g, new Vector2(x0, edge), new Vector2(x1, edge), new Vector2(x1, Wave(x1)), new Vector2(x0, Wave(x0)), b);
+        }
+        // Two soft light waves inside the band.
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var col = Color.White.MultiplyAlpha((0.07f + 0.04f * layer) * tint.Alpha);
+            float baseY = rect.Y + rect.H * (0.5f + 0.16f * layer);
+            for (int i = 0; i < n; i++)
+            {
+                float x0 = rect.X + rect.W * i / n, x1 = rect.X + rect.W * (i + 1) / n;
+                float Y(float x) => baseY + rect.H * 0.035f * MathF.Sin((x - rect.X) / rect.W * MathF.PI * (1.6f + layer) + layer * 2);
+                Quad(g, new Vector2(x0, Y(x0)), new Vector2(x1, Y(x1)), new Vector2(x1, edge), new Vector2(x0, edge), col);
+            }
+        }
+    };
 
     /// <summary>A flag on a pole; a waving cloth in one colour with a white star, or chequered.</summary>
     public static void FlagIn(IRenderer g, RectF r, Color tint, Color cloth, bool chequered)
@@ -434,7 +477,7 @@ public static class Art
     {
         var r = Fit(rect, 1.45f);
         // Hills and sky.
-        g.FillRect(r, F(new Color(212, 236, 250), tint), r.W * 0.08f);
+        g.FillRect(r, F(new Color(212, 236, 250), tint));
         g.PushClip(r);
         g.FillCircle(P(r, 0.82f, 0.2f), r.W * 0.08f, F(new Color(255, 214, 90), tint));
         g.FillCircle(P(r, 0.2f, 1.05f), r.W * 0.5f, F(new Color(150, 210, 140), tint));
@@ -455,9 +498,12 @@ public static class Art
         // Cones at the roadside.
         foreach (var (x, y, s) in new[] { (0.16f, 0.84f, 0.07f), (0.84f, 0.8f, 0.06f), (0.28f, 0.62f, 0.04f) })
             ConeIn(g, new RectF(r.X + r.W * (x - s / 2), r.Y + r.H * (y - s * 1.3f), r.W * s, r.W * s * 1.3f), tint);
-        g.PopClip();
         FlagIn(g, Sub(r, 0.62f, 0.18f, 0.22f, 0.32f), tint, Color.White, chequered: true);
         CarIn(g, Sub(r, 0.2f, 0.6f, 0.5f, 0.24f), tint, new Color(255, 0, 15), new Color(113, 48, 104));
+        g.PopClip();
+        // Round the picture's corners against the screen's background.
+        float radius = r.W * 0.045f, t = radius * 0.9f;
+        g.StrokeRect(r, F(new Color(240, 240, 240), tint), t, radius);
     }
 
     public static void ConeIn(IRenderer g, RectF r, Color tint)

@@ -17,10 +17,7 @@ public static class LoginScreens
     public static void BuildLanguage(CanvasGroup panel, GameControllers gc, LocalizationManager lm)
     {
         var page = panel.gameObject;
-        var band = Ui.Image(page, "languageBand", new RectF(0, 0, 1080, 900), Theme.Purple);
-        band.gradientBottom = new Color(150, 58, 132);
-        band.raycastTarget = false;
-        W.Pic(band.gameObject, "languageBandWaves", new RectF(0, 0, 1080, 900), Art.WhiteWaves);
+        W.Pic(page, "languageBand", new RectF(0, 0, 1080, 980), Art.WavyBand(Theme.Purple, new Color(150, 58, 132)));
         W.Pic(page, "languageLogo", new RectF(330, 150, 420, 124), Art.NorvexBadge);
         // Shown before any language is chosen, so in both.
         W.Plain(page, "languageEventPt", new RectF(60, 340, 960, 90), "Semana de Segurança", 64, Color.White, bold: true);
@@ -76,13 +73,13 @@ public static class LoginScreens
     public static void BuildBegin(CanvasGroup panel, GameControllers gc, MyDatabase db)
     {
         var page = panel.gameObject;
-        W.Pic(page, "beginLogo", new RectF(385, 110, 310, 92), Art.NorvexBadge);
-        W.Pic(page, "beginHero", new RectF(70, 250, 940, 650), Art.RallyHero);
-        W.Text(page, "beginTitle", new RectF(60, 940, 960, 110), "app_title", Theme.TitleSize, Theme.Purple, bold: true);
-        var sub = W.Text(page, "beginSubtitle", new RectF(100, 1060, 880, 200), "app_subtitle", Theme.BodySize, Theme.Muted);
+        W.Pic(page, "beginLogo", new RectF(375, 150, 330, 98), Art.NorvexBadge);
+        W.Pic(page, "beginHero", new RectF(70, 310, 940, 650), Art.RallyHero);
+        W.Text(page, "beginTitle", new RectF(60, 1010, 960, 110), "app_title", Theme.TitleSize, Theme.Purple, bold: true);
+        var sub = W.Text(page, "beginSubtitle", new RectF(100, 1130, 880, 200), "app_subtitle", Theme.BodySize, Theme.Muted);
         sub.minFontSize = 36;
-        W.Button(page, "beginButton", new RectF(140, 1310, 800, 160), "begin", onClick: db.BeginButton, fontSize: 56);
-        var plates = W.Button(page, "platesLinkButton1", new RectF(190, 1500, 700, 120), "see_boards", W.Style.Light, db.OpenBoardsLink, 44);
+        W.Button(page, "beginButton", new RectF(140, 1390, 800, 160), "begin", onClick: db.BeginButton, fontSize: 56);
+        var plates = W.Button(page, "platesLinkButton1", new RectF(190, 1590, 700, 120), "see_boards", W.Style.Light, db.OpenBoardsLink, 44);
         db.platesLinkButton1 = plates.gameObject;
         plates.gameObject.SetActive(false); // shown outside the event week, once the configuration says so
         W.Text(page, "beginFooter", new RectF(60, 1790, 960, 60), "footer_event", 34, Theme.Muted);

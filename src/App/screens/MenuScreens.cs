@@ -50,6 +50,7 @@ public static class MenuScreens
         dimButton.pressedTint = Color.White;
         dimButton.disabledTint = Color.White;
         dimButton.onClick.AddListener(side.SideMenuButtonEvent);
+        SideMenu.SetCatchesInput(dimButton, false);
         side.backgroundButton = dimButton;
 
         var panelRect = Ui.Obj(go, "sideMenuPanel", new RectF(0, 0, SideMenu.ClosedWidth, 1920));

@@ -92,7 +92,7 @@ public sealed class SideMenu : Singleton<SideMenu>
         var bgButton = backgroundButton!;
         var bg = (Graphic)bgButton.targetGraphic!;
         bgButton.interactable = false;
-        bg.FadeTo(0, FadeSeconds).OnComplete(() => bg.raycastTarget = false);
+        bg.FadeTo(0, FadeSeconds).OnComplete(() => SetCatchesInput(bgButton, false));
         var panel = sideMenuCanvasGroup!;
         panel.interactable = false;
         panel.FadeTo(0, FadeSeconds).OnComplete(() => panel.blocksRaycasts = false);
@@ -106,7 +106,7 @@ public sealed class SideMenu : Singleton<SideMenu>
         var bgButton = backgroundButton!;
         var bg = (Graphic)bgButton.targetGraphic!;
         bgButton.interactable = true;
-        bg.raycastTarget = true;
+        SetCatchesInput(bgButton, true);
         bg.FadeTo(1, FadeSeconds);
         var panel = sideMenuCanvasGroup!;
         panel.blocksRaycasts = true;
@@ -114,6 +114,16 @@ public sealed class SideMenu : Singleton<SideMenu>
         sideMenuPanel!.WidthTo(OpenWidthFor(Device.ScreenSize), FadeSeconds);
         menuText!.FadeTo(1, FadeSeconds);
         norvexLogo!.ColorTo(Color.White, FadeSeconds);
+    }
+
+    /// <summary>
+    /// The layer behind the menu catches presses only while the menu is open; a button catches them
+    /// as long as it is enabled, so the component is switched with its image.
+    /// </summary>
+    public static void SetCatchesInput(Button button, bool catches)
+    {
+        if (button.targetGraphic is { } g) g.raycastTarget = catches;
+        button.enabled = catches;
     }
 
     /// <summary>The map entry: the menu closes and the map comes back to the front.</summary>
