@@ -50,21 +50,12 @@ public static class AppLauncher
         var real = Stopwatch.StartNew();
         Func<double> hostSeconds = host.Headless ? () => runtime?.Time.time ?? 0 : () => real.Elapsed.TotalSeconds;
 
-        var clock = new GameClock(hostSeconds);
-        if (!string.IsNullOrWhiteSpace(host.Clock)) clock.Set(GameClock.ParseIso(host.Clock));
-
         if (!host.Headless) WindowHost.ConfigureNativeLog(host.Automation);
-        var services = new RuntimeServices
-        {
-            Settings = new SettingsStore(Path.Combine(profileFolder, SettingsStore.FileName)),
-            Clock = clock,
-            Network = new Reachability { UserOffline = host.Offline },
-            Audio = host.Headless ? new SilentAudioOutput() : new RaylibAudioOutput(),
-            Links = new WebLinks { LaunchBrowser = host.LaunchBrowser },
-            Lifetime = new AppLifetime(),
-            Language = new SystemLanguageInfo { Override = host.Language },
-        };
+        var services = RuntimeServices.Create(Path.Combine(profileFolder, SettingsStore.FileName), hostSeconds,
+            offline: host.Offline, language: host.Language, launchBrowser: host.LaunchBrowser,
+            audio: host.Headless ? new SilentAudioOutput() : new RaylibAudioOutput());
 
+        if (!string.IsNullOrWhiteSpace(host.Clock)) services.Clock.Set(GameClock.ParseIso(host.Clock));
         OpenCloud(options, profileFolder, services.Network);
         runtime = new GameRuntime(services, sceneBuilder ?? (options.Demo ? DemoScene.Build : DefaultScene));
         AppSession session;

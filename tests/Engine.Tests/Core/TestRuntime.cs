@@ -14,16 +14,7 @@ public sealed class TestRuntime : IDisposable
     {
         Directory.CreateDirectory(Folder);
         GameRuntime? rt = null;
-        var services = new RuntimeServices
-        {
-            Settings = new SettingsStore(Path.Combine(Folder, "settings.json")),
-            Clock = new GameClock(() => rt?.Time.time ?? 0),
-            Network = new Reachability(),
-            Audio = new SilentAudioOutput(),
-            Links = new WebLinks { LaunchBrowser = false },
-            Lifetime = new AppLifetime(),
-            Language = new SystemLanguageInfo(),
-        };
+        var services = RuntimeServices.Create(Path.Combine(Folder, "settings.json"), () => rt?.Time.time ?? 0);
         rt = new GameRuntime(services, build);
         Runtime = rt;
         Host = new HeadlessHost(rt, step);
