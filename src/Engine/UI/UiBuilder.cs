@@ -95,31 +95,41 @@ public static class Ui
         return b;
     }
 
-    public static InputField Input(GameObject parent, string name, RectF rect, string placeholder,
-        ContentType type = ContentType.Standard, int limit = 0, float fontSize = 48)
+    /// <summary>One line of left-aligned text filling the box, inset from its sides.</summary>
+    static Text LineText(GameObject box, string name, float fontSize)
     {
-        var go = Obj(parent, name, rect);
+        var t = Fill(box, name, 0).AddComponent<Text>();
+        t.gameObject.fillInsets = new Vector4(36, 0, 36, 0);
+        t.fontSize = fontSize;
+        t.alignment = TextAlign.MiddleLeft;
+        t.wrap = false;
+        return t;
+    }
+
+    /// <summary>The white, outlined box of text inputs and dropdowns.</summary>
+    static Image FieldBox(GameObject go)
+    {
         var bg = go.AddComponent<Image>();
         bg.color = Color.White;
         bg.cornerRadius = 28;
         bg.outlineColor = new Color(205, 200, 212);
         bg.outlineWidth = 3;
+        return bg;
+    }
+
+    public static InputField Input(GameObject parent, string name, RectF rect, string placeholder,
+        ContentType type = ContentType.Standard, int limit = 0, float fontSize = 48)
+    {
+        var go = Obj(parent, name, rect);
+        var bg = FieldBox(go);
         var f = go.AddComponent<InputField>();
         f.targetGraphic = bg;
         f.contentType = type;
         f.characterLimit = limit;
-        var ph = Fill(go, name + "Placeholder", 0).AddComponent<Text>();
-        ph.gameObject.fillInsets = new Vector4(36, 0, 36, 0);
+        var ph = LineText(go, name + "Placeholder", fontSize);
         ph.text = placeholder;
-        ph.fontSize = fontSize;
-        ph.alignment = TextAlign.MiddleLeft;
         ph.color = new Color(160, 156, 170);
-        ph.wrap = false;
-        var tx = Fill(go, name + "Value", 0).AddComponent<Text>();
-        tx.gameObject.fillInsets = new Vector4(36, 0, 36, 0);
-        tx.fontSize = fontSize;
-        tx.alignment = TextAlign.MiddleLeft;
-        tx.wrap = false;
+        var tx = LineText(go, name + "Value", fontSize);
         f.textComponent = tx;
         f.placeholder = ph;
         return f;
@@ -128,11 +138,7 @@ public static class Ui
     public static Dropdown Dropdown(GameObject parent, string name, RectF rect, IEnumerable<string> options, float fontSize = 46)
     {
         var go = Obj(parent, name, rect);
-        var bg = go.AddComponent<Image>();
-        bg.color = Color.White;
-        bg.cornerRadius = 28;
-        bg.outlineColor = new Color(205, 200, 212);
-        bg.outlineWidth = 3;
+        var bg = FieldBox(go);
         var d = go.AddComponent<Dropdown>();
         d.targetGraphic = bg;
         d.optionFontSize = fontSize;
