@@ -414,20 +414,23 @@ public static class Art
     /// <summary>The podium: three steps numbered 2, 1, 3; the highlighted step carries its medal.</summary>
     public static void PodiumIn(IRenderer g, RectF r, Color tint, int highlight)
     {
-        var steps = new[] { (x: 0.04f, h: 0.36f, n: 2, col: Silver), (x: 0.35f, h: 0.5f, n: 1, col: Gold), (x: 0.66f, h: 0.26f, n: 3, col: Bronze) };
+        var steps = new[] { (x: 0.04f, h: 0.4f, n: 2, col: Silver), (x: 0.35f, h: 0.56f, n: 1, col: Gold), (x: 0.66f, h: 0.3f, n: 3, col: Bronze) };
+        g.FillRect(Sub(r, 0, 0.97f, 1, 0.04f), F(new Color(0, 0, 0, 50), tint), r.H * 0.02f);
         foreach (var s in steps)
         {
             float top = 1f - s.h;
-            var face = F(s.n == highlight ? new Color(113, 48, 104) : new Color(150, 96, 144), tint);
-            g.FillRect(Sub(r, s.x, top, 0.3f, s.h), face, r.W * 0.02f);
-            g.FillRect(Sub(r, s.x, top, 0.3f, 0.04f), F(new Color(255, 255, 255, 70), tint));
-            CenterText(g, s.n.ToString(), P(r, s.x + 0.15f, top + s.h * 0.5f), r.H * 0.16f, F(Color.White, tint));
-            if (s.n == highlight)
+            bool lit = s.n == highlight;
+            var face = F(lit ? s.col : new Color(255, 255, 255, 235), tint);
+            g.FillRect(Sub(r, s.x, top, 0.3f, s.h), face, r.W * 0.025f);
+            g.FillRect(Sub(r, s.x, top + s.h * 0.82f, 0.3f, s.h * 0.18f), F(new Color(0, 0, 0, 28), tint), r.W * 0.02f);
+            CenterText(g, s.n.ToString(), P(r, s.x + 0.15f, top + s.h * 0.42f), r.H * 0.18f, F(lit ? Color.White : new Color(113, 48, 104), tint));
+            if (lit)
             {
-                var medal = P(r, s.x + 0.15f, top - 0.16f);
-                g.DrawLine(medal + new Vector2(-r.W * 0.05f, -r.H * 0.14f), medal, r.W * 0.025f, F(new Color(255, 0, 15), tint));
-                g.DrawLine(medal + new Vector2(r.W * 0.05f, -r.H * 0.14f), medal, r.W * 0.025f, F(new Color(255, 0, 15), tint));
-                g.FillCircle(medal, r.W * 0.075f, F(s.col, tint));
+                var medal = P(r, s.x + 0.15f, top - 0.17f);
+                g.DrawLine(medal + new Vector2(-r.W * 0.05f, -r.H * 0.15f), medal, r.W * 0.028f, F(new Color(255, 0, 15), tint));
+                g.DrawLine(medal + new Vector2(r.W * 0.05f, -r.H * 0.15f), medal, r.W * 0.028f, F(new Color(255, 0, 15), tint));
+                g.FillCircle(medal, r.W * 0.085f, F(s.col.Darken(0.12f), tint));
+                g.FillCircle(medal, r.W * 0.068f, F(s.col, tint));
                 Star(g, medal, r.W * 0.045f, F(Color.White, tint));
             }
         }
@@ -561,9 +564,12 @@ public static class Art
         "camera" => (g, rect, t) => CameraIn(g, Fit(rect, 1.25f), t),
         "soloCar" => (g, rect, t) =>
         {
-            var r = Fit(rect, 1.5f);
-            HelmetIn(g, Sub(r, 0.32f, 0.0f, 0.36f, 0.5f), t, HelmetPurple);
-            CarIn(g, Sub(r, 0.04f, 0.46f, 0.92f, 0.5f), t, new Color(255, 0, 15), new Color(113, 48, 104));
+            var r = Fit(rect, 1.3f);
+            CarIn(g, Sub(r, 0.02f, 0.42f, 0.96f, 0.48f), t, new Color(255, 0, 15), new Color(113, 48, 104));
+            HelmetIn(g, Sub(r, 0.3f, 0.0f, 0.4f, 0.4f), t, new Color(60, 150, 230));
+            var badge = P(r, 0.82f, 0.16f);
+            g.FillCircle(badge, r.W * 0.1f, F(Gold, t));
+            CenterText(g, "1", new Vector2(badge.X, badge.Y + r.W * 0.01f), r.W * 0.13f, F(Color.White, t));
         },
         "flagGreen" => (g, rect, t) => FlagIn(g, Fit(rect, 1), t, new Color(0, 171, 80), false),
         "flagYellow" => (g, rect, t) => FlagIn(g, Fit(rect, 1), t, new Color(255, 169, 0), false),

@@ -102,7 +102,7 @@ public static class SignInScreens
         db.appleNameInputField.onValueChanged.AddListener(_ => db.CheckAppleUserInfo());
         db.appleDivisionDropdown.onValueChanged.AddListener(_ => db.CheckAppleUserInfo());
         db.appleUnitDropdown.onValueChanged.AddListener(_ => db.CheckAppleUserInfo());
-        var plates = W.Button(otherForm, "platesLinkButton2", new RectF(130, 1010, 700, 110), "see_boards", W.Style.Light, db.OpenBoardsLink, 44);
+        var plates = W.Button(otherForm, "platesLinkButton2", new RectF(130, 1030, 700, 110), "see_boards", W.Style.Light, db.OpenBoardsLink, 44);
         db.platesLinkButton2 = plates.gameObject;
         plates.gameObject.SetActive(false);
         // Until the configuration is fetched the event-week form stands.

@@ -177,4 +177,23 @@ public class ScreenTourTests
         ShowPanel(quiz.canvasGroup!);
         Step(s, "quiz", lang);
     }
+
+    [Theory]
+    [InlineData("pt")]
+    [InlineData("es")]
+    public void Every_full_screen_message_fits_in_both_languages(string lang)
+    {
+        var settings = new Dictionary<string, int>(Returning) { ["languageSelected"] = lang == "pt" ? 0 : 1 };
+        using var s = new ScreenSession(settings, lang);
+        s.Wait(1.6);
+        var popup = FullScreenPopup.Instance;
+        for (int status = 0; status <= (int)FullScreenStatus.SoloPlay; status++)
+        {
+            popup.Setup((FullScreenStatus)status);
+            Step(s, $"message-{status:00}-{(FullScreenStatus)status}", lang, 0.5);
+            Assert.NotNull(popup.changeImage!.picture);
+            s.Ok("click fullScreenPopupCloseButton");
+            s.Wait(0.4);
+        }
+    }
 }
