@@ -335,6 +335,11 @@ public class NavigationTests
             Assert.Equal(1, Alpha(DuoManager.Instance.doublePanelCanvasGroup!));
             Assert.Contains("DuoManager.CheckDuo: not built yet", app.Ok("logs"));
 
+            // The pair screen's shown panel goes with it when the map comes back.
+            var duoPanel = DuoManager.Instance.createEnterCanvasGroup!;
+            duoPanel.Show();
+            DuoManager.Instance.currentSelectedDuoPanel = duoPanel;
+
             // The menu button now leads back to the map.
             app.Ok("click sideMenuButton");
             Assert.False(side.isSelected);
@@ -343,6 +348,9 @@ public class NavigationTests
             app.Wait(0.6);
             Assert.Equal(1, Alpha(gc.mapCanvasGroup!));
             Assert.Equal(0, Alpha(DuoManager.Instance.doublePanelCanvasGroup));
+            Assert.Equal(0, Alpha(duoPanel));
+            Assert.False(duoPanel.blocksRaycasts);
+            Assert.Null(DuoManager.Instance.currentSelectedDuoPanel);
             Assert.True(gc.isInMap);
         }
         finally { DeleteQuietly(root); }
@@ -409,5 +417,29 @@ public class NavigationTests
             Assert.Equal("https://semana-seguranca.norvex.example/", app.Runtime.Services.Links.LastOpened);
         }
         finally { DeleteQuietly(root); }
+    }
+
+    [Fact]
+    public void The_sms_banner_slides_down_with_its_text_and_goes_away_by_itself_or_on_a_tap()
+    {
+        using var app = new AppHarness(offline: true, lang: "pt");
+        app.Wait(1.5);
+        var banner = app.Runtime.scene.FindFirst<SmsBanner>()!;
+        Assert.Equal("false", app.Ok("get smsBanner visible"));
+        banner.Show("Seu código é 123456");
+        app.Wait(0.5);
+        Assert.True(banner.isShown);
+        Assert.Equal(SmsBanner.ShownY, banner.gameObject.localRect.Y, 1);
+        Assert.Equal("Seu código é 123456", app.Ok("get smsBannerText text"));
+        app.Wait(SmsBanner.ShownSeconds + 0.5);
+        Assert.False(banner.isShown);
+        Assert.Equal("false", app.Ok("get smsBanner visible"));
+
+        banner.Show("Outro código");
+        app.Wait(0.5);
+        app.Ok("click smsBanner");
+        app.Wait(0.5);
+        Assert.False(banner.isShown);
+        Assert.Equal("false", app.Ok("get smsBanner visible"));
     }
 }

@@ -218,4 +218,36 @@ public class DialogTests
         Assert.Equal("Vale", popup.positiveTextMesh.text);
         Assert.False(popup.NegativeButton!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void The_box_fits_its_texts_and_a_dialog_without_panel_says_so()
+    {
+        using var app = new AppHarness(offline: true, lang: "pt");
+        app.Wait(1.5);
+        var (popup, _) = Dialog();
+        var box = popup.contentSizeFitter!.gameObject;
+        popup.Setup("Curto", "Uma linha.", false, popup.ClosePopup, null, "OK", "Não");
+        float shortHeight = box.localRect.H;
+        popup.Setup("Longo", string.Join(" ", Enumerable.Repeat("Um texto bem mais comprido que ocupa várias linhas.", 6)), true,
+            popup.ClosePopup, popup.ClosePopup, "Sim", "Não");
+        float longHeight = box.localRect.H;
+        Assert.True(longHeight > shortHeight + 200, $"{shortHeight} then {longHeight}");
+        Assert.InRange(2 * box.localRect.Y - (1920 - longHeight), -2f, 2f); // centred
+        var positive = popup.positiveTextMesh!.gameObject.parent!;
+        Assert.True(positive.worldRect.Bottom <= box.worldRect.Bottom);
+        Assert.True(popup.bodyTextMesh!.gameObject.worldRect.Bottom <= positive.worldRect.Y);
+
+        var errors = new List<string>();
+        void OnLog(LogEntry e) { if (e.Level == LogLevel.Error) lock (errors) errors.Add(e.Message); }
+        Log.Written += OnLog;
+        try
+        {
+            var bare = app.Runtime.scene.CreateObject("bareDialog").AddComponent<GenericPopup>();
+            Assert.Null(bare.popupCanvasGroup);
+            Assert.Contains(errors, e => e.Contains("não tem painel"));
+            bare.Setup("H", "B", false, () => { }, null, "OK", "Não");
+            Assert.False(bare.isPopupOpen);
+        }
+        finally { Log.Written -= OnLog; }
+    }
 }
