@@ -5,8 +5,7 @@ using Engine;
 /// stay sharp without the player tapping to focus. The mode is set each time the tracker starts and
 /// again whenever the app comes back from a pause, because cameras forget it when they are released.
 ///
-/// The window host is expected to call <see cref="OnApplicationPause"/> (true when the window is
-/// minimised or loses the camera, false when it is back); nothing else needs to be wired.
+/// The window host reports a minimised window as a pause and its return as a resume.
 /// </summary>
 public sealed class CameraFocusController : Component
 {
@@ -39,7 +38,7 @@ public sealed class CameraFocusController : Component
     void OnTrackerStarted() => SetContinuousFocus();
 
     /// <summary>The app was paused (true) or resumed (false): on resume the focus mode is set again.</summary>
-    public void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (!paused) SetContinuousFocus();
     }

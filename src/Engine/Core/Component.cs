@@ -103,6 +103,10 @@ public abstract class Component
     protected virtual void Update() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    internal void RunApplicationPause(bool paused) => Guard("OnApplicationPause", () => OnApplicationPause(paused));
 
     /// <summary>Starts a timed routine: yield null (next frame), WaitForSeconds, WaitUntil, or another routine.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)

@@ -90,6 +90,17 @@ public sealed class GameRuntime
         SceneLoaded?.Invoke(scene);
     }
 
+    public bool isPaused { get; private set; }
+
+    /// <summary>The host tells that the app went to the background or came back; running components hear it.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == isPaused) return;
+        isPaused = paused;
+        foreach (var c in scene.AllComponentsInOrder())
+            if (c.isRunning) c.RunApplicationPause(paused);
+    }
+
     /// <summary>Asks for the scene to be destroyed and built again at the end of this frame.</summary>
     public void ReloadScene() => reloadRequested = true;
 

@@ -73,6 +73,8 @@ public sealed class WindowHost : IAutomationHost
                 running = Automation.Execute(line, a => { Console.Out.WriteLine(a); Console.Out.Flush(); }).GetEnumerator();
                 if (!running.MoveNext()) { running.Dispose(); running = null; }
             }
+            // A minimised window is an app in the background.
+            Runtime.SetPaused(Raylib.IsWindowMinimized());
             PollInput();
             float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
             Runtime.Frame(dt <= 0 ? 1f / 60f : dt);

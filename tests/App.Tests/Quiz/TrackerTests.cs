@@ -234,11 +234,10 @@ public class TrackerTests
             Assert.Equal(1, Count());
             Assert.Equal(FocusMode.ContinuousAuto, f.view.focusMode);
 
-            var focus = f.arObjects.GetComponent<CameraFocusController>()!;
             f.view.SetFocusMode(FocusMode.Normal); // what a camera does when it is handed back after a pause
-            focus.OnApplicationPause(true);
+            f.app.Runtime.SetPaused(true);
             Assert.Equal(FocusMode.Normal, f.view.focusMode);
-            focus.OnApplicationPause(false);
+            f.app.Runtime.SetPaused(false);
             Assert.Equal(FocusMode.ContinuousAuto, f.view.focusMode);
             Assert.Equal(2, Count());
 
