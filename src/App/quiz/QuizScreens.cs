@@ -12,12 +12,21 @@ public static class QuizScreens
     public static void BuildCameraObjects(GameObject arObjects)
     {
         var view = CameraView.AddTo(arObjects);
+        BoardQuestions[]? bank = null;
+        try { bank = QuestionBank.LoadPacked(); }
+        catch (FormatException e) { Log.Error("Perguntas das placas não carregadas: " + e.Message); }
         for (int i = 0; i < view.boards.Length; i++)
         {
             var board = view.boards[i];
             if (board == null) continue;
             var events = board.AddComponent<TrackableEvents>();
             events.boardNumber = i;
+            // Without the content file the boards still show, and the choice logs what is missing.
+            if (bank != null)
+            {
+                events.portugueseQuestions = bank[i].portugueseQuestions;
+                events.spanishQuestions = bank[i].spanishQuestions;
+            }
         }
     }
 

@@ -1,0 +1,156 @@
+using Engine;
+using System.Text.Json;
+using Models;
+using Records;
+using static App.Tests.TextTestSupport;
+
+namespace App.Tests.Quiz;
+
+/// <summary>
+/// The whole app on a throw-away profile, brought to the camera view for a player with a pair, so a
+/// test can recognise boards with "board N STATUS" and answer with clicks, as a player would.
+/// </summary>
+public sealed class QuizApp : IDisposable
+{
+    public const string Pilot = "pilot-1", CoPilot = "copilot-1", PairId = "pair-1";
+
+    public readonly AppHarness app;
+    readonly string root;
+
+    /// <param name="week">Event week (the stored "isWeek" 1) or test mode (0).</param>
+    /// <param name="online">Online the embedded cloud is used (the flag comes from its configuration); offline the stored flag decides.</param>
+    public QuizApp(Player user, Pair pair, bool week, string clock = "2019-11-27T10:00:00", bool online = false, string lang = "pt")
+    {
+        root = SeededRoot(new Dictionary<string, int>
+        {
+            ["languageSelected"] = lang == "pt" ? 0 : 1,
+            ["seeTutorial"] = 1,
+            ["openCam"] = 1,
+            ["acceptTerms"] = 1,
+            [CameraPermission.SettingKey] = 1,
+            ["isWeek"] = week ? 1 : 0,
+        });
+        app = new AppHarness(dataRoot: root, clock: clock, offline: !online, week: online ? week : null, lang: lang);
+        app.Wait(1.5);
+        // The first save on a phone announces the pair; this phone has stored one before.
+        StoredSettings.SetString(SettingsKeys.Pair, "");
+        var gc = GameControllers.Instance;
+        gc.ChangePanel(gc.menuCanvasGroup!);
+        gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+        app.Wait(0.7);
+        Assert.Equal(week ? "1" : "0", app.Ok("setting isWeek"));
+        // Signed in with a pair, as the returning-player check would have left the phone.
+        var db = MyDatabase.Instance;
+        db.user = user;
+        db.pair = pair;
+        app.Ok("click playGameButton");
+        app.Wait(1.2);
+        Assert.True(gc.ARObjects!.activeInHierarchy);
+        Log.Drain();
+    }
+
+    public static Player Player(string id, string pairId = PairId) => TestWorld.Player(id, pairId: pairId);
+
+    /// <summary>The standard plan for a two-player pair, with the given questions already answered (right).</summary>
+    public static Pair TwoPlayerPair(params int[] answered)
+    {
+        var pair = QuestionPlan.NewPair(PairId, Pilot, CoPilot, "Dupla Teste");
+        MarkAnswered(pair, answered);
+        return pair;
+    }
+
+    public static Pair SoloPair(string id = Pilot, params int[] answered)
+    {
+        var pair = QuestionPlan.NewPair(PairId, id, id, "Solo - Ana Souza");
+        MarkAnswered(pair, answered);
+        return pair;
+    }
+
+    static void MarkAnswered(Pair pair, int[] answered)
+    {
+        foreach (var q in pair.pilotQuestions.Concat(pair.coPilotQuestions))
+            if (answered.Contains(q.questionId)) { q.isAnswered = true; q.isCorrect = true; }
+        pair.answeredQuestions = answered.Length;
+        pair.correctQuestions = answered.Length;
+    }
+
+    public static GenericPopup Popup => GenericPopup.Instance;
+    public static QuizController QuizPanel => QuizController.Instance;
+
+    public static TrackableEvents Board(int n) =>
+        GameControllers.Instance.ARObjects!.FindChild("board" + n)!.GetComponent<TrackableEvents>()!;
+
+    /// <summary>The tracker reports a board as detected; the choice runs and its dialog fades in.</summary>
+    public void Recognise(int board, int status = TrackableStatus.Detected)
+    {
+        app.Ok($"board {board} {status}");
+        app.Wait(0.4);
+    }
+
+    /// <summary>The board leaves the view again.</summary>
+    public void Lose(int board) => app.Ok($"board {board} {TrackableStatus.NoPose}");
+
+    /// <summary>Header of the dialog that is up, or null when none is open.</summary>
+    public static string? DialogHeader => Popup.isPopupOpen ? Popup.headerTextMesh!.text : null;
+
+    public static string Text(string key) => LocalizationManager.Instance.GetLocalizedValue(key);
+
+    /// <summary>Presses the dialog's positive button and lets the dialog fade out.</summary>
+    public void Yes()
+    {
+        app.Ok("click PositiveButton");
+        app.Wait(0.4);
+    }
+
+    /// <summary>Dismisses the dialog that is up: OK on a notice, no on a question.</summary>
+    public void CloseDialog()
+    {
+        app.Ok(Popup.NegativeButton!.gameObject.activeSelf ? "click NegativeButton" : "click PositiveButton");
+        app.Wait(0.4);
+    }
+
+    /// <summary>Recognises a board, says yes to the question and waits for the quiz panel to be usable.</summary>
+    public void OpenQuiz(int board)
+    {
+        Recognise(board);
+        Assert.Equal(Text("header_begin_question"), DialogHeader);
+        Yes();
+        app.Wait(0.3);
+        Assert.True(QuizPanel.isOpen);
+        Assert.Equal("true", app.Ok("get answers[0] interactable"));
+    }
+
+    /// <summary>Index of the answer button showing the right (or a wrong) answer.</summary>
+    public static int ButtonOf(bool right)
+    {
+        var q = QuizPanel;
+        for (int i = 0; i < 3; i++)
+            if (q.answers[i].text!.text.Contains(q.correctAnswer) == right) return i;
+        throw new InvalidOperationException("no such answer on the panel");
+    }
+
+    /// <summary>Picks an answer, confirms it with yes, and lets the feedback run to the full-screen message.</summary>
+    public void Answer(bool right, bool waitForEnd = true)
+    {
+        app.Ok($"click answers[{ButtonOf(right)}]");
+        app.Wait(0.4);
+        Assert.Equal(Text("confirm_answer"), Popup.bodyTextMesh!.text);
+        Yes();
+        if (!waitForEnd) return;
+        app.Wait(6);
+        Assert.False(QuizPanel.isOpen);
+        // The question's message is up over the camera; the player closes it.
+        app.Wait(0.3);
+        app.Ok("click fullScreenPopupCloseButton");
+        app.Wait(0.4);
+    }
+
+    /// <summary>The log lines since the last call.</summary>
+    public List<string> Logs() => JsonSerializer.Deserialize<List<string>>(app.Ok("logs"))!;
+
+    public void Dispose()
+    {
+        app.Dispose();
+        DeleteQuietly(root);
+    }
+}
