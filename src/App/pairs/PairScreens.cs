@@ -76,31 +76,45 @@ public static class PairScreens
         var panel = W.Panel(page, "pilotCanvasGroup", rect: Area);
         duo.pilotCanvasGroup = panel;
         var card = W.Card(panel.gameObject, "pilotCard", new RectF(0, 0, 1000, 1450)).gameObject;
-        duo.pairOwnerPairName = W.Plain(card, "pairOwnerPairName", new RectF(40, 30, 920, 90), "", 58, Theme.Purple, bold: true);
-        (duo.pairOwnerPilotNameText, duo.pairOwnerPilotUnitDivisionText) = Slot(card, "pairOwnerPilot", 150, "pilot", Theme.Red);
-        (duo.pairOwnerCoPilotNameText, duo.pairOwnerCoPilotUnitDivisionText) = Slot(card, "pairOwnerCoPilot", 340, "copilot", Theme.Purple);
+        duo.pairOwnerPairName = W.Plain(card, "pairOwnerPairName", new RectF(40, 20, 920, 90), "", 58, Theme.Purple, bold: true);
+        (duo.pairOwnerPilotNameText, duo.pairOwnerPilotUnitDivisionText) = Slot(card, "pairOwnerPilot", 130, "pilot", Theme.Red);
+        (duo.pairOwnerCoPilotNameText, duo.pairOwnerCoPilotUnitDivisionText) = Slot(card, "pairOwnerCoPilot", 315, "copilot", Theme.Purple);
         duo.pairOwnerCoPilotNameText.text = "";
 
-        // The request of a co-pilot: shown only while one waits, pushing the invite area down.
-        var request = W.Group(card, "acceptRejectPanel", new RectF(40, 540, 920, 150));
+        // The request of a co-pilot: shown only while one waits; the invite area's top edge then moves
+        // down from 550 to 700 to make room for it.
+        var request = W.Group(card, "acceptRejectPanel", new RectF(40, 505, 920, 185));
         duo.acceptRejectPanel = request;
-        W.Text(request, "acceptRejectQuestion", new RectF(0, 0, 920, 50), "pending_request", 38, Theme.Ink, bold: true);
-        W.Button(request, "acceptUserButton", new RectF(0, 60, 450, 90), "accept", onClick: duo.AcceptUser, fontSize: 42);
-        W.Button(request, "refuseButton", new RectF(470, 60, 450, 90), "refuse", W.Style.Secondary, duo.CancelRequest, 42);
+        W.Text(request, "acceptRejectQuestion", new RectF(0, 0, 920, 50), "pending_request", 40, Theme.Ink, bold: true);
+        W.Button(request, "acceptUserButton", new RectF(0, 62, 450, 120), "accept", onClick: duo.AcceptUser, fontSize: 46);
+        W.Button(request, "refuseButton", new RectF(470, 62, 450, 120), "refuse", W.Style.Secondary, duo.CancelRequest, 46);
         request.SetActive(false);
 
-        var invite = W.Group(card, "inviteRectTransform", new RectF(40, 550, 920, 720));
+        // The invite area: its bottom edge stays put, its top edge follows the offset.
+        var invite = W.Group(card, "inviteRectTransform", new RectF(40, -DuoManager.InviteOffsetIdle, 920, InviteBottom + DuoManager.InviteOffsetIdle));
         duo.inviteRectTransform = invite;
-        var box = Ui.Image(invite, "inviteCodeBox", new RectF(0, 20, 920, 420), Theme.Purple, 44);
+        var box = Ui.Image(invite, "inviteCodeBox", new RectF(0, 0, 920, 10), Theme.Purple, 44);
+        box.gameObject.fillParent = true;
         box.gradientBottom = null;
         box.raycastTarget = false;
-        W.Text(box.gameObject, "inviteCodeLabel", new RectF(40, 30, 840, 60), "invite_code_label", 40, new Color(255, 255, 255, 220));
-        duo.codeText = W.Plain(box.gameObject, "codeText", new RectF(40, 100, 840, 170), "", 130, Color.White, bold: true);
+        var content = W.Group(box.gameObject, "inviteCodeContent", new RectF(0, 0, 920, InviteContentHeight));
+        W.Text(content, "inviteCodeLabel", new RectF(40, 20, 840, 60), "invite_code_label", 40, new Color(255, 255, 255, 220));
+        duo.codeText = W.Plain(content, "codeText", new RectF(40, 85, 840, 170), "", 130, Color.White, bold: true);
         duo.codeText.wrap = false;
-        W.Text(box.gameObject, "inviteCodeHint", new RectF(40, 290, 840, 100), "invite_code_hint", 36, new Color(255, 255, 255, 210));
-        W.Button(invite, "shareButton", new RectF(0, 470, 920, 140), "share_code", onClick: () => Share.Instance.Click());
-        W.Button(card, "cancelDuoButton", new RectF(240, 1310, 520, 110), "cancel_pair", W.Style.Ghost, duo.CancelDuo, 42);
+        W.Text(content, "inviteCodeHint", new RectF(40, 265, 840, 100), "invite_code_hint", 36, new Color(255, 255, 255, 210));
+        // Keeps the code's block in the middle of the box, whatever its height.
+        duo.inviteAreaChanged = _ =>
+        {
+            float h = invite.localRect.H;
+            content.localRect = new RectF(0, Math.Max(0, (h - InviteContentHeight) / 2), 920, InviteContentHeight);
+        };
+        duo.inviteAreaChanged(DuoManager.InviteOffsetIdle);
+        W.Button(card, "shareButton", new RectF(40, InviteBottom + 25, 920, 130), "share_code", onClick: () => Share.Instance.Click());
+        W.Button(card, "cancelDuoButton", new RectF(240, 1315, 520, 120), "cancel_pair", W.Style.Ghost, duo.CancelDuo, 44);
     }
+
+    /// <summary>Where the invite area ends on the pilot card, and the height of the code's block inside it.</summary>
+    const float InviteBottom = 1150, InviteContentHeight = 380;
 
     static void BuildConfirmation(GameObject page, DuoManager duo)
     {

@@ -1,0 +1,494 @@
+using Cloud;
+using Engine;
+using Models;
+using Records;
+
+/// <summary>
+/// The status check that decides what the pair screen shows: what the phone already knows first, else
+/// a scan of every invite for the player's own. On the way it registers the listener, loads the
+/// partner, loads the pair of a completed invite, removes invites that lost their purpose, and tells a
+/// refused co-pilot or one whose pair was dissolved.
+/// </summary>
+public sealed partial class DuoManager
+{
+    /// <summary>From this local date on, new players get a solo pair and the scan clears invites of players without one.</summary>
+    public static bool IsSoloPlayDate(DateTime local) =>
+        local.Year >= 2020 || (local.Year == 2019 && local.Month == 12) || (local.Year == 2019 && local.Month == 11 && local.Day >= 27);
+
+    static bool HoldsPair => Db.pair != null && !string.IsNullOrEmpty(Db.pair.pairId);
+    static bool NoPairObject => Db.pair == null;
+    static bool PartnerWithName => Db.partner != null && !string.IsNullOrEmpty(Db.partner.playerName);
+    static bool PartnerWithId => Db.partner != null && !string.IsNullOrEmpty(Db.partner.playerId);
+
+    /// <summary>
+    /// The partner record the phone holds is only this player's when it is the record of <paramref name="id"/>:
+    /// after a refusal or a withdrawal another player's request comes under the same code.
+    /// </summary>
+    static bool PartnerIs(string? id) => Db.partner != null && !string.IsNullOrEmpty(id) && Db.partner.playerId == id;
+
+    static void SetPartner(Player? partner, string json)
+    {
+        Db.partner = partner;
+        StoredSettings.SetString(SettingsKeys.Partner, json);
+    }
+
+    /// <summary>The status check; the control that opens the pair screen, entering the game with a pair and the listener call it.</summary>
+    public void CheckDuo()
+    {
+        var user = Db.user;
+        if (user == null)
+        {
+            Log.Warning("DuoManager.CheckDuo: nenhum jogador conectado.");
+            return;
+        }
+        if (HoldsPair && PartnerWithId)
+        {
+            Log.Info("Dupla confirmada");
+            if (isDuoOpened) MainThread.Enqueue(OutcomeA);
+            return;
+        }
+        if (invite != null && invite.status == InviteStatus.Complete && (cancelRequestButton == null || !cancelRequestButton.activeSelf))
+        {
+            Log.Info("Dupla confirmada");
+            if (isDuoOpened) MainThread.Enqueue(() => PanelShow(navigatorConfirmationCanvasGroup));
+            return;
+        }
+        if (Device.IsOnline)
+        {
+            MainThread.Enqueue(() => Loading.Instance.Active(true));
+            if (currentSelectedDuoPanel != null && isDuoOpened)
+            {
+                currentSelectedDuoPanel.interactable = false;
+                currentSelectedDuoPanel.blocksRaycasts = false;
+                currentSelectedDuoPanel.alpha = 0;
+            }
+            CheckingDuo();
+            return;
+        }
+        MainThread.Enqueue(() => Loading.Instance.Active(false));
+        NoConnection();
+    }
+
+    /// <summary>Reads every invite and posts the scan.</summary>
+    public void CheckingDuo()
+    {
+        bool soloPlay = IsSoloPlayDate(Device.Now);
+        Read(DbPaths.Invites, snapshot =>
+        {
+            Log.Info("Requisição completada com sucesso");
+            if (snapshot.ChildrenCount == 0)
+            {
+                Log.Info("Não existe nenhum dado salvo no banco de dados");
+                MainThread.Enqueue(OutcomeC);
+                return;
+            }
+            Log.Info("Checando existência de snaps");
+            MainThread.Enqueue(() => Scan(snapshot, soloPlay));
+        }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
+    }
+
+    void Scan(DataSnapshot snapshot, bool soloPlay)
+    {
+        var user = Db.user;
+        if (user == null) { Loading.Instance.Active(false); return; }
+        string me = user.playerId;
+        bool hasPair = false;
+        foreach (var child in snapshot.Children)
+        {
+            if (hasPair) break;
+            Log.Info("Requisitando snaps");
+            var randomInvite = ReadInvite(child);
+            if (randomInvite == null) continue;
+
+            if (!string.IsNullOrEmpty(me) && randomInvite.pilotId == me)
+            {
+                // A cancelled invite keeps no pilot, so one naming this player is left over from elsewhere:
+                // it is not the player's pairing any more, and the co-pilot's phone clears it.
+                if (randomInvite.status == InviteStatus.Invalid)
+                {
+                    Log.Info("Convite inválido do piloto ignorado");
+                    continue;
+                }
+                invite = randomInvite;
+                StartInvitesVerification();
+                if (soloPlay && NoPairObject)
+                {
+                    RemoveInvite(randomInvite.code);
+                    continue;
+                }
+                Log.Info("Login com dupla existente");
+                hasPair = true;
+                ScanAsPilot(randomInvite);
+            }
+            else if (!string.IsNullOrEmpty(me) && randomInvite.coPilotId == me)
+            {
+                invite = randomInvite;
+                StartInvitesVerification();
+                Log.Info("Login com dupla existente");
+                hasPair = true;
+                if (soloPlay && NoPairObject && randomInvite.status != InviteStatus.Complete)
+                {
+                    // As for a pilot without a pair: the invite goes and the scan looks on, so the
+                    // screen ends on a panel with the indicator off.
+                    RemoveInvite(randomInvite.code);
+                    hasPair = false;
+                    continue;
+                }
+                ScanAsCoPilot(randomInvite);
+            }
+            else
+            {
+                var refused = randomInvite;
+                MainThread.Enqueue(() => RefusedCleanUp(refused));
+            }
+        }
+        if (!hasPair) MainThread.Enqueue(OutcomeI);
+    }
+
+    void ScanAsPilot(Invite found)
+    {
+        switch (found.status)
+        {
+            case InviteStatus.Pending:
+                MainThread.Enqueue(OutcomeEPanel);
+                if (!PartnerWithName || !PartnerIs(found.coPilotId))
+                    PartnerLoad(found.coPilotId, json => OutcomeEFilling(found, json));
+                else
+                {
+                    OutcomeEFilling(found, null);
+                    MainThread.Enqueue(() => Loading.Instance.Active(false));
+                }
+                break;
+            case InviteStatus.Open:
+                MainThread.Enqueue(() => OutcomeD(found));
+                break;
+            case InviteStatus.Complete:
+                MainThread.Enqueue(() => OutcomeFPanel(found));
+                if (!PartnerWithName || !PartnerIs(found.coPilotId))
+                    PartnerLoad(found.coPilotId, _ => OutcomeFFilling());
+                else
+                {
+                    OutcomeFFilling();
+                    MainThread.Enqueue(() => Loading.Instance.Active(false));
+                }
+                break;
+        }
+    }
+
+    void ScanAsCoPilot(Invite found)
+    {
+        if (found.status == InviteStatus.Invalid)
+        {
+            MainThread.Enqueue(() => OutcomeG(found));
+            return;
+        }
+        if (found.status == InviteStatus.Complete)
+        {
+            Log.Info("Setando duplas");
+            if (string.IsNullOrEmpty(Db.user?.playerPairId)) MainThread.Enqueue(SetUserPair);
+            cancelRequestButton?.SetActive(false);
+        }
+        else if (found.status == InviteStatus.Pending) cancelRequestButton?.SetActive(true);
+
+        if (!PartnerWithId || !PartnerIs(found.pilotId))
+        {
+            Log.Info("Usuário ainda não tem parceiro");
+            PartnerLoad(found.pilotId, _ => OutcomeH(found));
+        }
+        else
+        {
+            Log.Info("Usuário tem parceiro");
+            if (found.pilotId == found.coPilotId)
+            {
+                Log.Info("Usuário joga solo");
+                partnerContainer?.SetActive(false);
+                FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, Db.user);
+            }
+            else
+            {
+                Log.Info("Usuário joga em dupla");
+                partnerContainer?.SetActive(true);
+                FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, Db.partner);
+                FillSlot(confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText, Db.user);
+            }
+            SetText(confirmationPairName, found.pairName);
+        }
+        if (isDuoOpened) PanelShow(navigatorConfirmationCanvasGroup);
+        MainThread.Enqueue(() => Loading.Instance.Active(false));
+    }
+
+    /// <summary>Reads the partner's record into the state store (and the stored "partner"), then the filling runs with the raw text.</summary>
+    void PartnerLoad(string id, Action<string?> filling)
+    {
+        LoadPlayer(id, _ => { }, (player, json) =>
+        {
+            // A missing record reads as none: the slot shows no one rather than an earlier partner.
+            SetPartner(player, player == null ? "" : json ?? "");
+            filling(json);
+        });
+    }
+
+    // ---------------------------------------------------------------- outcomes
+
+    /// <summary>A: pair and partner known; the slots follow the pair's roles.</summary>
+    void OutcomeA()
+    {
+        if (!isDuoOpened) return;
+        var pair = Db.pair;
+        var user = Db.user;
+        if (pair == null || user == null) return;
+        PlacePairPlayers(pair, user, Db.partner);
+        SetText(confirmationPairName, pair.pairName);
+        cancelRequestButton?.SetActive(false);
+        PanelShow(navigatorConfirmationCanvasGroup);
+    }
+
+    /// <summary>The confirmation slots of a held pair: a solo pair shows the player alone; otherwise each of the two in the slot of the role the pair gives.</summary>
+    void PlacePairPlayers(Pair pair, Player user, Player? partner)
+    {
+        if (pair.pilotId == pair.coPilotId)
+        {
+            partnerContainer?.SetActive(false);
+            FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, user);
+            return;
+        }
+        partnerContainer?.SetActive(true);
+        bool userIsPilot = pair.pilotId == user.playerId;
+        FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, userIsPilot ? user : partner);
+        FillSlot(confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText, userIsPilot ? partner : user);
+    }
+
+    /// <summary>C: "invites" is empty.</summary>
+    void OutcomeC()
+    {
+        Log.Info("Duo está aberto");
+        var user = Db.user;
+        if (HoldsPair && user != null)
+        {
+            Log.Info("Tem pair");
+            SetPartner(user, RecordJson.ToCompact(user));
+            partnerContainer?.SetActive(false);
+            SetText(confirmationPairName, Db.pair.pairName);
+            FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, user);
+            if (isDuoOpened) PanelShow(navigatorConfirmationCanvasGroup);
+        }
+        else
+        {
+            Log.Info("Não tem pair");
+            if (isDuoOpened)
+                MainThread.Enqueue(() =>
+                {
+                    Log.Info("Passou pela ativacao do Create Canvas Group");
+                    PanelShow(createEnterCanvasGroup);
+                });
+        }
+        MainThread.Enqueue(() => Loading.Instance.Active(false));
+    }
+
+    /// <summary>D: the player's open invite; the pilot panel waits for a co-pilot.</summary>
+    void OutcomeD(Invite found)
+    {
+        if (isDuoOpened)
+        {
+            PanelShow(pilotCanvasGroup);
+            ShowRequestControls(false);
+        }
+        SetText(pairOwnerPairName, found.pairName);
+        FillSlot(pairOwnerPilotNameText, pairOwnerPilotUnitDivisionText, Db.user);
+        WaitingPlaceholder();
+        SetText(codeText, found.code);
+        MainThread.Enqueue(() => Loading.Instance.Active(false));
+    }
+
+    /// <summary>E, the panel: the pilot panel with the accept and refuse controls.</summary>
+    void OutcomeEPanel()
+    {
+        if (!isDuoOpened) return;
+        PanelShow(pilotCanvasGroup);
+        ShowRequestControls(true);
+    }
+
+    /// <summary>E, the filling: the requesting co-pilot in the co-pilot slot; with the screen closed, a dialog says someone waits.</summary>
+    void OutcomeEFilling(Invite found, string? loadedJson)
+    {
+        SetText(pairOwnerPairName, found.pairName);
+        FillSlot(pairOwnerPilotNameText, pairOwnerPilotUnitDivisionText, Db.user);
+        FillSlot(pairOwnerCoPilotNameText, pairOwnerCoPilotUnitDivisionText, Db.partner);
+        if (loadedJson != null) Log.Info(loadedJson);
+        SetText(codeText, found.code);
+        if (!isDuoOpened)
+            Notice(Texts.GetLocalizedValue("header_pending_user"), Texts.GetLocalizedValue("body_pending_user"));
+        if (loadedJson != null) MainThread.Enqueue(() => Loading.Instance.Active(false));
+    }
+
+    /// <summary>F, the panel step: the pilot's complete pair on the confirmation panel.</summary>
+    void OutcomeFPanel(Invite found)
+    {
+        if (isDuoOpened) PanelShow(navigatorConfirmationCanvasGroup);
+        SetText(confirmationPairName, found.pairName);
+        FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, Db.user);
+        partnerContainer?.SetActive(true);
+        cancelRequestButton?.SetActive(false);
+        if (string.IsNullOrEmpty(Db.user?.playerPairId)) MainThread.Enqueue(SetUserPair);
+    }
+
+    /// <summary>F, the filling: the co-pilot in the co-pilot slot.</summary>
+    void OutcomeFFilling()
+    {
+        FillSlot(confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText, Db.partner);
+        MainThread.Enqueue(() => Loading.Instance.Active(false));
+    }
+
+    /// <summary>G: the pilot cancelled while this player was its co-pilot.</summary>
+    void OutcomeG(Invite found)
+    {
+        var user = Db.user;
+        if (user != null) user.playerPairId = "";
+        Db.SavePlayerInDatabase();
+        RemoveInvite(found.code);
+        Notice(Texts.GetLocalizedValue("header_deleted_duo"), Texts.GetLocalizedValue("body_deleted_duo"));
+        ClearInputs();
+        if (isDuoOpened) PanelShow(createEnterCanvasGroup);
+        MainThread.Enqueue(() => Loading.Instance.Active(false));
+    }
+
+    /// <summary>H: the co-pilot's pilot record arrived late.</summary>
+    void OutcomeH(Invite found)
+    {
+        Db.pair ??= new Pair("", "", "", "", 0, new List<Question>(), new List<Question>(), 0, 0);
+        var pair = Db.pair;
+        if (!string.IsNullOrEmpty(pair.pilotId) && pair.pilotId == pair.coPilotId)
+        {
+            Log.Info("Usuário joga sozinho");
+            partnerContainer?.SetActive(false);
+            SetText(confirmationPairName, pair.pairName);
+            FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, Db.user);
+        }
+        else
+        {
+            Log.Info("Usuário joga em dupla e está esperando aceitarem o convite");
+            partnerContainer?.SetActive(true);
+            SetText(confirmationPairName, found.pairName);
+            FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, Db.partner);
+            FillSlot(confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText, Db.user);
+        }
+    }
+
+    /// <summary>I: no invite of the player; a held pair is shown, else the way to create or join one.</summary>
+    void OutcomeI()
+    {
+        Log.Info("Não existe ID no banco de dados");
+        var user = Db.user;
+        if (HoldsPair && user != null)
+        {
+            if (isDuoOpened)
+            {
+                var pair = Db.pair;
+                bool solo = pair.pilotId == pair.coPilotId;
+                string otherId = pair.pilotId == user.playerId ? pair.coPilotId : pair.pilotId;
+                bool partnerKnown = PartnerIs(otherId);
+                PlacePairPlayers(pair, user, partnerKnown ? Db.partner : null);
+                if (!solo && !partnerKnown)
+                {
+                    // The partner's slot waits for the partner's record, which the phone did not hold.
+                    bool userIsPilot = pair.pilotId == user.playerId;
+                    var (name, division) = userIsPilot
+                        ? (confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText)
+                        : (confirmationPilotNameText, confirmationPilotUnitDivisionText);
+                    SetText(name, "");
+                    SetText(division, WaitingDivisionText);
+                    PartnerLoad(otherId, _ =>
+                    {
+                        if (PartnerIs(otherId)) FillSlot(name, division, Db.partner);
+                    });
+                }
+                SetText(confirmationPairName, pair.pairName);
+                cancelRequestButton?.SetActive(false);
+            }
+            if (isDuoOpened) PanelShow(navigatorConfirmationCanvasGroup);
+        }
+        else if (isDuoOpened) PanelShow(createEnterCanvasGroup);
+        MainThread.Enqueue(() => Loading.Instance.Active(false));
+    }
+
+    /// <summary>A refused co-pilot takes itself out of the invite's refused list (one entry per check) and is told.</summary>
+    void RefusedCleanUp(Invite r)
+    {
+        var user = Db.user;
+        if (r.refusedPlayers == null || r.refusedPlayers.Count == 0)
+        {
+            Log.Info("Lista de usuários rejeitados vazia");
+            return;
+        }
+        Log.Info("Verificando lista de usuários rejeitados");
+        for (int i = 0; i < r.refusedPlayers.Count; i++)
+        {
+            var entry = r.refusedPlayers[i];
+            Log.Info("Verificando usuário: " + entry);
+            if (user == null || entry != user.playerId) continue;
+            Log.Info("Você foi rejeitado");
+            r.coPilotId = "";
+            r.refusedPlayers.RemoveAt(i);
+            invite = null;
+            WriteInvite(r);
+            Notice(Texts.GetLocalizedValue("header_rejected"), Texts.GetLocalizedValue("body_rejected"));
+            ClearInputs();
+            if (isDuoOpened) PanelShow(createEnterCanvasGroup);
+            MainThread.Enqueue(() => Loading.Instance.Active(false));
+            break;
+        }
+    }
+
+    /// <summary>Finds the player's pair under "pairs" (first child naming the player in either role) and makes it the current pair.</summary>
+    public void SetUserPair()
+    {
+        Log.Info("Setando dupla");
+        Task<DataSnapshot> read;
+        try { read = CloudPlatform.Reference(DbPaths.Pairs).GetValueAsync(); }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            return;
+        }
+        read.ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled)
+            {
+                Log.Error("Erro de requisição");
+                Log.Error(t.Exception?.GetBaseException().Message ?? "a leitura foi cancelada");
+                MainThread.Enqueue(() => Loading.Instance.Active(false));
+                return;
+            }
+            Log.Info("Requisição completada com sucesso");
+            Log.Info("Checando existência de snaps");
+            var snapshot = t.Result;
+            MainThread.Enqueue(() => PairsScan(snapshot));
+            MainThread.Enqueue(() => Loading.Instance.Active(false));
+        }, TaskScheduler.Default);
+    }
+
+    void PairsScan(DataSnapshot snapshot)
+    {
+        var user = Db.user;
+        if (user == null) return;
+        foreach (var child in snapshot.Children)
+        {
+            Log.Info("Requisitando snaps");
+            string? json = child.GetRawJsonValue();
+            Log.Info("Pair json: " + json);
+            if (!RecordJson.TryParse<Pair>(json, out var p, out var error))
+            {
+                if (error != null) Log.Error("Dupla ilegível em " + child.Path + ": " + error);
+                continue;
+            }
+            bool pilot = p.pilotId == user.playerId;
+            if (!pilot && p.coPilotId != user.playerId) continue;
+            Db.pair = p;
+            Log.Info(pilot ? "Setando dupla para piloto" : "Setando dupla para copiloto");
+            user.playerPairId = p.pairId;
+            Db.SavePlayerInDatabase();
+            MapManager.Instance.StartMapVerification();
+            return;
+        }
+    }
+}
