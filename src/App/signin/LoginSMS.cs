@@ -1,33 +1,180 @@
+using Cloud;
 using Engine;
+using Models;
 
 public delegate void CallbackMessage(string message);
 public delegate void Callback();
 
 /// <summary>
-/// The layer between the registration screens and the phone sign-in service: code requests, typed or
-/// automatic codes, sign-in and the returning-player check. Not built yet.
+/// The thin layer between the registration screens and the phone sign-in service: asks for a code,
+/// keeps the verification id and resend token, signs in with a typed or automatically retrieved code
+/// and, on success, starts the returning-player check. Reports through six events.
 /// </summary>
 public sealed class LoginSMS : Component
 {
-    public event CallbackMessage? OnLoginError;
-    public event CallbackMessage? OnCredentialError;
-    public event Callback? OnTimeout;
-    public event Callback? OnSuccess;
-    public event Callback? OnCodeSent;
-    public event Callback? OnAutoVerify;
+    // Subscribing and raising happen on different threads (the sign-in completes on a background
+    // thread), so the handler lists are swapped under a lock and raised from a copy.
+    readonly object eventGate = new();
+    CallbackMessage? onLoginError, onCredentialError;
+    Callback? onTimeout, onSuccess, onCodeSent, onAutoVerify;
 
+    public event CallbackMessage OnLoginError { add { lock (eventGate) onLoginError += value; } remove { lock (eventGate) onLoginError -= value; } }
+    public event CallbackMessage OnCredentialError { add { lock (eventGate) onCredentialError += value; } remove { lock (eventGate) onCredentialError -= value; } }
+    public event Callback OnTimeout { add { lock (eventGate) onTimeout += value; } remove { lock (eventGate) onTimeout -= value; } }
+    public event Callback OnSuccess { add { lock (eventGate) onSuccess += value; } remove { lock (eventGate) onSuccess -= value; } }
+    public event Callback OnCodeSent { add { lock (eventGate) onCodeSent += value; } remove { lock (eventGate) onCodeSent -= value; } }
+    public event Callback OnAutoVerify { add { lock (eventGate) onAutoVerify += value; } remove { lock (eventGate) onAutoVerify -= value; } }
+
+    /// <summary>The number last passed to <see cref="Login"/>, in full international form.</summary>
     public string phone = "";
+    /// <summary>From the last code-sent report; empty until then.</summary>
     public string verificationId = "";
     public uint autoVerifyTimeoutMs = 10000;
-    public object? resendToken;
+    /// <summary>From the last code-sent report; none until then.</summary>
+    public ForceResendingToken? resendToken;
 
-    // Not built yet: phone verification and the returning-player check.
-    public void Login(string phoneNumber) => NotBuilt.Warn("LoginSMS.Login");
-    public void Resend() => NotBuilt.Warn("LoginSMS.Resend");
-    public void UseCode(string verificationCode) => NotBuilt.Warn("LoginSMS.UseCode");
-    public void CheckUser() => NotBuilt.Warn("LoginSMS.CheckUser");
+    void RaiseLoginError(string m) { CallbackMessage? h; lock (eventGate) h = onLoginError; Raise(() => h?.Invoke(m)); }
+    void RaiseCredentialError(string m) { CallbackMessage? h; lock (eventGate) h = onCredentialError; Raise(() => h?.Invoke(m)); }
+    void RaiseTimeout() { Callback? h; lock (eventGate) h = onTimeout; Raise(() => h?.Invoke()); }
+    void RaiseSuccess() { Callback? h; lock (eventGate) h = onSuccess; Raise(() => h?.Invoke()); }
+    void RaiseCodeSent() { Callback? h; lock (eventGate) h = onCodeSent; Raise(() => h?.Invoke()); }
+    void RaiseAutoVerify() { Callback? h; lock (eventGate) h = onAutoVerify; Raise(() => h?.Invoke()); }
 
-    // Keeps the compiler from flagging the events as unused until the sign-in raises them.
-    internal bool HasSubscribers => OnLoginError != null || OnCredentialError != null || OnTimeout != null
-        || OnSuccess != null || OnCodeSent != null || OnAutoVerify != null;
+    // A subscriber that throws must not end the sign-in step that raised the event.
+    static void Raise(Action raise)
+    {
+        try { raise(); }
+        catch (Exception e) { Log.Error("LoginSMS: an event handler failed: " + e.Message); }
+    }
+
+    public void Login(string phoneNumber)
+    {
+        phone = phoneNumber;
+        LoginInternal(phoneNumber, null);
+    }
+
+    public void Resend()
+    {
+        if (string.IsNullOrEmpty(phone)) return;
+        LoginInternal(phone, resendToken);
+    }
+
+    public void LoginInternal(string phoneNumber, ForceResendingToken? forceResendingToken)
+    {
+        var backend = BackendManager.Instance;
+        if (!backend.IsBackendInitialized)
+        {
+            Log.Warning("Os serviços de nuvem ainda não foram inicializados; o código não foi pedido.");
+            backend.ConfigBackend();
+            return;
+        }
+        try
+        {
+            CloudPlatform.Auth.VerifyPhoneNumber(new PhoneVerificationOptions
+            {
+                PhoneNumber = phoneNumber,
+                TimeoutMs = autoVerifyTimeoutMs,
+                ForceResendingToken = forceResendingToken,
+                // The service calls back on its own threads; these steps show dialogs and start the
+                // sign-in, so they run on the main loop.
+                VerificationCompleted = credential => MainThread.Enqueue(() =>
+                {
+                    Log.Info("Verification successful");
+                    Notice("header_identified_code", "body_identified_code");
+                    // Raised before the sign-in starts, so that a failure of this sign-in (which can
+                    // come back at once on another thread) is already known to come from the service.
+                    RaiseAutoVerify();
+                    SignInWithCredential(credential);
+                }),
+                VerificationFailed = error => MainThread.Enqueue(() =>
+                {
+                    Log.Error("verificationFailed: " + error);
+                    RaiseLoginError(error);
+                }),
+                CodeSent = (id, token) => MainThread.Enqueue(() =>
+                {
+                    Log.Info("Code send: " + id);
+                    resendToken = token;
+                    verificationId = id;
+                    RaiseCodeSent();
+                }),
+                CodeAutoRetrievalTimeOut = id => MainThread.Enqueue(() =>
+                {
+                    Log.Info("Timeout : " + id);
+                    RaiseTimeout();
+                }),
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Error("verificationFailed: " + e.Message);
+            RaiseLoginError(e.Message);
+        }
+    }
+
+    /// <summary>Signs in with a code the player typed. The code is a secret: the log gets it masked.</summary>
+    public void UseCode(string verificationCode)
+    {
+        Log.Warning("UseCode: " + MaskCode(verificationCode));
+        if (Device.IsOnline)
+            SignInWithCredential(CloudPlatform.Auth.GetCredential(verificationId, verificationCode));
+        else
+            Notice("header_no_connection", "body_no_connection");
+    }
+
+    /// <summary>A code as it may appear in the log: one star per character.</summary>
+    public static string MaskCode(string? code) => new('*', code?.Length ?? 0);
+
+    public void SignInWithCredential(PhoneCredential credential)
+    {
+        Log.Warning("SignInWithCredential");
+        MainThread.Enqueue(() => Loading.Instance.Active(true));
+        // Taken here on the main loop: the completion below runs on a background thread.
+        var backend = BackendManager.Instance;
+        Task<CloudUser> signIn;
+        try { signIn = CloudPlatform.Auth.SignInWithCredentialAsync(credential); }
+        catch (Exception e) { signIn = Task.FromException<CloudUser>(e); }
+        signIn.ContinueWith(t =>
+        {
+            // A sign-in that ends cancelled takes the failure branch: the code screen then stays
+            // usable (dialog, loading hidden) instead of waiting for a success that never comes.
+            if (!t.IsCompletedSuccessfully)
+            {
+                var error = t.Exception?.GetBaseException();
+                string message = error?.Message ?? "The sign-in was cancelled.";
+                MainThread.Enqueue(() => Notice("header_invalid_code", "body_invalid_code"));
+                Log.Error("SignInWithCredentialAsync encountered an error: " + (error?.ToString() ?? message));
+                RaiseCredentialError(message);
+                MainThread.Enqueue(() => Loading.Instance.Active(false));
+                return;
+            }
+            var user = t.Result;
+            backend.user = user;
+            Log.Info("User signed in successfully");
+            Log.Info("Phone number: " + user.PhoneNumber);
+            Log.Info("Phone provider ID: " + user.ProviderId);
+            Log.Info("User id:" + user.UserId);
+            MainThread.Enqueue(() =>
+            {
+                if (Device.IsOnline) CheckUser();
+                else Notice("header_no_connection", "body_no_connection");
+            });
+            RaiseSuccess();
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The returning-player check right after an SMS sign-in.</summary>
+    public void CheckUser() => new ReturningPlayerCheck(ReturningPlayerCheck.Variant.AfterSignIn).CheckUser();
+
+    public void CheckPair(Player userLocal, Player userDatabase) =>
+        new ReturningPlayerCheck(ReturningPlayerCheck.Variant.AfterSignIn).CheckPair(userLocal, userDatabase);
+
+    /// <summary>The notice dialog: localized header and body, one button that closes it.</summary>
+    internal static void Notice(string headerKey, string bodyKey)
+    {
+        var texts = LocalizationManager.Instance;
+        var popup = GenericPopup.Instance;
+        popup.Setup(texts.GetLocalizedValue(headerKey), texts.GetLocalizedValue(bodyKey), false,
+            popup.ClosePopup, null, "OK", "Não");
+    }
 }
