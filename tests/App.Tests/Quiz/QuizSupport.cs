@@ -32,6 +32,7 @@ public sealed class QuizApp : IDisposable
         });
         app = new AppHarness(dataRoot: root, clock: clock, offline: !online, week: online ? week : null, lang: lang);
         app.Wait(1.5);
+        if (online) UntilConfigured();
         // The first save on a phone announces the pair; this phone has stored one before.
         StoredSettings.SetString(SettingsKeys.Pair, "");
         var gc = GameControllers.Instance;
@@ -47,6 +48,21 @@ public sealed class QuizApp : IDisposable
         app.Wait(1.2);
         Assert.True(gc.ARObjects!.activeInHierarchy);
         Log.Drain();
+    }
+
+    /// <summary>
+    /// Online the event-week flag is stored by the configuration fetch, which completes on another
+    /// thread: real time must pass until it has been applied.
+    /// </summary>
+    void UntilConfigured()
+    {
+        for (int i = 0; i < 1000; i++)
+        {
+            if (Log.Drain().Any(e => e.Message.StartsWith("Remote data loaded and ready", StringComparison.Ordinal))) return;
+            Thread.Sleep(10);
+            app.Frames(1);
+        }
+        Assert.Fail("the remote configuration was never applied");
     }
 
     public static Player Player(string id, string pairId = PairId) => TestWorld.Player(id, pairId: pairId);
@@ -129,20 +145,44 @@ public sealed class QuizApp : IDisposable
         throw new InvalidOperationException("no such answer on the panel");
     }
 
-    /// <summary>Picks an answer, confirms it with yes, and lets the feedback run to the full-screen message.</summary>
-    public void Answer(bool right, bool waitForEnd = true)
+    /// <summary>Presses an answer button; the confirmation comes up.</summary>
+    public void Pick(bool right)
     {
         app.Ok($"click answers[{ButtonOf(right)}]");
         app.Wait(0.4);
         Assert.Equal(Text("confirm_answer"), Popup.bodyTextMesh!.text);
+    }
+
+    /// <summary>Picks an answer and confirms it with yes; by default lets the feedback run to the full-screen message and closes that.</summary>
+    public void Answer(bool right, bool waitForEnd = true)
+    {
+        Pick(right);
         Yes();
-        if (!waitForEnd) return;
+        if (waitForEnd) FinishFeedback();
+    }
+
+    /// <summary>Lets the feedback run out and closes the question's message that follows.</summary>
+    public void FinishFeedback()
+    {
         app.Wait(6);
         Assert.False(QuizPanel.isOpen);
-        // The question's message is up over the camera; the player closes it.
-        app.Wait(0.3);
         app.Ok("click fullScreenPopupCloseButton");
         app.Wait(0.4);
+    }
+
+    /// <summary>
+    /// Lets real time pass, frame by frame, until the loading indicator is gone again: the cloud read
+    /// of a confirmation completes on another thread, not in frame time.
+    /// </summary>
+    public void UntilLoadingEnds()
+    {
+        var car = Loading.Instance.car!;
+        for (int i = 0; i < 500 && (car.activeSelf || MainThread.Pending > 0); i++)
+        {
+            Thread.Sleep(10);
+            app.Frames(1);
+        }
+        Assert.False(car.activeSelf, "the loading indicator stayed up");
     }
 
     /// <summary>The log lines since the last call.</summary>
