@@ -17,6 +17,14 @@ public sealed class Answer : Component
     public Image? backgroundImage;
     public Text? text;
 
+    /// <summary>The text's colour on the neutral background; white reads better on green and red.</summary>
+    Color normalTextColor = new(38, 34, 46);
+
+    protected override void Awake()
+    {
+        if (text != null) normalTextColor = text.color;
+    }
+
     /// <summary>Back to the neutral look: fully shown, grey, not marked, no feedback picture.</summary>
     public void ResetAnswer()
     {
@@ -30,6 +38,11 @@ public sealed class Answer : Component
             runtime.Tweens.Kill(backgroundImage);
             backgroundImage.color = Neutral;
         }
+        if (text != null)
+        {
+            runtime.Tweens.Kill(text);
+            text.color = normalTextColor;
+        }
         selectionImage?.gameObject.SetActive(false);
     }
 
@@ -41,6 +54,7 @@ public sealed class Answer : Component
     {
         if (isPlayerAnswer) Pop(correctSprite, Right);
         backgroundImage?.ColorTo(Right, ColorSeconds);
+        text?.ColorTo(Color.White, ColorSeconds);
     }
 
     /// <summary>A wrong answer: the player's own turns red with the cross; the others fade back.</summary>
@@ -52,6 +66,7 @@ public sealed class Answer : Component
             return;
         }
         backgroundImage?.ColorTo(WrongBackground, ColorSeconds);
+        text?.ColorTo(Color.White, ColorSeconds);
         Pop(wrongSprite, WrongFeedback);
     }
 

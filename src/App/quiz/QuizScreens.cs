@@ -6,8 +6,6 @@ using Engine;
 /// </summary>
 public static class QuizScreens
 {
-    static readonly Color Neutral = new(200, 200, 200, 255);
-
     /// <summary>The camera picture with its board tracker, on the object the navigation switches on to play.</summary>
     public static void BuildCameraObjects(GameObject arObjects)
     {
@@ -63,7 +61,7 @@ public static class QuizScreens
             var a = group.gameObject;
             var answer = a.AddComponent<Answer>();
             answer.canvasGroup = group;
-            var bg = Ui.FillImage(a, "answer" + (char)('A' + i) + "Background", Neutral, 0, 40);
+            var bg = Ui.FillImage(a, "answer" + (char)('A' + i) + "Background", Answer.Neutral, 0, 40);
             answer.backgroundImage = bg;
             var button = a.AddComponent<Button>();
             button.targetGraphic = bg;
@@ -73,9 +71,9 @@ public static class QuizScreens
             selection.raycastTarget = false;
             selection.gameObject.SetActive(false);
             answer.selectionImage = selection;
-            answer.text = W.Plain(a, "answer" + (char)('A' + i) + "Text", new RectF(50, 0, 700, 240), "", 44, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+            answer.text = W.Plain(a, "answer" + (char)('A' + i) + "Text", new RectF(50, 0, 670, 240), "", 44, Theme.Ink, TextAlign.MiddleLeft, bold: true);
             answer.text.minFontSize = 32;
-            var feedback = W.Pic(a, "answer" + (char)('A' + i) + "Feedback", new RectF(770, 50, 140, 140), Art.CheckBadge, Theme.Green);
+            var feedback = W.Pic(a, "answer" + (char)('A' + i) + "Feedback", new RectF(740, 50, 140, 140), Art.CheckBadge, Theme.Green);
             feedback.gameObject.scale = System.Numerics.Vector2.Zero;
             feedback.gameObject.SetActive(false);
             answer.feedbackImage = feedback;

@@ -217,6 +217,10 @@ public class QuizAnswerTests
         Assert.True(answers[wrong].feedbackImage!.gameObject.activeSelf);
         Assert.Same(answers[wrong].wrongSprite, answers[wrong].feedbackImage.picture);
         Assert.Equal(Answer.WrongFeedback, answers[wrong].feedbackImage.color);
+        Assert.Equal(Color.White, answers[wrong].text!.color);
+        Assert.Equal(Color.White, answers[right].text!.color);
+        var ink = answers[third].text!.color;
+        Assert.NotEqual(Color.White, ink);
         Assert.Equal(1, answers[wrong].canvasGroup!.alpha);
         Assert.Equal(Answer.Right, answers[right].backgroundImage!.color);
         Assert.False(answers[right].feedbackImage!.gameObject.activeSelf);
@@ -245,6 +249,7 @@ public class QuizAnswerTests
             Assert.Equal(1, a.canvasGroup!.alpha);
             Assert.Equal(Answer.Neutral, a.backgroundImage!.color);
             Assert.False(a.selectionImage!.gameObject.activeSelf);
+            Assert.Equal(ink, a.text!.color);
         });
     }
 
