@@ -333,7 +333,6 @@ public class NavigationTests
             Assert.Equal(SideMenu.ClosedWidth, side.sideMenuPanel!.localRect.W);
             Assert.True(DuoManager.Instance.isDuoOpened);
             Assert.Equal(1, Alpha(DuoManager.Instance.doublePanelCanvasGroup!));
-            Assert.Contains("DuoManager.CheckDuo: not built yet", app.Ok("logs"));
 
             // The pair screen's shown panel goes with it when the map comes back.
             var duoPanel = DuoManager.Instance.createEnterCanvasGroup!;
@@ -366,12 +365,15 @@ public class NavigationTests
             app.Wait(1.5);
             app.Ok("logs");
             MyDatabase.Instance.user = new Player("p1", "Ana", "Campinas", "Manutenção", "77", "pair-1");
+            MyDatabase.Instance.pair = Records.QuestionPlan.NewPair("pair-1", "p1", "p2", "Dupla");
             var gc = GameControllers.Instance;
+            Assert.False(MapManager.Instance.isMapVerificationStart);
             gc.ChangePanel(gc.menuCanvasGroup!);
             app.Wait(0.7);
-            var logs = app.Ok("logs");
-            Assert.Contains("DuoManager.CheckDuo: not built yet", logs);
-            Assert.Contains("MapManager.StartMapVerification: not built yet", logs);
+            // Offline, the pair check tells the player there is no connection; the map's listener is installed.
+            Assert.True(GenericPopup.Instance.isPopupOpen);
+            Assert.Equal(LocalizationManager.Instance.GetLocalizedValue("header_no_connection"), GenericPopup.Instance.headerTextMesh!.text);
+            Assert.True(MapManager.Instance.isMapVerificationStart);
         }
         finally { DeleteQuietly(root); }
     }
