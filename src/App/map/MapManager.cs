@@ -1,12 +1,28 @@
 using System.Collections;
+using System.Numerics;
+using Cloud;
 using Engine;
+using Models;
+using Records;
 
 /// <summary>
 /// The progress map: twelve question buttons on three tracks, the tracks' path pieces and flags.
-/// The fields are wired to the layout; following the pair record and drawing progress are not built yet.
+/// It follows the pair record in the cloud: every change is read back and the map catches up, one
+/// button and one piece at a time. A completed track raises its flag and, once per phone, its message.
 /// </summary>
 public sealed class MapManager : Singleton<MapManager>
 {
+    public const float StepSeconds = 0.1f;
+    public const float PieceColourSeconds = 0.5f;
+    public const float FlagSeconds = 0.25f;
+
+    public static readonly Color GreenColour = new(0, 171, 80, 255);
+    public static readonly Color YellowColour = new(255, 169, 0, 255);
+    public static readonly Color RedColour = new(239, 39, 49, 255);
+
+    /// <summary>First and last path piece of each track (the red track runs to the last piece).</summary>
+    public const int GreenFirstPiece = 0, YellowFirstPiece = 7, RedFirstPiece = 12;
+
     public bool isMapVerificationStart;
     public List<MapButton> mapButtons = new();
     /// <summary>All three tracks are complete; the podium messages follow the last track's.</summary>
@@ -14,20 +30,193 @@ public sealed class MapManager : Singleton<MapManager>
     public Image[] mapPieces = Array.Empty<Image>();
     public Image? greenFlag, yellowFlag, redFlag;
     public bool greenTrackComplete, yellowTrackComplete, redTrackComplete;
+    /// <summary>An update pass is under way; a change of the record then only replaces the pair.</summary>
+    public bool isUpdateRunning;
 
-    // Not built yet: the listener on the pair record and the update and drawing routines.
-    public void StartMapVerification() => NotBuilt.Warn("MapManager.StartMapVerification");
-    public void SetupFullScreenPopup(int flagNumber) => NotBuilt.Warn("MapManager.SetupFullScreenPopup");
+    DatabaseReference? pairReference;
 
-    public IEnumerator UpdateMap()
+    protected override void Awake()
     {
-        NotBuilt.Warn("MapManager.UpdateMap");
-        yield break;
+        if (!StoredSettings.HasKey(SettingsKeys.FlagPopup)) StoredSettings.SetInt(SettingsKeys.FlagPopup, 0);
+        // The first pass waits for the map to be in front and for a pair.
+        MainThread.Enqueue(() =>
+        {
+            if (isActiveAndEnabled) StartCoroutine(UpdateMap());
+        });
     }
 
+    protected override void OnDestroy()
+    {
+        // The listener lives as long as the scene: a reloaded scene installs its own.
+        if (pairReference != null) pairReference.ChildChanged -= HandleChildChanged;
+        pairReference = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>Follows the pair record in the cloud from now on; installed once.</summary>
+    public void StartMapVerification()
+    {
+        var pair = MyDatabase.Instance.pair;
+        if (pair == null || string.IsNullOrEmpty(pair.pairId)) return;
+        if (isMapVerificationStart) return;
+        DatabaseReference reference;
+        try { reference = CloudPlatform.Reference(DbPaths.Pair(pair.pairId)); }
+        catch (Exception e)
+        {
+            Log.Error("O mapa não pode acompanhar a dupla '" + pair.pairId + "': " + e.Message);
+            return;
+        }
+        pairReference = reference;
+        reference.ChildChanged += HandleChildChanged;
+        isMapVerificationStart = true;
+    }
+
+    /// <summary>Runs on the database's thread: re-reads the whole record and hands it to the main loop.</summary>
+    public void HandleChildChanged(object? sender, ChildChangedEventArgs args)
+    {
+        if (args.DatabaseError != null)
+        {
+            Log.Error(args.DatabaseError.Message);
+            return;
+        }
+        var reference = pairReference ?? sender as DatabaseReference;
+        if (reference == null) return;
+        Task<DataSnapshot> read;
+        try { read = reference.GetValueAsync(); }
+        catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
+        read.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                Log.Error("Erro de requisição");
+                Log.Error(t.Exception?.GetBaseException().Message ?? "leitura cancelada");
+                return;
+            }
+            var json = t.Result.GetRawJsonValue();
+            if (!RecordJson.TryParse<Pair>(json, out var pair, out var error))
+            {
+                // A record that vanished or cannot be read would leave the phone without its pair: keep the one it has.
+                Log.Error("A dupla lida em " + reference.Path + " não pôde ser usada: " + (json == null ? "não existe" : error));
+                return;
+            }
+            MainThread.Enqueue(() =>
+            {
+                if (!isAlive) return;
+                MyDatabase.Instance.pair = pair;
+                if (!isUpdateRunning && isActiveAndEnabled) StartCoroutine(UpdateMap());
+            });
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>One pass over the pair's answers: pops up the answered buttons, then marks and draws the completed tracks.</summary>
+    public IEnumerator UpdateMap()
+    {
+        isUpdateRunning = true;
+        var db = MyDatabase.Instance;
+        var gc = GameControllers.Instance;
+        while (!(gc.isAlive && gc.isInMap && db.pair != null)) yield return null;
+        while (db.pair != null && string.IsNullOrEmpty(db.pair.pairId)) yield return null;
+        if (db.pair == null || string.IsNullOrEmpty(db.pair.pairId))
+        {
+            isUpdateRunning = false;
+            yield break;
+        }
+
+        // Each list is read from the record of the moment: a change that arrived meanwhile counts from here on.
+        foreach (var step in PopUp(db.pair?.pilotQuestions)) yield return step;
+        foreach (var step in PopUp(db.pair?.coPilotQuestions)) yield return step;
+
+        if (TrackComplete(0)) greenTrackComplete = true;
+        if (TrackComplete(1)) yellowTrackComplete = true;
+        if (TrackComplete(2)) redTrackComplete = true;
+        if (!greenTrackComplete && !yellowTrackComplete && !redTrackComplete)
+        {
+            isUpdateRunning = false;
+            yield break;
+        }
+
+        int highest = redTrackComplete ? 3 : yellowTrackComplete ? 2 : 1;
+        if (StoredSettings.GetInt(SettingsKeys.FlagPopup) < highest) SetupFullScreenPopup(highest);
+        StartCoroutine(DrawMap());
+        if (greenTrackComplete && yellowTrackComplete && redTrackComplete) catchAll = true;
+        isUpdateRunning = false;
+    }
+
+    IEnumerable<object?> PopUp(List<Question>? questions)
+    {
+        if (questions == null) yield break;
+        foreach (var question in questions.ToArray())
+        {
+            if (question == null || !question.isAnswered) continue;
+            foreach (var button in mapButtons.ToArray())
+            {
+                if (button == null || !button.isAlive) continue;
+                var control = button.mapElementButton;
+                if (control != null && control.interactable) continue;
+                if (button.mapElementId != question.questionId) continue;
+                button.EnableMapButton();
+                yield return new WaitForSeconds(StepSeconds);
+            }
+        }
+    }
+
+    /// <summary>A track is complete when its four buttons have started to pop up.</summary>
+    bool TrackComplete(int track)
+    {
+        int first = track * 4;
+        if (mapButtons.Count < first + 4) return false;
+        for (int i = first; i < first + 4; i++)
+            if (mapButtons[i] == null || !mapButtons[i].mapButtonEnabled) return false;
+        return true;
+    }
+
+    /// <summary>Announces a completed track (1 green, 2 yellow, 3 red) and remembers it on the phone.</summary>
+    public void SetupFullScreenPopup(int flagNumber)
+    {
+        // Any other number would hold the drawing back behind a message that never comes.
+        if (flagNumber < 1 || flagNumber > 3) return;
+        var popup = FullScreenPopup.Instance;
+        popup.isOpened = true;
+        MainThread.Enqueue(() =>
+        {
+            popup.Setup(flagNumber switch
+            {
+                3 => FullScreenStatus.Track3Complete,
+                2 => FullScreenStatus.Track2Complete,
+                _ => FullScreenStatus.Track1Complete,
+            });
+            StoredSettings.SetInt(SettingsKeys.FlagPopup, flagNumber);
+        });
+    }
+
+    /// <summary>Colours the completed tracks piece by piece and raises their flags, once the message is away.</summary>
     public IEnumerator DrawMap()
     {
-        NotBuilt.Warn("MapManager.DrawMap");
-        yield break;
+        var popup = FullScreenPopup.Instance;
+        while (popup.isOpened) yield return null;
+        if (greenTrackComplete)
+            foreach (var step in DrawTrack(GreenFirstPiece, YellowFirstPiece, GreenColour, greenFlag, Vector2.One)) yield return step;
+        if (yellowTrackComplete)
+            foreach (var step in DrawTrack(YellowFirstPiece, RedFirstPiece, YellowColour, yellowFlag, Vector2.One)) yield return step;
+        if (redTrackComplete)
+            foreach (var step in DrawTrack(RedFirstPiece, mapPieces.Length, RedColour, redFlag, new Vector2(-1, 1))) yield return step;
+    }
+
+    IEnumerable<object?> DrawTrack(int first, int end, Color colour, Image? flag, Vector2 flagScale)
+    {
+        for (int i = first; i < Math.Min(end, mapPieces.Length); i++)
+        {
+            var piece = mapPieces[i];
+            if (piece == null || !piece.isAlive || piece.color == colour) continue;
+            piece.color = Color.White;
+            piece.ColorTo(colour, PieceColourSeconds);
+            AudioSingleton.Instance.PlaySound(0);
+            yield return new WaitForSeconds(StepSeconds);
+        }
+        if (flag != null && flag.isAlive && flag.gameObject.scale.Y == 0)
+        {
+            flag.gameObject.ScaleTo(flagScale, FlagSeconds).SetEase(Ease.OutElastic);
+            AudioSingleton.Instance.PlaySound(1);
+        }
     }
 }

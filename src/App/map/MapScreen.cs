@@ -3,13 +3,12 @@ using Engine;
 
 /// <summary>
 /// The map sub-panel: a rally course on grass with three tracks (green, yellow, red) climbing the
-/// screen, four question buttons per track, dotted path pieces and a flag at the end of each track.
+/// screen, four question buttons per track, dashed path pieces and a flag at the end of each track.
 /// Question buttons start popped down and flags lowered; the map raises them as the pair answers.
 /// </summary>
 public static class MapScreen
 {
-    public const int GreenPieces = 7, YellowPieces = 5, RedPieces = 6;
-    static readonly Color PieceIdle = new(214, 208, 220);
+    static readonly Color PieceIdle = new(206, 194, 166);
 
     // The course inside the map card: three runs joined by bends, bottom to top.
     static readonly Vector2[][] Tracks =
@@ -41,15 +40,15 @@ public static class MapScreen
 
         var course = W.Group(c, "mapTracks", new RectF(0, 0, 1000, 1330));
         var pieces = new List<Image>();
-        int[] counts = { GreenPieces, YellowPieces, RedPieces };
-        for (int t = 0; t < 3; t++)
-            foreach (var p in Spread(Tracks[t], counts[t], t == 0))
-            {
-                var piece = Ui.Image(course, "mapPiece" + pieces.Count, new RectF(p.X - 17, p.Y - 17, 34, 34), PieceIdle, 17);
-                piece.raycastTarget = false;
-                pieces.Add(piece);
-            }
+        foreach (var (x, y, vertical) in PiecePlaces)
+        {
+            var rect = vertical ? new RectF(x - 11, y - 24, 22, 48) : new RectF(x - 24, y - 11, 48, 22);
+            var piece = Ui.Image(course, "mapPiece" + pieces.Count, rect, PieceIdle, 11);
+            piece.raycastTarget = false;
+            pieces.Add(piece);
+        }
         map.mapPieces = pieces.ToArray();
+        var statuses = QuestionStatuses();
 
         for (int t = 0; t < 3; t++)
         {
@@ -80,13 +79,15 @@ public static class MapScreen
                 mb.mapElementId = index;
                 mb.mapElementButton = button;
                 mb.buttonRect = buttonObject;
+                mb.questionStatus = statuses[index];
+                button.onClick.AddListener(mb.ShowQuestionMessage);
                 map.mapButtons.Add(mb);
             }
         }
 
-        map.greenFlag = Flag(course, "greenFlag", new Vector2(905, 990), Art.TrackColour(0), false);
-        map.yellowFlag = Flag(course, "yellowFlag", new Vector2(70, 680), Art.TrackColour(1), false);
-        map.redFlag = Flag(course, "redFlag", new Vector2(905, 370), Art.TrackColour(2), true);
+        map.greenFlag = Flag(course, "greenFlag", new Vector2(866, 1000), Art.TrackColour(0), false, false);
+        map.yellowFlag = Flag(course, "yellowFlag", new Vector2(62, 648), Art.TrackColour(1), false, false);
+        map.redFlag = Flag(course, "redFlag", new Vector2(930, 380), Art.TrackColour(2), true, true);
 
         var legend = W.Group(c, "mapLegend", new RectF(30, 1140, 940, 160));
         string[] keys = { "track_green", "track_yellow", "track_red" };
@@ -104,37 +105,59 @@ public static class MapScreen
         return map;
     }
 
-    /// <summary>A flag at the end of a track, lowered (vertical scale 0) until the track is complete.</summary>
-    static Image Flag(GameObject parent, string name, Vector2 foot, Color colour, bool chequered)
+    /// <summary>
+    /// A flag at the end of a track, lowered (vertical scale 0) until the track is complete. The flag's
+    /// rectangle reaches as far below the foot as the picture stands above it, so that scaling about
+    /// the centre makes it spring up from the ground; the red one is mirrored (horizontal scale −1).
+    /// </summary>
+    static Image Flag(GameObject parent, string name, Vector2 foot, Color colour, bool chequered, bool mirrored)
     {
         var pole = Ui.Image(parent, name + "Base", new RectF(foot.X - 30, foot.Y - 12, 60, 24), new Color(90, 80, 100, 120), 12);
         pole.raycastTarget = false;
-        var img = Ui.Picture(parent, name, new RectF(foot.X - 24, foot.Y - 150, 150, 150), (g, r, t) => Art.FlagIn(g, r, t, colour, chequered));
-        img.gameObject.scale = new Vector2(1, 0);
+        // The pole stands at 11% of the picture's width: after mirroring it sits at 89%.
+        float poleAt = mirrored ? 0.89f * FlagSize : 0.11f * FlagSize;
+        var img = Ui.Picture(parent, name, new RectF(foot.X - poleAt, foot.Y - FlagSize, FlagSize, 2 * FlagSize),
+            (g, r, t) => DrawFlag(g, r, t, colour, chequered));
+        img.gameObject.scale = new Vector2(mirrored ? -1 : 1, 0);
         return img;
     }
 
-    /// <summary>Evenly spaced points along a polyline (skipping its first point for the first track).</summary>
-    static IEnumerable<Vector2> Spread(Vector2[] line, int count, bool includeStart)
+    const float FlagSize = 130;
+
+    /// <summary>Draws the flag into the upper half of its rectangle; a negative width draws it mirrored.</summary>
+    static void DrawFlag(IRenderer g, RectF r, Color tint, Color colour, bool chequered)
     {
-        float total = 0;
-        for (int i = 1; i < line.Length; i++) total += Vector2.Distance(line[i - 1], line[i]);
-        for (int k = 0; k < count; k++)
-        {
-            float at = total * (k + (includeStart ? 0.5f : 1f)) / (count + (includeStart ? 0 : 0.5f));
-            yield return PointAt(line, at);
-        }
+        bool mirrored = r.W < 0;
+        var box = mirrored ? new RectF(r.X + r.W, r.Y, -r.W, r.H) : r;
+        if (box.H <= 0.5f || box.W <= 0.5f) return;
+        var upper = new RectF(box.X, box.Y, box.W, box.H / 2);
+        Art.FlagIn(mirrored ? new MirroredRenderer(g, box.Center.X) : g, upper, tint, colour, chequered);
     }
 
-    static Vector2 PointAt(Vector2[] line, float distance)
+    /// <summary>Where the path pieces sit: between the question slots, along the bends, in track order (green 0–6, yellow 7–11, red 12–17).</summary>
+    static readonly (float x, float y, bool vertical)[] PiecePlaces =
     {
-        for (int i = 1; i < line.Length; i++)
+        // green, bottom run, left to right
+        (120, 1010, false), (280, 1010, false), (320, 1010, false), (480, 1010, false), (520, 1010, false), (680, 1010, false), (720, 1010, false),
+        // yellow: up the right bend, then the middle run right to left
+        (925, 895, true), (925, 815, true), (700, 700, false), (500, 700, false), (300, 700, false),
+        // red: up the left bend, the top run left to right, and the run-in to the flag
+        (35, 585, true), (35, 505, true), (300, 390, false), (500, 390, false), (700, 390, false), (880, 390, false),
+    };
+
+    /// <summary>Each question's full-screen message, as the board questions configure it (Map1 to Map12 otherwise).</summary>
+    static int[] QuestionStatuses()
+    {
+        var statuses = new int[12];
+        for (int id = 0; id < 12; id++) statuses[id] = (int)Enum.Parse<FullScreenStatus>("Map" + (id + 1));
+        try
         {
-            float d = Vector2.Distance(line[i - 1], line[i]);
-            if (distance <= d) return Vector2.Lerp(line[i - 1], line[i], d <= 0 ? 0 : distance / d);
-            distance -= d;
+            foreach (var board in QuestionBank.LoadPacked())
+                foreach (var q in board.portugueseQuestions)
+                    if (q.questionId is >= 0 and < 12) statuses[q.questionId] = q.questionStatus;
         }
-        return line[^1];
+        catch (FormatException e) { Log.Warning("Map: " + e.Message); }
+        return statuses;
     }
 
     /// <summary>The course's ground: grass, a few trees and the road the tracks follow.</summary>
@@ -159,7 +182,7 @@ public static class MapScreen
         foreach (var (x, y) in new[] { (180f, 860f), (520f, 850f), (760f, 560f), (300f, 545f), (640f, 250f), (930f, 1180f), (60f, 1180f) })
             Tree(g, new Vector2(r.X + x, r.Y + y), F);
         Art.ConeIn(g, new RectF(r.X + 60, r.Y + 950, 44, 58), tint);
-        Art.ConeIn(g, new RectF(r.X + 880, r.Y + 330, 40, 52), tint);
+        Art.ConeIn(g, new RectF(r.X + 960, r.Y + 640, 40, 52), tint);
     }
 
     static void Tree(IRenderer g, Vector2 at, Func<Color, Color> F)
