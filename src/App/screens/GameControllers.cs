@@ -278,7 +278,60 @@ public sealed class GameControllers : Singleton<GameControllers>
     /// <summary>Stores the language now loaded as the player's choice.</summary>
     public void SetupLanguage() => StoredSettings.SetInt("languageSelected", LocalizationManager.Instance.localizationSelected);
 
-    // Not built yet: registration from the two sign-up forms.
-    public void ConfirmSignUp() => NotBuilt.Warn("GameControllers.ConfirmSignUp");
-    public void ConfirmSignUpApple() => NotBuilt.Warn("GameControllers.ConfirmSignUpApple");
+    /// <summary>Registers the signed-in player from the event-week form and enters the game.</summary>
+    public void ConfirmSignUp()
+    {
+        var db = MyDatabase.Instance;
+        SignUp(db.nameInputField, db.registrationInputField, db.divisionDropdown, db.unitDropdown);
+    }
+
+    /// <summary>The same from the test-mode form, where the registration number may stay empty.</summary>
+    public void ConfirmSignUpApple()
+    {
+        var db = MyDatabase.Instance;
+        SignUp(db.appleNameInputField, db.appleRegistrationInputField, db.appleDivisionDropdown, db.appleUnitDropdown);
+    }
+
+    void SignUp(InputField? name, InputField? registration, Dropdown? division, Dropdown? unit)
+    {
+        var texts = LocalizationManager.Instance;
+        var popup = GenericPopup.Instance;
+        if (!Device.IsOnline)
+        {
+            popup.Setup(texts.GetLocalizedValue("header_no_connection"), texts.GetLocalizedValue("body_no_connection"),
+                false, popup.ClosePopup, null, "OK", "Não");
+            return;
+        }
+        var signedIn = CloudPlatform.Auth.CurrentUser ?? BackendManager.Instance.user;
+        if (signedIn == null)
+        {
+            Log.Error("Cadastro sem usuário conectado; nada foi gravado.");
+            return;
+        }
+        // Division and unit are kept as the option texts: the ranking filters by them.
+        MyDatabase.Instance.writeNewUser(signedIn.UserId, name?.text ?? "", registration?.text ?? "",
+            division?.SelectedText ?? "", unit?.SelectedText ?? "");
+        var login = loginCanvasGroup!;
+        var menu = menuCanvasGroup!;
+        login.interactable = false;
+        login.FadeTo(0, FadeSeconds).OnComplete(() =>
+        {
+            login.blocksRaycasts = false;
+            menu.blocksRaycasts = true;
+            currentMenuCanvasGroup = mapCanvasGroup;
+            menu.FadeTo(1, FadeSeconds).OnComplete(() =>
+            {
+                menu.interactable = true;
+                // The main menu is now the top-level panel with the map in front, as after any arrival
+                // there, and a new player gets the tutorial the first time.
+                currentCanvasGroup = menu;
+                isInMap = true;
+                if (!StoredSettings.HasKey("seeTutorial"))
+                {
+                    StoredSettings.SetInt("seeTutorial", 1);
+                    SwitchTutorial();
+                }
+            });
+        });
+    }
 }

@@ -45,7 +45,8 @@ public static class SignInScreens
         W.Text(card, "phoneNumberLabel", new RectF(60, 50, 840, 60), "phone_label", 40, Theme.Muted, TextAlign.MiddleLeft, bold: true);
         var regions = settings.GetStrings("regionCodes", new[] { "+55", "+54", "+56" });
         db.regionCodeDropdown = Ui.Dropdown(card, "regionCodeDropdown", new RectF(60, 130, 250, 150), regions, 48);
-        db.phoneNumberInputField = W.Input(card, "phoneNumberInputField", new RectF(330, 130, 570, 150), "phone_placeholder", ContentType.Phone, 15, 50);
+        // Digits only: the service expects the prefix followed by nothing but digits (at most 16 characters in all).
+        db.phoneNumberInputField = W.Input(card, "phoneNumberInputField", new RectF(330, 130, 570, 150), "phone_placeholder", ContentType.IntegerNumber, 12, 50);
         db.phoneNumberInputField.onValueChanged.AddListener(_ => db.CheckPhoneNumber());
         db.confirmPhoneNumberButton = W.Button(card, "confirmPhoneNumberButton", new RectF(60, 340, 840, 150), "continue", onClick: db.ConfirmPhoneNumber);
         db.confirmPhoneNumberButton.interactable = false;

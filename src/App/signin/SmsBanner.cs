@@ -19,6 +19,28 @@ public sealed class SmsBanner : Component
 
     public bool isShown { get; private set; }
 
+    Cloud.ISmsInbox? inbox;
+
+    // The embedded sign-in service "sends" its SMS here. The cloud services outlive scene reloads, so
+    // the subscription follows this component's life.
+    protected override void OnEnable()
+    {
+        inbox = CloudPlatform.IsOpen ? CloudPlatform.Sms : null;
+        if (inbox != null) inbox.SmsDelivered += Delivered;
+    }
+
+    protected override void OnDisable()
+    {
+        if (inbox != null) inbox.SmsDelivered -= Delivered;
+        inbox = null;
+    }
+
+    // Raised on the service's thread: the banner is shown from the main loop.
+    void Delivered(Cloud.SmsMessage sms) => MainThread.Enqueue(() =>
+    {
+        if (isAlive) Show(sms.Text);
+    });
+
     public static SmsBanner Build(GameObject layer)
     {
         var go = Ui.Obj(layer, "smsBanner", new RectF(30, HiddenY, 1020, 250));

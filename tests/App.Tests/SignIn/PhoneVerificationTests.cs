@@ -150,7 +150,7 @@ public class PhoneVerificationTests
         Example.SendCode(wrong);
         Assert.True(log.Has(LogLevel.Warning, "UseCode: ******"));
         Assert.True(log.Has(LogLevel.Warning, "SignInWithCredential"));
-        app.Until(() => credentialError != null && DialogOpen, "the credential error");
+        app.Until(() => credentialError != null && DialogOpen && !LoadingShown, "the credential error");
         app.Frames(2);
         Assert.Equal(Text("header_invalid_code"), DialogHeader);
         Assert.Equal(Text("body_invalid_code"), DialogBody);
@@ -192,7 +192,7 @@ public class PhoneVerificationTests
         void Submit(string code, int expectedErrors)
         {
             Example.SendCode(code);
-            app.Until(() => errors == expectedErrors && DialogOpen, "refusal " + expectedErrors);
+            app.Until(() => errors == expectedErrors && DialogOpen && !LoadingShown, "refusal " + expectedErrors);
             app.Frames(2);
             Assert.Equal(Text("header_invalid_code"), DialogHeader);
             app.CloseDialog();
