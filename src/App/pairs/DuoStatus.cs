@@ -266,10 +266,16 @@ public sealed partial class DuoManager
         if (HoldsPair && user != null)
         {
             Log.Info("Tem pair");
-            SetPartner(user, RecordJson.ToCompact(user));
-            partnerContainer?.SetActive(false);
-            SetText(confirmationPairName, Db.pair.pairName);
-            FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, user);
+            if (Db.pair.pilotId == Db.pair.coPilotId || string.IsNullOrEmpty(Db.pair.pilotId))
+            {
+                SetPartner(user, RecordJson.ToCompact(user));
+                partnerContainer?.SetActive(false);
+                SetText(confirmationPairName, Db.pair.pairName);
+                FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, user);
+            }
+            // A two-player pair keeps its partner: the player's own record in that place would stand
+            // for the partner from then on.
+            else PlaceHeldPair(user);
             if (isDuoOpened) PanelShow(navigatorConfirmationCanvasGroup);
         }
         else
@@ -383,32 +389,40 @@ public sealed partial class DuoManager
         {
             if (isDuoOpened)
             {
-                var pair = Db.pair;
-                bool solo = pair.pilotId == pair.coPilotId;
-                string otherId = pair.pilotId == user.playerId ? pair.coPilotId : pair.pilotId;
-                bool partnerKnown = PartnerIs(otherId);
-                PlacePairPlayers(pair, user, partnerKnown ? Db.partner : null);
-                if (!solo && !partnerKnown)
-                {
-                    // The partner's slot waits for the partner's record, which the phone did not hold.
-                    bool userIsPilot = pair.pilotId == user.playerId;
-                    var (name, division) = userIsPilot
-                        ? (confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText)
-                        : (confirmationPilotNameText, confirmationPilotUnitDivisionText);
-                    SetText(name, "");
-                    SetText(division, WaitingDivisionText);
-                    PartnerLoad(otherId, _ =>
-                    {
-                        if (PartnerIs(otherId)) FillSlot(name, division, Db.partner);
-                    });
-                }
-                SetText(confirmationPairName, pair.pairName);
-                cancelRequestButton?.SetActive(false);
+                PlaceHeldPair(user);
+                PanelShow(navigatorConfirmationCanvasGroup);
             }
-            if (isDuoOpened) PanelShow(navigatorConfirmationCanvasGroup);
         }
         else if (isDuoOpened) PanelShow(createEnterCanvasGroup);
         MainThread.Enqueue(() => Loading.Instance.Active(false));
+    }
+
+    /// <summary>
+    /// The confirmation panel for the pair the player holds: each player in the slot of the role the
+    /// pair gives; a partner record the phone lacks is read first and fills its slot when it comes.
+    /// </summary>
+    void PlaceHeldPair(Player user)
+    {
+        var pair = Db.pair;
+        bool solo = pair.pilotId == pair.coPilotId;
+        string otherId = pair.pilotId == user.playerId ? pair.coPilotId : pair.pilotId;
+        bool partnerKnown = PartnerIs(otherId);
+        PlacePairPlayers(pair, user, partnerKnown ? Db.partner : null);
+        if (!solo && !partnerKnown)
+        {
+            bool userIsPilot = pair.pilotId == user.playerId;
+            var (name, division) = userIsPilot
+                ? (confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText)
+                : (confirmationPilotNameText, confirmationPilotUnitDivisionText);
+            SetText(name, "");
+            SetText(division, WaitingDivisionText);
+            PartnerLoad(otherId, _ =>
+            {
+                if (PartnerIs(otherId)) FillSlot(name, division, Db.partner);
+            });
+        }
+        SetText(confirmationPairName, pair.pairName);
+        cancelRequestButton?.SetActive(false);
     }
 
     /// <summary>A refused co-pilot takes itself out of the invite's refused list (one entry per check) and is told.</summary>

@@ -21,16 +21,20 @@ public sealed class PairPhone : IDisposable
 
     /// <param name="clock">The phone's local time; before the second event day unless a test says otherwise.</param>
     /// <param name="pair">A pair the player already holds (stored on the phone and in the cloud).</param>
-    public PairPhone(string clock = "2019-11-26T10:00:00", string name = "Ana Souza", Func<string, Pair>? pair = null, string lang = "pt")
+    /// <param name="before">Records the other phones wrote before this player reached the main menu.</param>
+    public PairPhone(string clock = "2019-11-26T10:00:00", string name = "Ana Souza", Func<string, Pair>? pair = null, string lang = "pt",
+        Action<Player>? before = null)
     {
         root = TextTestSupport.SeededRoot(Returning);
         App = new AppHarness(dataRoot: root, clock: clock, lang: lang);
         App.Wait(1.5);
         var signedIn = TestWorld.SignIn();
+        DismissSmsBanner();
         var held = pair?.Invoke(signedIn.UserId);
         Me = TestWorld.Player(signedIn.UserId, name, pairId: held?.pairId ?? "", unit: "Campinas", division: "Manutenção");
         TestWorld.Put(Me);
         if (held != null) TestWorld.Put(held);
+        before?.Invoke(Me);
         var db = MyDatabase.Instance;
         db.user = Me;
         db.pair = held;
@@ -38,6 +42,23 @@ public sealed class PairPhone : IDisposable
         gc.ChangePanel(gc.menuCanvasGroup!);
         gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
         App.Wait(0.7);
+        // Arriving with a pair runs the status check; its reads end before the player does anything.
+        Settle(() => !Loading);
+    }
+
+    /// <summary>The sign-in's SMS arrives as a banner over the top of the screen; the player taps it away.</summary>
+    void DismissSmsBanner()
+    {
+        var banner = App.Runtime.scene.FindFirst<SmsBanner>();
+        if (banner == null) return;
+        var sw = Stopwatch.StartNew();
+        while (!banner.isShown && sw.Elapsed.TotalSeconds < 5)
+        {
+            App.Frames(1);
+            Thread.Sleep(1);
+        }
+        banner.Hide();
+        App.Wait(0.6);
     }
 
     /// <summary>Opens the pair screen from the side menu, as the player does, and lets the check finish.</summary>

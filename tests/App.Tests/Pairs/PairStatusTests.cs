@@ -1,0 +1,304 @@
+using Models;
+using Records;
+using static App.Tests.PairPhone;
+
+namespace App.Tests;
+
+/// <summary>
+/// The status check: what the pair screen shows for each state of the player's invite, what the
+/// listener makes a phone learn of the other phone's writes, and the clean-ups on the way.
+/// </summary>
+[Collection("MainThread")]
+public class PairStatusTests
+{
+    [Theory]
+    [InlineData(2019, 11, 26, 23, 59, false)]
+    [InlineData(2019, 11, 27, 0, 0, true)]
+    [InlineData(2019, 12, 1, 0, 0, true)]
+    [InlineData(2020, 1, 5, 12, 0, true)]
+    [InlineData(2018, 12, 31, 12, 0, false)]
+    [InlineData(2019, 10, 30, 12, 0, false)]
+    public void Solo_play_starts_on_the_second_event_day(int y, int m, int d, int h, int min, bool solo) =>
+        Assert.Equal(solo, DuoManager.IsSoloPlayDate(new DateTime(y, m, d, h, min, 0)));
+
+    static void SendCode(PairPhone phone, string code)
+    {
+        phone.Duo.codeInputField!.text = code;
+        phone.App.Ok("click sendCodeButton");
+    }
+
+    /// <summary>A co-pilot who sent the code, then opened the pair screen again (so its listener watches the invite).</summary>
+    static (PairPhone phone, Player pilot) WatchingCoPilot(string code)
+    {
+        var phone = new PairPhone(name: "Bruno Lima");
+        var pilot = OtherPhone.Register("Carla Dias", "Recife", "Qualidade");
+        TestWorld.Put(OtherPhone.Invite(code, pilot.playerId));
+        phone.OpenPairScreen();
+        SendCode(phone, code);
+        phone.Settle(() => phone.TextOf("confirmationPilotNameText") == "Carla Dias");
+        phone.BackToMap();
+        phone.OpenPairScreen(() => phone.Duo.isInviteVerificationStart && !phone.Loading);
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        Assert.True(phone.Visible("cancelRequestButton"));
+        return (phone, pilot);
+    }
+
+    [Fact]
+    public void The_co_pilot_learns_of_the_accept_through_its_listener_and_loads_its_pair()
+    {
+        var (phone, pilot) = WatchingCoPilot("ACC1");
+        using var _ = phone;
+        var me = phone.Me.playerId;
+        // The pilot's phone accepts: the pair, its own pair id, the co-pilot's pair id, then the invite.
+        var pair = QuestionPlan.NewPair("-PairKey000000000001", pilot.playerId, me, "Pit Stop Seguro");
+        TestWorld.Put(pair);
+        TestWorld.Put(DbPaths.UserPairId(me), "\"" + pair.pairId + "\"");
+        phone.Logs.Clear();
+        TestWorld.Put(OtherPhone.Invite("ACC1", pilot.playerId, me, InviteStatus.Complete));
+        phone.Settle(() => MyDatabase.Instance.user.playerPairId == pair.pairId);
+
+        Assert.Contains("Mudança no invite", phone.Logs);
+        Assert.Contains("Setando dupla para copiloto", phone.Logs);
+        Assert.Equal(pair.pairId, MyDatabase.Instance.pair!.pairId);
+        Assert.Equal(me, TestWorld.Get<Player>(DbPaths.User(me))!.playerId);
+        Assert.Equal(pair.pairId, TestWorld.Get<Player>(DbPaths.User(me))!.playerPairId);
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        Assert.False(phone.Visible("cancelRequestButton"));
+        Assert.Equal(("Carla Dias", "Bruno Lima"), (phone.TextOf("confirmationPilotNameText"), phone.TextOf("confirmationCoPilotNameText")));
+        Assert.False(phone.Loading);
+    }
+
+    [Fact]
+    public void A_refused_co_pilot_is_told_taken_off_the_list_once_per_check_and_sent_back_to_create_or_enter()
+    {
+        var (phone, pilot) = WatchingCoPilot("REF1");
+        using var _ = phone;
+        var me = phone.Me.playerId;
+        // The pilot refused; an older refusal of the same player is still in the list too.
+        TestWorld.Put(OtherPhone.Invite("REF1", pilot.playerId, "", InviteStatus.Open, refused: [me, "x", me]));
+        phone.Settle(() => phone.Dialog() != null && phone.ShownPanel() == "createEnterCanvasGroup");
+
+        Assert.Equal((L("header_rejected"), L("body_rejected")), phone.Dialog());
+        Assert.Null(phone.Duo.invite);
+        Assert.Equal("", phone.Duo.codeInputField!.text);
+        Assert.False(phone.Loading);
+        // Each check takes one entry out; the write back runs the check again, until none is left.
+        phone.Settle(() => InviteAt("REF1")!.refusedPlayers.SequenceEqual(["x"]));
+        Assert.Equal(InviteStatus.Open, InviteAt("REF1")!.status);
+    }
+
+    [Fact]
+    public void A_co_pilot_whose_pilot_cancelled_is_told_the_pair_was_dissolved_and_the_invite_goes()
+    {
+        var (phone, _) = WatchingCoPilot("DEL1");
+        using var __ = phone;
+        TestWorld.Put(OtherPhone.Invite("DEL1", "", phone.Me.playerId, InviteStatus.Invalid));
+        phone.Settle(() => phone.Dialog() != null);
+        Assert.Equal((L("header_deleted_duo"), L("body_deleted_duo")), phone.Dialog());
+        phone.Settle(() => InviteAt("DEL1") == null);
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+        Assert.Equal("", MyDatabase.Instance.user.playerPairId);
+        Assert.False(phone.Loading);
+    }
+
+    [Fact]
+    public void The_pilot_learns_of_a_request_and_of_its_withdrawal_through_its_listener()
+    {
+        using var phone = new PairPhone();
+        var coPilot = OtherPhone.Register();
+        TestWorld.Put(OtherPhone.Invite("LSN1", phone.Me.playerId));
+        phone.OpenPairScreen(() => phone.TextOf("codeText") == "LSN1");
+        Assert.Equal("pilotCanvasGroup", phone.ShownPanel());
+        Assert.True(phone.Duo.isInviteVerificationStart);
+
+        TestWorld.Put(OtherPhone.Invite("LSN1", phone.Me.playerId, coPilot.playerId, InviteStatus.Pending));
+        phone.Settle(() => phone.TextOf("pairOwnerCoPilotNameText") == "Joaquín Pérez" && phone.Visible("acceptRejectPanel"));
+        Assert.Equal("Logística * Córdoba", phone.TextOf("pairOwnerCoPilotUnitDivisionText"));
+        Assert.Equal(coPilot.playerId, MyDatabase.Instance.partner.playerId);
+        Assert.Equal(coPilot.playerId, TestWorld.Get<Player>(DbPaths.User(coPilot.playerId))!.playerId);
+        Assert.Contains(coPilot.playerId, phone.App.Ok("setting partner"));
+
+        TestWorld.Put(OtherPhone.Invite("LSN1", phone.Me.playerId));
+        phone.Settle(() => phone.TextOf("pairOwnerCoPilotNameText") == L("waiting_player"));
+        Assert.False(phone.Visible("acceptRejectPanel"));
+        Assert.Equal("pilotCanvasGroup", phone.ShownPanel());
+        Assert.False(phone.Loading);
+    }
+
+    [Fact]
+    public void With_the_screen_closed_a_request_brings_the_pending_dialog_and_no_panel()
+    {
+        using var phone = new PairPhone();
+        var coPilot = OtherPhone.Register();
+        TestWorld.Put(OtherPhone.Invite("CLS1", phone.Me.playerId));
+        phone.OpenPairScreen(() => phone.TextOf("codeText") == "CLS1");
+        phone.BackToMap();
+        Assert.False(phone.Duo.isDuoOpened);
+
+        TestWorld.Put(OtherPhone.Invite("CLS1", phone.Me.playerId, coPilot.playerId, InviteStatus.Pending));
+        phone.Settle(() => phone.Dialog() != null);
+        Assert.Equal((L("header_pending_user"), L("body_pending_user")), phone.Dialog());
+        Assert.Null(phone.ShownPanel());
+        Assert.Equal("Joaquín Pérez", phone.Duo.pairOwnerCoPilotNameText!.text);
+        Assert.False(phone.Loading);
+    }
+
+    [Fact]
+    public void A_partner_record_of_someone_else_is_not_shown_for_a_new_requester()
+    {
+        using var phone = new PairPhone();
+        var earlier = OtherPhone.Register("Refused Earlier");
+        var requester = OtherPhone.Register("Nova Pessoa");
+        MyDatabase.Instance.partner = earlier;
+        TestWorld.Put(OtherPhone.Invite("NEW1", phone.Me.playerId, requester.playerId, InviteStatus.Pending));
+        phone.OpenPairScreen(() => phone.TextOf("pairOwnerCoPilotNameText") == "Nova Pessoa");
+        Assert.Equal(requester.playerId, MyDatabase.Instance.partner.playerId);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_empty_invites_shows_create_or_enter_or_the_held_pair_with_the_player_alone(bool holdsPair)
+    {
+        using var phone = new PairPhone(pair: holdsPair ? id => QuestionPlan.NewPair("-Pair0000000000solo1", id, id, "Solo - Ana Souza") : null);
+        phone.OpenPairScreen();
+        Assert.Contains("Duo está aberto", phone.Logs);
+        Assert.False(phone.Loading);
+        if (!holdsPair)
+        {
+            Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+            Assert.Contains("Passou pela ativacao do Create Canvas Group", phone.Logs);
+            return;
+        }
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        Assert.Equal(phone.Me.playerId, MyDatabase.Instance.partner.playerId);
+        Assert.Contains(phone.Me.playerId, phone.App.Ok("setting partner"));
+        Assert.False(phone.Visible("partnerContainer"));
+        Assert.Equal(("Solo - Ana Souza", "Ana Souza"), (phone.TextOf("confirmationPairName"), phone.TextOf("confirmationPilotNameText")));
+    }
+
+    [Theory]
+    [InlineData("2019-11-26T18:00:00", true, InviteStatus.Open)]
+    [InlineData("2019-11-27T08:00:00", true, InviteStatus.Open)]
+    [InlineData("2019-11-26T18:00:00", false, InviteStatus.Pending)]
+    [InlineData("2019-11-27T08:00:00", false, InviteStatus.Pending)]
+    public void From_the_second_day_an_invite_of_a_player_without_pair_goes_and_the_screen_ends_on_create_or_enter(string clock, bool asPilot, InviteStatus status)
+    {
+        using var phone = new PairPhone(clock: clock);
+        var other = OtherPhone.Register("Carla Dias");
+        var me = phone.Me.playerId;
+        TestWorld.Put(asPilot ? OtherPhone.Invite("SOL1", me, "", status) : OtherPhone.Invite("SOL1", other.playerId, me, status));
+        phone.OpenPairScreen();
+        bool secondDay = clock.StartsWith("2019-11-27", StringComparison.Ordinal);
+        if (secondDay)
+        {
+            phone.Settle(() => InviteAt("SOL1") == null);
+            Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+            Assert.Contains("Não existe ID no banco de dados", phone.Logs);
+        }
+        else
+        {
+            Assert.Equal(status, InviteAt("SOL1")!.status);
+            Assert.Equal(asPilot ? "pilotCanvasGroup" : "navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        }
+        Assert.False(phone.Loading);
+    }
+
+    [Fact]
+    public void A_complete_invite_of_a_co_pilot_without_pair_is_kept_on_the_second_day_and_brings_the_pair()
+    {
+        using var phone = new PairPhone(clock: "2019-11-28T09:00:00", name: "Bruno Lima");
+        var pilot = OtherPhone.Register("Carla Dias");
+        var me = phone.Me.playerId;
+        var pair = QuestionPlan.NewPair("-PairKey00000000comp", pilot.playerId, me, "Pit Stop Seguro");
+        TestWorld.Put(pair);
+        TestWorld.Put(OtherPhone.Invite("CMP1", pilot.playerId, me, InviteStatus.Complete));
+        phone.OpenPairScreen(() => MyDatabase.Instance.user.playerPairId == pair.pairId);
+        Assert.NotNull(InviteAt("CMP1"));
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        Assert.Equal(("Carla Dias", "Bruno Lima"), (phone.TextOf("confirmationPilotNameText"), phone.TextOf("confirmationCoPilotNameText")));
+        Assert.False(phone.Loading);
+    }
+
+    [Fact]
+    public void A_pilots_cancelled_invite_is_passed_over_so_the_screen_shows_create_or_enter()
+    {
+        using var phone = new PairPhone();
+        var other = OtherPhone.Register();
+        TestWorld.Put(OtherPhone.Invite("INV1", phone.Me.playerId, other.playerId, InviteStatus.Invalid));
+        phone.OpenPairScreen();
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+        Assert.Null(phone.Duo.invite);
+        Assert.False(phone.Duo.isInviteVerificationStart);
+        Assert.Equal(InviteStatus.Invalid, InviteAt("INV1")!.status);
+        Assert.False(phone.Loading);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_held_two_player_pair_without_invite_places_each_player_in_the_role_the_pair_gives(bool asPilot, bool invitesEmpty)
+    {
+        var partner = (Player?)null;
+        using var phone = new PairPhone(name: "Ana Souza", pair: id =>
+        {
+            partner = OtherPhone.Register("Carla Dias", "Recife", "Qualidade");
+            return QuestionPlan.NewPair("-PairKey000000000two", asPilot ? id : partner.playerId, asPilot ? partner.playerId : id, "Faixa Amarela");
+        }, before: _ =>
+        {
+            // Another pair's invite, so the scan runs and finds none of the player's.
+            if (!invitesEmpty) TestWorld.Put(OtherPhone.Invite("OTH1", "someone", "", InviteStatus.Open));
+        });
+        phone.OpenPairScreen(() => phone.TextOf(asPilot ? "confirmationCoPilotNameText" : "confirmationPilotNameText") == "Carla Dias");
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        Assert.Equal("Ana Souza", phone.TextOf(asPilot ? "confirmationPilotNameText" : "confirmationCoPilotNameText"));
+        Assert.Equal("Manutenção * Campinas", phone.TextOf(asPilot ? "confirmationPilotUnitDivisionText" : "confirmationCoPilotUnitDivisionText"));
+        Assert.Equal("Qualidade * Recife", phone.TextOf(asPilot ? "confirmationCoPilotUnitDivisionText" : "confirmationPilotUnitDivisionText"));
+        Assert.True(phone.Visible("partnerContainer"));
+        Assert.False(phone.Visible("cancelRequestButton"));
+        Assert.Equal("Faixa Amarela", phone.TextOf("confirmationPairName"));
+        Assert.Equal(partner!.playerId, MyDatabase.Instance.partner.playerId);
+        Assert.Contains(partner.playerId, phone.App.Ok("setting partner"));
+        Assert.False(phone.Loading);
+
+        // Known partner and pair: the next opening needs no read at all.
+        phone.BackToMap();
+        phone.Logs.Clear();
+        phone.OpenPairScreen();
+        Assert.Contains("Dupla confirmada", phone.Logs);
+        Assert.DoesNotContain("Requisição completada com sucesso", phone.Logs);
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        Assert.Equal("Ana Souza", phone.TextOf(asPilot ? "confirmationPilotNameText" : "confirmationCoPilotNameText"));
+        Assert.Equal("Carla Dias", phone.TextOf(asPilot ? "confirmationCoPilotNameText" : "confirmationPilotNameText"));
+    }
+
+    [Fact]
+    public void Without_network_the_check_shows_the_no_connection_dialog_and_turns_the_indicator_off()
+    {
+        using var phone = new PairPhone();
+        phone.App.Ok("network off");
+        phone.OpenPairScreen(() => phone.Dialog() != null);
+        Assert.Equal((L("header_no_connection"), L("body_no_connection")), phone.Dialog());
+        Assert.False(phone.Loading);
+    }
+
+    [Fact]
+    public void The_pilot_who_accepted_is_confirmed_without_a_read_and_the_pilot_of_a_complete_invite_gets_the_pair()
+    {
+        using var phone = new PairPhone();
+        var coPilot = OtherPhone.Register();
+        var me = phone.Me.playerId;
+        var pair = QuestionPlan.NewPair("-PairKey0000000pilot", me, coPilot.playerId, "Pit Stop Seguro");
+        TestWorld.Put(pair);
+        TestWorld.Put(OtherPhone.Invite("FIN1", me, coPilot.playerId, InviteStatus.Complete));
+        // A phone that lost its pair (a fresh install, say): the check finds the complete invite and the pair.
+        phone.OpenPairScreen(() => MyDatabase.Instance.user.playerPairId == pair.pairId && phone.TextOf("confirmationCoPilotNameText") == "Joaquín Pérez");
+        Assert.Contains("Setando dupla para piloto", phone.Logs);
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        Assert.Equal("Ana Souza", phone.TextOf("confirmationPilotNameText"));
+        Assert.False(phone.Visible("cancelRequestButton"));
+        Assert.False(phone.Loading);
+    }
+}
