@@ -192,8 +192,8 @@ public sealed class QuizController : Singleton<QuizController>
     }
 
     /// <summary>
-    /// The player's own list, the counters and the stamps come from this phone; the partner's list and
-    /// the names from the cloud. A pair missing in the cloud (never written there, e.g. made offline)
+    /// The player's own list and the waiting stamps come from this phone; the partner's list, the names
+    /// and the time so far from the cloud; the counters are recounted from the two lists. A pair missing in the cloud (never written there, e.g. made offline)
     /// is written as this phone has it, so no mark and no stamp is lost.
     /// </summary>
     void Merge(Pair? cloud)
@@ -227,14 +227,20 @@ public sealed class QuizController : Singleton<QuizController>
             }
             var pilotList = pilot ? local.pilotQuestions : cloud.pilotQuestions;
             var coPilotList = coPilot ? local.coPilotQuestions : cloud.coPilotQuestions;
-            merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName, local.answerTime + stamps,
-                pilotList, coPilotList, local.answeredQuestions, local.correctQuestions);
+            // The counters are recounted from the merged lists and the time starts from the cloud's: a copy
+            // on this phone that missed the partner's latest answer (offline, or before the listener caught
+            // up) must not take the partner's answers or stamps out of the pair.
+            merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName, cloud.answerTime + stamps,
+                pilotList, coPilotList, Count(pilotList, coPilotList, q => q.isAnswered), Count(pilotList, coPilotList, q => q.isCorrect));
         }
         db.pair = merged;
         StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, 0);
         db.SavePlayerInDatabase();
         Loading.Instance.Active(false);
     }
+
+    static int Count(List<Question> a, List<Question> b, Func<Question, bool> which) =>
+        (a?.Count(which) ?? 0) + (b?.Count(which) ?? 0);
 
     /// <summary>Shows which answer was right, waits, then closes on the question's full-screen message.</summary>
     public IEnumerator AnswerFeedback()

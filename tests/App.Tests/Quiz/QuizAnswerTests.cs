@@ -102,7 +102,7 @@ public class QuizAnswerTests
     }
 
     [Fact]
-    public void The_merge_takes_the_partners_list_and_the_names_from_the_cloud_and_the_own_list_counters_and_stamps_from_the_phone()
+    public void The_merge_takes_the_partners_list_names_and_time_from_the_cloud_the_own_list_and_stamps_from_the_phone_and_recounts()
     {
         var local = TwoPlayerPair();
         var cloud = TwoPlayerPair(answered: 0); // the pilot answered question 0 meanwhile
@@ -121,9 +121,11 @@ public class QuizAnswerTests
         Assert.True(Entry(written, 0).isAnswered);
         Assert.False(Entry(written, 3).isAnswered);
         Assert.False(Entry(written, 1).isCorrect);
-        Assert.Equal(1, written.answeredQuestions);
-        Assert.Equal(0, written.correctQuestions);
-        Assert.InRange(written.answerTime - Stamp(8, 20, 0), 0, 1); // this phone's time (0) plus the stamp
+        // This phone's copy missed the pilot's answer: the counters follow the marks and the pilot's
+        // time stays in the pair (the cloud's 5000 plus this answer's stamp).
+        Assert.Equal(2, written.answeredQuestions);
+        Assert.Equal(1, written.correctQuestions);
+        Assert.InRange(written.answerTime - 5000 - Stamp(8, 20, 0), 0, 1);
         Assert.Equal("Dupla Renomeada", MyDatabase.Instance.pair.pairName);
     }
 
