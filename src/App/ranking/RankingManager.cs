@@ -1,12 +1,21 @@
+using System.Collections;
+using System.Numerics;
+using Cloud;
 using Engine;
 using Models;
+using Records;
 
 /// <summary>
-/// The ranking screen: the list of pairs with its filters and the pinned row of the player's own pair.
-/// The fields are wired to the layout; loading, sorting and filtering are not built yet.
+/// The ranking screen: every two-player pair, best first (answered questions, then right answers,
+/// then the shorter time), filtered by unit and division with the places of the whole list kept, and
+/// the player's own pair pinned at the foot. One read of the whole database per opening, at most once
+/// every <see cref="refreshTime"/> seconds.
 /// </summary>
 public sealed class RankingManager : Singleton<RankingManager>
 {
+    public const float FadeSeconds = 0.25f;
+    public const float ListHeight = 1420, ListHeightWithOwnRow = 1270, ListHeightWithOwnRowOpen = 1070;
+
     public List<Pair> rankingPairs = new();
     public List<Pair> filterRankingPairs = new();
     public List<Pair> pairsList = new();
@@ -20,16 +29,348 @@ public sealed class RankingManager : Singleton<RankingManager>
     public RankingElement? localPairRankingValue;
     public GameObject? rankingScroolViewRect;
     public GameObject? rankingListContainer;
+    /// <summary>The open row while it is in view (the open entry itself is kept even when it scrolls away).</summary>
     public RankingElement? lastOpenedRankingValue;
     public bool refreshRanking = true;
     public float refreshTime = 30;
     public int selectedUnit, selectedDivision;
     public bool soloPlayerWarning;
 
-    // Not built yet: the ranking itself.
-    public void CheckRanking() => NotBuilt.Warn("RankingManager.CheckRanking");
-    public void SwitchFilter() => NotBuilt.Warn("RankingManager.SwitchFilter");
-    public void CheckFilter() => NotBuilt.Warn("RankingManager.CheckFilter");
-    public void PopulateRanking() => NotBuilt.Warn("RankingManager.PopulateRanking");
-    public void ClearFilter() => NotBuilt.Warn("RankingManager.ClearFilter");
+    /// <summary>The scrolling list that shows only the rows in view.</summary>
+    public RankingListView? listView;
+    /// <summary>Shown when the list has no row (no pairs yet, or none that passes the filter).</summary>
+    public GameObject? emptyListNotice;
+
+    RankingEntry? openEntry;
+    RankingEntry? pinnedEntry;
+    Coroutine? refreshPause;
+
+    /// <summary>The listed rows of the last list build, in order.</summary>
+    public IReadOnlyList<RankingEntry> ListedEntries => listView?.Entries ?? Array.Empty<RankingEntry>();
+    public RankingEntry? OpenEntry => openEntry;
+    public RankingEntry? PinnedEntry => pinnedEntry;
+
+    // ---- opening the screen ----------------------------------------------------------------------
+
+    public void CheckRanking()
+    {
+        var own = MyDatabase.Instance.pair;
+        if ((own == null && !soloPlayerWarning) || (own != null && own.pilotId == own.coPilotId))
+        {
+            var texts = LocalizationManager.Instance;
+            var popup = GenericPopup.Instance;
+            popup.Setup(texts.GetLocalizedValue("attention"), texts.GetLocalizedValue("solo_ranking_warning"), false,
+                () =>
+                {
+                    soloPlayerWarning = true;
+                    popup.ClosePopup();
+                }, null, "OK", "Não");
+        }
+        if (!refreshRanking) return;
+
+        rankingPairs.Clear();
+        pairsList.Clear();
+        playersList.Clear();
+        Task<DataSnapshot> read;
+        try { read = CloudPlatform.Reference("/").GetValueAsync(); }
+        catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
+        read.ContinueWith(t =>
+        {
+            // The whole tree is parsed here, off the main loop, so the screen keeps its frame rate; the
+            // lists themselves only change on the main loop.
+            List<Pair>? pairs = null;
+            List<Player>? players = null;
+            if (t.IsCompletedSuccessfully) (pairs, players) = ParseTree(t.Result);
+            string failure = t.IsCompletedSuccessfully ? "" : t.Exception?.GetBaseException().Message ?? "leitura cancelada";
+            MainThread.Enqueue(() =>
+            {
+                if (!isAlive) return;
+                MainThread.Enqueue(() => Loading.Instance.Active(true));
+                if (pairs == null || players == null)
+                {
+                    Log.Error("Erro de requisição");
+                    Log.Error(failure);
+                    MainThread.Enqueue(() => Loading.Instance.Active(false));
+                    return;
+                }
+                pairsList.Clear();
+                pairsList.AddRange(pairs);
+                playersList.Clear();
+                playersList.AddRange(players);
+                MainThread.Enqueue(RankingStep);
+                MainThread.Enqueue(() => Loading.Instance.Active(false));
+            });
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The pairs of two players and the players that belong to a pair, in the order the database gives them.</summary>
+    public static (List<Pair> pairs, List<Player> players) ParseTree(DataSnapshot root)
+    {
+        var pairs = new List<Pair>();
+        var players = new List<Player>();
+        foreach (var child in root.Child(DbPaths.Pairs).Children)
+        {
+            if (!RecordJson.TryParse<Pair>(child.GetRawJsonValue(), out var pair, out var error))
+            {
+                Log.Warning("Ranking: a dupla " + child.Key + " não pôde ser lida: " + error);
+                continue;
+            }
+            if (pair.pilotId != pair.coPilotId) pairs.Add(pair);
+        }
+        foreach (var child in root.Child(DbPaths.Users).Children)
+        {
+            if (!RecordJson.TryParse<Player>(child.GetRawJsonValue(), out var player, out var error))
+            {
+                Log.Warning("Ranking: o jogador " + child.Key + " não pôde ser lido: " + error);
+                continue;
+            }
+            if (!string.IsNullOrEmpty(player.playerPairId)) players.Add(player);
+        }
+        return (pairs, players);
+    }
+
+    /// <summary>Sorts the pairs, shows the whole list and starts the pause before the next read.</summary>
+    void RankingStep()
+    {
+        var two = pairsList.Where(p => p.pilotId != p.coPilotId);
+        rankingPairs = Sort(two);
+        filterRankingPairs = rankingPairs;
+        ClearFilter();
+        refreshRanking = false;
+        if (refreshPause != null) StopCoroutine(refreshPause);
+        refreshPause = StartCoroutine(RefreshPause());
+    }
+
+    IEnumerator RefreshPause()
+    {
+        yield return new WaitForSeconds(refreshTime);
+        refreshRanking = true;
+        refreshPause = null;
+    }
+
+    /// <summary>Answered questions first, then right answers, then the shorter time; ties keep the database's order.</summary>
+    public static List<Pair> Sort(IEnumerable<Pair> pairs) =>
+        pairs.OrderByDescending(p => p.answeredQuestions)
+            .ThenByDescending(p => p.correctQuestions)
+            .ThenBy(p => p.answerTime)
+            .ToList();
+
+    // ---- filters ---------------------------------------------------------------------------------
+
+    public void SwitchFilter()
+    {
+        var panel = filterCanvasGroup;
+        if (panel == null) return;
+        Tweens.Kill(panel);
+        if (panel.alpha != 0)
+        {
+            panel.interactable = false;
+            panel.FadeTo(0, FadeSeconds).OnComplete(() => panel.blocksRaycasts = false);
+        }
+        else
+        {
+            panel.blocksRaycasts = true;
+            panel.FadeTo(1, FadeSeconds).OnComplete(() => panel.interactable = true);
+            CheckFilter();
+        }
+    }
+
+    /// <summary>The filter panel goes away, if it is up (after applying or clearing a filter).</summary>
+    public void HideFilter()
+    {
+        if (filterCanvasGroup != null && filterCanvasGroup.alpha != 0 && filterCanvasGroup.blocksRaycasts) SwitchFilter();
+    }
+
+    public void CheckFilter()
+    {
+        if (applyFilterButton == null) return;
+        bool noneChosen = (unitDropdown?.value ?? 0) == 0 && (divisionDropdown?.value ?? 0) == 0;
+        bool noneApplied = selectedUnit == 0 && selectedDivision == 0;
+        applyFilterButton.interactable = !(noneChosen && noneApplied);
+    }
+
+    public void PopulateRanking()
+    {
+        selectedUnit = unitDropdown?.value ?? 0;
+        selectedDivision = divisionDropdown?.value ?? 0;
+        if (clearFilterButton != null) clearFilterButton.interactable = selectedUnit != 0 || selectedDivision != 0;
+        MainThread.Enqueue(BuildList);
+    }
+
+    public void ClearFilter()
+    {
+        if (unitDropdown != null) unitDropdown.value = 0;
+        if (divisionDropdown != null) divisionDropdown.value = 0;
+        if (clearFilterButton != null) clearFilterButton.interactable = false;
+        MainThread.Enqueue(PopulateRanking);
+    }
+
+    // ---- the list --------------------------------------------------------------------------------
+
+    /// <summary>Lists the pairs that pass the filter with their places in the whole ranking, and pins the player's own pair.</summary>
+    void BuildList()
+    {
+        CloseAllAtOnce();
+        int unit = unitDropdown?.value ?? 0, division = divisionDropdown?.value ?? 0;
+        string? unitName = unit != 0 ? OptionText(unitDropdown, unit) : null;
+        string? divisionName = division != 0 ? OptionText(divisionDropdown, division) : null;
+        bool filtering = unit != 0 || division != 0;
+
+        // Each player once by id; a player counts for a pair only while their record names that pair.
+        var byId = new Dictionary<string, Player>(playersList.Count, StringComparer.Ordinal);
+        foreach (var p in playersList)
+            if (p.playerId != null) byId.TryAdd(p.playerId, p);
+
+        var own = MyDatabase.Instance.pair;
+        string? ownId = own?.pairId;
+        var listed = new List<RankingEntry>();
+        bool ownMet = false;
+        var list = filterRankingPairs;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var pair = list[i];
+            var pilot = Member(byId, pair.pilotId, pair.pairId);
+            var coPilot = Member(byId, pair.coPilotId, pair.pairId);
+            if (filtering)
+            {
+                // Without both players' records the pair cannot be tested against a filter.
+                if (pilot == null || coPilot == null) continue;
+                bool divisionOk = divisionName == null || pilot.playerDivision == divisionName || coPilot.playerDivision == divisionName;
+                bool unitOk = unitName == null || pilot.playerUnit == unitName || coPilot.playerUnit == unitName;
+                if (!divisionOk || !unitOk) continue;
+            }
+            if (!string.IsNullOrEmpty(ownId) && pair.pairId == ownId && !ownMet)
+            {
+                ownMet = true;
+                ShowPinned(new RankingEntry(pair, pilot, coPilot, i + 1, isPinned: true));
+                SetListHeight(ListHeightWithOwnRow);
+            }
+            listed.Add(new RankingEntry(pair, pilot, coPilot, i + 1));
+        }
+        if (!ownMet)
+        {
+            HidePinned();
+            SetListHeight(ListHeight);
+        }
+        listView?.SetEntries(listed);
+        emptyListNotice?.SetActive(listed.Count == 0);
+    }
+
+    static Player? Member(Dictionary<string, Player> byId, string? playerId, string? pairId) =>
+        playerId != null && byId.TryGetValue(playerId, out var p) && p.playerPairId == pairId ? p : null;
+
+    static string? OptionText(Dropdown? d, int index) =>
+        d != null && index >= 0 && index < d.options.Count ? d.options[index] : null;
+
+    void ShowPinned(RankingEntry entry)
+    {
+        pinnedEntry = entry;
+        var row = localPairRankingValue;
+        if (row == null) return;
+        row.entry = entry;
+        row.Setup(entry.pair, entry.pilot, entry.coPilot, entry.position);
+        row.gameObject.SetActive(true);
+        ApplyPinned();
+    }
+
+    void HidePinned()
+    {
+        pinnedEntry = null;
+        if (localPairRankingValue == null) return;
+        localPairRankingValue.entry = null;
+        localPairRankingValue.gameObject.SetActive(false);
+    }
+
+    void SetListHeight(float height)
+    {
+        var view = rankingScroolViewRect;
+        if (view == null) return;
+        Tweens.Kill(view);
+        view.size = new Vector2(view.size.X, height);
+    }
+
+    /// <summary>A new list starts with every row closed, the pinned one included.</summary>
+    void CloseAllAtOnce()
+    {
+        if (openEntry != null) Tweens.Kill(openEntry);
+        if (pinnedEntry != null)
+        {
+            Tweens.Kill(pinnedEntry);
+            pinnedEntry.isOpened = false;
+            pinnedEntry.detailsShown = false;
+            pinnedEntry.height = RankingElement.ClosedHeight;
+            ApplyPinned();
+        }
+        openEntry = null;
+        lastOpenedRankingValue = null;
+    }
+
+    // ---- opening and closing rows --------------------------------------------------------------------
+
+    /// <summary>A tap on a row: opens it (closing the open one) or closes it. The pinned row also resizes the list.</summary>
+    public void SwitchRow(RankingElement row, bool pinned)
+    {
+        var entry = row.entry;
+        if (entry == null) return;
+        if (entry.isOpened)
+        {
+            Close(entry, pinned);
+            return;
+        }
+        entry.detailsShown = true;
+        if (openEntry != null && !ReferenceEquals(openEntry, entry)) Close(openEntry, openEntry.isPinned && !pinned);
+        Tweens.Kill(entry);
+        listView?.MarkResizing(entry);
+        Tweens.To(entry, () => entry.height, v => entry.height = v, RankingElement.OpenHeight, FadeSeconds, () => isAlive);
+        entry.isOpened = true;
+        row.isOpened = true;
+        openEntry = entry;
+        lastOpenedRankingValue = row;
+        if (pinned) ResizeList(ListHeightWithOwnRowOpen, row);
+    }
+
+    void Close(RankingEntry entry, bool pinnedVariant)
+    {
+        Tweens.Kill(entry);
+        listView?.MarkResizing(entry);
+        Tweens.To(entry, () => entry.height, v => entry.height = v, RankingElement.ClosedHeight, FadeSeconds, () => isAlive)
+            .OnComplete(() => { if (!entry.isOpened) entry.detailsShown = false; });
+        entry.isOpened = false;
+        if (ReferenceEquals(openEntry, entry))
+        {
+            openEntry = null;
+            lastOpenedRankingValue = null;
+        }
+        if (pinnedVariant && localPairRankingValue != null) ResizeList(ListHeightWithOwnRow, localPairRankingValue);
+    }
+
+    void ResizeList(float height, RankingElement row)
+    {
+        var view = rankingScroolViewRect;
+        if (view == null) return;
+        Tweens.Kill(view);
+        view.SizeTo(new Vector2(row.gameObject.size.X, height), FadeSeconds);
+    }
+
+    TweenRunner Tweens => runtime.Tweens;
+
+    protected override void Update()
+    {
+        ApplyPinned();
+        // The open row as the player sees it: the row object bound to the open entry, while in view.
+        if (openEntry != null)
+            lastOpenedRankingValue = openEntry.isPinned ? localPairRankingValue : listView?.ElementFor(openEntry);
+    }
+
+    void ApplyPinned()
+    {
+        var row = localPairRankingValue;
+        var entry = pinnedEntry;
+        if (row == null || entry == null) return;
+        var go = row.gameObject;
+        if (Math.Abs(go.size.Y - entry.height) > 0.01f) go.size = new Vector2(go.size.X, entry.height);
+        row.isOpened = entry.isOpened;
+        var details = row.playerVariablesContainer;
+        if (details != null && details.activeSelf != entry.detailsShown) details.SetActive(entry.detailsShown);
+    }
 }

@@ -7,10 +7,10 @@ using Engine;
 public static class RankingScreen
 {
     public const float RowWidth = 1000;
-    public const float ClosedHeight = 150;
-    public const float OpenHeight = 350;
+    public const float ClosedHeight = RankingElement.ClosedHeight;
+    public const float OpenHeight = RankingElement.OpenHeight;
     public const float ListTop = 190;
-    public const float ListHeight = 1420;
+    public const float ListHeight = RankingManager.ListHeight;
 
     public static RankingManager Build(CanvasGroup panel)
     {
@@ -26,13 +26,9 @@ public static class RankingScreen
         ranking.rankingScroolViewRect = scroll.gameObject;
         var list = scroll.content!;
         list.name = "rankingListContainer";
-        var stack = list.AddComponent<VerticalStack>();
-        stack.spacing = 18;
-        stack.paddingTop = 10;
-        stack.paddingBottom = 30;
         ranking.rankingListContainer = list;
 
-        // The row template stays inactive; rows are copies of it.
+        // The row template stays inactive; the list makes as many copies as the view shows.
         var template = page.AddChild("rankingElementPrefab");
         template.SetActive(false);
         var prefab = template.AddComponent<PrefabTemplate>();
@@ -40,6 +36,19 @@ public static class RankingScreen
         prefab.build = (parent, prefix) => BuildRow(parent, prefix, pinned: false).gameObject;
         ranking.rankingElementPrefab = template.AddComponent<RankingElement>();
         BuildRowInto(template, "rankingElementPrefab", ranking.rankingElementPrefab, pinned: false);
+
+        var view = scroll.gameObject.AddComponent<RankingListView>();
+        view.scroll = scroll;
+        view.content = list;
+        view.template = prefab;
+        view.rowWidth = RowWidth;
+        ranking.listView = view;
+
+        var empty = W.Group(page, "rankingEmptyNotice", new RectF(90, ListTop + 120, 900, 420));
+        W.Pic(empty, "rankingEmptyIcon", new RectF(370, 0, 160, 160), Art.TrophyIcon, Theme.PurpleMid);
+        W.Text(empty, "rankingEmptyText", new RectF(0, 190, 900, 200), "ranking_empty", Theme.BodySize, Theme.Muted);
+        empty.SetActive(false);
+        ranking.emptyListNotice = empty;
 
         var pinned = BuildRow(page, "localPairRankingValue", pinned: true);
         pinned.gameObject.localRect = new RectF(40, ListTop + 1270 + 20, RowWidth, ClosedHeight);
@@ -91,14 +100,18 @@ public static class RankingScreen
 
     static (Text name, Text division, Text unit, Text points) Column(GameObject parent, string prefix, float x, string roleKey)
     {
-        W.Text(parent, prefix + "Role", new RectF(x, 16, 455, 40), roleKey, 32, Theme.Muted, TextAlign.MiddleLeft, bold: true);
-        var name = W.Plain(parent, prefix + "NameText", new RectF(x, 56, 455, 50), "", 40, Theme.Ink, TextAlign.MiddleLeft, bold: true);
+        W.Text(parent, prefix + "Role", new RectF(x, 12, 300, 44), roleKey, 34, Theme.Muted, TextAlign.MiddleLeft, bold: true);
+        var name = W.Plain(parent, prefix + "NameText", new RectF(x, 58, 455, 50), "", 42, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         name.wrap = false;
-        var division = W.Plain(parent, prefix + "DivisionText", new RectF(x, 106, 455, 40), "", 34, Theme.Muted, TextAlign.MiddleLeft);
+        var division = W.Plain(parent, prefix + "DivisionText", new RectF(x, 110, 455, 42), "", 38, Theme.Muted, TextAlign.MiddleLeft);
         division.wrap = false;
-        var unit = W.Plain(parent, prefix + "UnitText", new RectF(x, 146, 455, 40), "", 34, Theme.Muted, TextAlign.MiddleLeft);
+        var unit = W.Plain(parent, prefix + "UnitText", new RectF(x, 152, 455, 42), "", 38, Theme.Muted, TextAlign.MiddleLeft);
         unit.wrap = false;
-        var points = W.Plain(parent, prefix + "PointsText", new RectF(x, 146, 455, 40), "", 34, Theme.Purple, TextAlign.MiddleRight, bold: true);
+        // The player's right answers: a check mark and the count, in a pill at the column's top right.
+        var pill = Ui.Image(parent, prefix + "PointsPill", new RectF(x + 315, 10, 120, 48), Theme.PurpleSoft, 24);
+        pill.raycastTarget = false;
+        W.Pic(pill.gameObject, prefix + "PointsIcon", new RectF(16, 10, 28, 28), Art.Check, Theme.Purple);
+        var points = W.Plain(pill.gameObject, prefix + "PointsText", new RectF(48, 0, 58, 48), "", 34, Theme.Purple, TextAlign.MiddleCenter, bold: true);
         return (name, division, unit, points);
     }
 
@@ -115,5 +128,9 @@ public static class RankingScreen
         ranking.divisionDropdown.onValueChanged.AddListener(_ => ranking.CheckFilter());
         ranking.clearFilterButton = W.Button(card, "clearFilterButton", new RectF(50, 500, 430, 140), "clear_filter", W.Style.Secondary, ranking.ClearFilter, 44);
         ranking.applyFilterButton = W.Button(card, "applyFilterButton", new RectF(520, 500, 430, 140), "apply_filter", onClick: ranking.PopulateRanking, fontSize: 44);
+        // Either choice sends the player back to the list it changed.
+        ranking.clearFilterButton.onClick.AddListener(ranking.HideFilter);
+        ranking.applyFilterButton.onClick.AddListener(ranking.HideFilter);
+        ranking.clearFilterButton.interactable = false;
     }
 }
