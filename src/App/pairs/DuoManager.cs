@@ -68,6 +68,10 @@ public sealed partial class DuoManager : Singleton<DuoManager>
     {
         CheckPairInputField();
         CheckCodeInputField();
+        // The pilot panel starts out waiting for a co-pilot, without the request controls.
+        WaitingPlaceholder();
+        acceptRejectPanel?.SetActive(false);
+        SetInviteOffset(InviteOffsetIdle);
     }
 
     protected override void OnDestroy()
