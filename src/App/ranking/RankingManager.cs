@@ -106,27 +106,23 @@ public sealed class RankingManager : Singleton<RankingManager>
     /// <summary>The pairs of two players and the players that belong to a pair, in the order the database gives them.</summary>
     public static (List<Pair> pairs, List<Player> players) ParseTree(DataSnapshot root)
     {
-        var pairs = new List<Pair>();
-        var players = new List<Player>();
-        foreach (var child in root.Child(DbPaths.Pairs).Children)
-        {
-            if (!RecordJson.TryParse<Pair>(child.GetRawJsonValue(), out var pair, out var error))
-            {
-                Log.Warning("Ranking: a dupla " + child.Key + " não pôde ser lida: " + error);
-                continue;
-            }
-            if (pair.pilotId != pair.coPilotId) pairs.Add(pair);
-        }
-        foreach (var child in root.Child(DbPaths.Users).Children)
-        {
-            if (!RecordJson.TryParse<Player>(child.GetRawJsonValue(), out var player, out var error))
-            {
-                Log.Warning("Ranking: o jogador " + child.Key + " não pôde ser lido: " + error);
-                continue;
-            }
-            if (!string.IsNullOrEmpty(player.playerPairId)) players.Add(player);
-        }
+        var pairs = ParseAll<Pair>(root.Child(DbPaths.Pairs), "a dupla").Where(p => p.pilotId != p.coPilotId).ToList();
+        var players = ParseAll<Player>(root.Child(DbPaths.Users), "o jogador").Where(p => !string.IsNullOrEmpty(p.playerPairId)).ToList();
         return (pairs, players);
+    }
+
+    /// <summary>Every child as a record, in snapshot order; the records are read on several cores at once.</summary>
+    static IEnumerable<T> ParseAll<T>(DataSnapshot node, string what) where T : class
+    {
+        var children = node.Children.ToArray();
+        var records = new T?[children.Length];
+        Parallel.For(0, children.Length, i =>
+        {
+            var child = children[i];
+            if (RecordJson.TryParse<T>(child.GetRawJsonValue(), out var record, out var error)) records[i] = record;
+            else Log.Warning("Ranking: " + what + " " + child.Key + " não pôde ser lido: " + error);
+        });
+        foreach (var r in records) if (r != null) yield return r;
     }
 
     /// <summary>Sorts the pairs, shows the whole list and starts the pause before the next read.</summary>

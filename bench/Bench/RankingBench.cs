@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Engine;
+using Models;
+using Records;
+
+/// <summary>
+/// The ranking at event size: 10,000 two-player pairs and 20,000 players in the embedded tree. Times
+/// the whole load as the screen does it (root read, parse, sort, list build), each step on its own,
+/// and the frame while scrolling the list, against the demo scene's frame on the same machine.
+///   dotnet run -c Release --project bench/Bench -- ranking [--window]
+/// </summary>
+public static class RankingBench
+{
+    const int Pairs = 10_000, Rounds = 5, ScrollFrames = 3000;
+    /// <summary>The headless frame budget the engine bench holds the demo scene to.</summary>
+    const double FrameBudgetUs = 1000;
+    static readonly string[] Units = { "São Paulo", "Campinas", "Curitiba", "Porto Alegre", "Belo Horizonte", "Recife", "Buenos Aires", "Córdoba", "Rosario", "Santiago", "Bogotá", "Lima" };
+    static readonly string[] Divisions = { "Operações", "Manutenção", "Logística", "Engenharia", "Qualidade", "Saúde e Segurança", "Administrativo", "Comercial", "Tecnologia" };
+
+    public static int Run(string[] args)
+    {
+        bool window = args.Contains("--window");
+        Log.EchoToStdErr = false;
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
+        var demo = DemoFrame();
+        Console.WriteLine($"demo scene frame (update + draw walk): mean {demo.mean:F0} µs, p99 {demo.p99:F0} µs (budget {FrameBudgetUs} µs)");
+
+        var root = Path.Combine(Path.GetTempPath(), "rankingbench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var session = AppLauncher.Create(new AppOptions
+            {
+                Host = new HostOptions { Headless = true, Profile = "bench", Offline = true, LaunchBrowser = false },
+                DataRoot = root,
+            });
+            var host = session.Headless!;
+            Returning();
+            host.RunFrames(120);
+            var own = Seed();
+            MyDatabase.Instance.pair = own;
+            var ranking = RankingManager.Instance;
+            ranking.soloPlayerWarning = true;
+            var gc = GameControllers.Instance;
+            gc.ChangePanel(gc.menuCanvasGroup!);
+            gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+            host.RunFrames(60);
+            gc.ChangeMenuPanel(ranking.GetComponent<CanvasGroup>()!);
+            host.RunFrames(60);
+
+            Steps(ranking, host);
+            WholeLoad(ranking, host);
+            var scroll = ScrollFrame(session, ranking);
+            Console.WriteLine($"scrolling the 10,000-pair ranking (update + draw walk): mean {scroll.mean:F0} µs, p99 {scroll.p99:F0} µs, " +
+                $"{ranking.listView!.RowObjectCount} row objects, {session.Runtime.scene.AllObjects().Count()} scene objects → " +
+                $"{(scroll.p99 < FrameBudgetUs ? "within" : "OVER")} the demo scene's {FrameBudgetUs} µs frame budget");
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+
+        if (window) WindowScroll(root + "-w");
+        else Console.WriteLine("(drawn frames while scrolling: run with --window under a display, e.g. xvfb-run)");
+        return 0;
+    }
+
+    /// <summary>A phone that has seen the tutorial and every track message: nothing covers the list.</summary>
+    static void Returning()
+    {
+        StoredSettings.SetInt(SettingsKeys.SeeTutorial, 1);
+        StoredSettings.SetInt(SettingsKeys.OpenCam, 1);
+        StoredSettings.SetInt(SettingsKeys.FlagPopup, 3);
+    }
+
+    /// <summary>Writes the two nodes at once; pair i's players are in unit i % 12 and division i % 9.</summary>
+    static Pair Seed()
+    {
+        var pairs = new StringBuilder("{");
+        var users = new StringBuilder("{");
+        Pair? own = null;
+        var rnd = new Random(5);
+        for (int i = 0; i < Pairs; i++)
+        {
+            string id = "-Pair" + i.ToString("D15");
+            var pair = QuestionPlan.NewPair(id, "uidP" + i.ToString("D9"), "uidC" + i.ToString("D9"), "Dupla " + i);
+            int answered = rnd.Next(13);
+            foreach (var q in pair.pilotQuestions.Concat(pair.coPilotQuestions).Take(answered)) { q.isAnswered = true; q.isCorrect = rnd.Next(2) == 0; }
+            pair.answeredQuestions = answered;
+            pair.correctQuestions = pair.pilotQuestions.Concat(pair.coPilotQuestions).Count(q => q.isCorrect);
+            pair.answerTime = answered * 36_000 + rnd.Next(30_000);
+            if (i == 4321) own = pair;
+            if (i > 0) { pairs.Append(','); users.Append(','); }
+            pairs.Append('"').Append(id).Append("\":").Append(RecordJson.ToCompact(pair));
+            var pilot = new Player(pair.pilotId, "Piloto " + i, Units[i % Units.Length], Divisions[i % Divisions.Length], "1" + i, id);
+            var coPilot = new Player(pair.coPilotId, "Copiloto " + i, Units[(i + 5) % Units.Length], Divisions[(i + 4) % Divisions.Length], "2" + i, id);
+            users.Append('"').Append(pilot.playerId).Append("\":").Append(RecordJson.ToCompact(pilot)).Append(',');
+            users.Append('"').Append(coPilot.playerId).Append("\":").Append(RecordJson.ToCompact(coPilot));
+        }
+        CloudPlatform.Reference(DbPaths.Pairs).SetRawJsonValueAsync(pairs.Append('}').ToString()).Wait();
+        CloudPlatform.Reference(DbPaths.Users).SetRawJsonValueAsync(users.Append('}').ToString()).Wait();
+        return own!;
+    }
+
+    static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
+
+    /// <summary>Each step of the load on its own (median of several rounds).</summary>
+    static void Steps(RankingManager ranking, HeadlessHost host)
+    {
+        var read = new List<double>();
+        var parse = new List<double>();
+        var sort = new List<double>();
+        var build = new List<double>();
+        for (int r = 0; r < Rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            var snapshot = CloudPlatform.Reference("/").GetValueAsync().Result;
+            read.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            var (pairs, players) = RankingManager.ParseTree(snapshot);
+            parse.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            var sorted = RankingManager.Sort(pairs);
+            sort.Add(sw.Elapsed.TotalMilliseconds);
+
+            ranking.pairsList = pairs;
+            ranking.playersList = players;
+            ranking.rankingPairs = ranking.filterRankingPairs = sorted;
+            sw.Restart();
+            ranking.PopulateRanking();
+            host.RunFrame(); // runs the posted list build and the first layout
+            build.Add(sw.Elapsed.TotalMilliseconds);
+            if (ranking.ListedEntries.Count != Pairs) throw new InvalidOperationException("the list has " + ranking.ListedEntries.Count + " rows");
+        }
+        Console.WriteLine($"root read (10,000 pairs + 20,000 players): {Median(read):F1} ms");
+        Console.WriteLine($"parse of every pair and player (off the main loop): {Median(parse):F1} ms");
+        Console.WriteLine($"stable sort of 10,000 pairs: {Median(sort):F1} ms");
+        Console.WriteLine($"list build with players and pinned row (one frame): {Median(build):F1} ms");
+    }
+
+    /// <summary>The load as the screen runs it: opening the ranking until its list is built.</summary>
+    static void WholeLoad(RankingManager ranking, HeadlessHost host)
+    {
+        var whole = new List<double>();
+        var longest = new List<double>();
+        for (int r = 0; r < Rounds; r++)
+        {
+            ranking.refreshRanking = true;
+            var sw = Stopwatch.StartNew();
+            ranking.CheckRanking();
+            double worstFrame = 0;
+            while (ranking.refreshRanking || ranking.ListedEntries.Count != Pairs || MainThread.Pending > 0)
+            {
+                var f = Stopwatch.StartNew();
+                host.RunFrame();
+                worstFrame = Math.Max(worstFrame, f.Elapsed.TotalMilliseconds);
+                if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException("the ranking never loaded");
+            }
+            whole.Add(sw.Elapsed.TotalMilliseconds);
+            longest.Add(worstFrame);
+        }
+        double w = Median(whole);
+        Console.WriteLine($"whole load, opening to built list: {w:F1} ms ({(w < 300 ? "under" : "OVER")} the 300 ms target); longest frame meanwhile {Median(longest):F1} ms");
+    }
+
+    static (double mean, double p99) Measure(HeadlessHost host, GameRuntime rt, int frames, Action<int> beforeFrame)
+    {
+        var nul = new NullRenderer();
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            beforeFrame(i);
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            SceneRenderer.Draw(rt.scene, nul);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(times);
+        return (times.Average(), times[(int)(frames * 0.99)]);
+    }
+
+    static (double mean, double p99) ScrollFrame(AppLauncher.AppSession session, RankingManager ranking)
+    {
+        var host = session.Headless!;
+        var scroll = ranking.listView!.scroll!;
+        // Warm-up, then a steady fling down and back up through the whole list.
+        Measure(host, session.Runtime, 300, i => scroll.ScrollBy(40));
+        scroll.scrollOffset = 0;
+        float step = scroll.maxScroll / (ScrollFrames / 2f);
+        return Measure(host, session.Runtime, ScrollFrames, i => scroll.ScrollBy(i < ScrollFrames / 2 ? step : -step));
+    }
+
+    static (double mean, double p99) DemoFrame()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rankingbench-demo-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var session = AppLauncher.Create(new AppOptions
+            {
+                Host = new HostOptions { Headless = true, Profile = "bench", LaunchBrowser = false },
+                DataRoot = root,
+                Demo = true,
+            }, DemoScene.Build);
+            session.Headless!.RunFrames(120);
+            Measure(session.Headless, session.Runtime, 500, _ => { });
+            return Measure(session.Headless, session.Runtime, ScrollFrames, i => session.Runtime.Input.pointer = new Vector2(i % 1080, i % 1920));
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Drawn frames in a window while scrolling the loaded list.</summary>
+    static void WindowScroll(string root)
+    {
+        try
+        {
+            using var session = AppLauncher.Create(new AppOptions
+            {
+                Host = new HostOptions { Headless = false, Profile = "bench", Offline = true, LaunchBrowser = false },
+                DataRoot = root,
+            });
+            var win = session.Window!;
+            Returning();
+            session.Runtime.Time.targetFrameRate = 300;
+            win.RunFrames(60);
+            MyDatabase.Instance.pair = Seed();
+            var ranking = RankingManager.Instance;
+            ranking.soloPlayerWarning = true;
+            var gc = GameControllers.Instance;
+            gc.ChangePanel(gc.menuCanvasGroup!);
+            gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+            win.RunFrames(40);
+            gc.ChangeMenuPanel(ranking.GetComponent<CanvasGroup>()!);
+            ranking.CheckRanking();
+            var wait = Stopwatch.StartNew();
+            while (ranking.ListedEntries.Count != Pairs && wait.Elapsed.TotalSeconds < 30) win.RunFrames(1);
+            var scroll = ranking.listView!.scroll!;
+            const int frames = 600;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) { scroll.ScrollBy(60); win.RunFrames(1); }
+            Console.WriteLine($"window, scrolling the ranking: {sw.Elapsed.TotalMilliseconds / frames:F2} ms per drawn frame = {frames / sw.Elapsed.TotalSeconds:F0} fps");
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    sealed class NullRenderer : IRenderer
+    {
+        readonly ApproximateTextMeasurer m = new();
+        public float MeasureWidth(string text, float size, bool bold) => m.MeasureWidth(text, size, bold);
+        public void FillRect(RectF r, Color c, float radius = 0) { }
+        public void StrokeRect(RectF r, Color c, float thickness, float radius = 0) { }
+        public void FillCircle(Vector2 centre, float radius, Color c) { }
+        public void StrokeCircle(Vector2 centre, float radius, float thickness, Color c) { }
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+        public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) { }
+        public void FillGradientV(RectF r, Color top, Color bottom) { }
+        public void DrawText(string text, Vector2 topLeft, float size, Color c, bool bold) { }
+        public void PushClip(RectF r) { }
+        public void PopClip() { }
+        public void PushRotation(Vector2 pivot, float degrees) { }
+        public void PopRotation() { }
+    }
+}
