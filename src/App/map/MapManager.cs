@@ -69,6 +69,11 @@ public sealed class MapManager : Singleton<MapManager>
         pairReference = reference;
         reference.ChildChanged += HandleChildChanged;
         isMapVerificationStart = true;
+        string pairId = pair.pairId;
+        reference.WhenListeningAsync().ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) Log.Info("O mapa acompanha a dupla " + pairId);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Runs on the database's thread: re-reads the whole record and hands it to the main loop.</summary>

@@ -1,0 +1,125 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cloud;
+using Cloud.Tests;
+
+namespace Backend.Tests;
+
+/// <summary>
+/// The map's listener against the event backend: a co-pilot's phone (an app process) follows its pair
+/// record, and the pilot's phone (a signed-in client writing the record whole, as the quiz does after
+/// an answer) answers a question; the co-pilot's map pops that question's button up.
+/// </summary>
+public class MapTwoPhonesTests : IAsyncLifetime
+{
+    BackendProcess backend = null!;
+    readonly TempFolder phoneFolder = new();
+
+    public async Task InitializeAsync() => backend = await BackendProcess.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await backend.DisposeAsync();
+        phoneFolder.Dispose();
+    }
+
+    static readonly (int id, int board)[] PilotPlan = [(0, 0), (2, 2), (5, 1), (7, 3), (8, 0), (11, 3)];
+    static readonly (int id, int board)[] CoPilotPlan = [(1, 1), (3, 3), (4, 0), (6, 2), (9, 1), (10, 2)];
+
+    static JsonArray Plan((int id, int board)[] plan) =>
+        new(plan.Select(q => (JsonNode)new JsonObject { ["questionId"] = q.id, ["isAnswered"] = false, ["isCorrect"] = false, ["boardNumber"] = q.board }).ToArray());
+
+    static void UntilLogged(AppProcess phone, string text)
+    {
+        var seen = "";
+        phone.Until("logs", a => (seen += a).Contains(text, StringComparison.Ordinal), 60);
+    }
+
+    /// <summary>A new player through the real screens on the first event day (no solo pair); returns the player's id.</summary>
+    static string Register(AppProcess phone, string name)
+    {
+        var number = "+55419" + Random.Shared.Next(10_000_000, 99_999_999);
+        phone.Ok("clock 2019-11-26T10:00:00");
+        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
+        phone.Until("get setupLanguageButton interactable", a => a == "ok true");
+        phone.Ok("click localizationButtons[0]");
+        phone.Ok("click setupLanguageButton");
+        phone.Ok("until beginButton interactable true");
+        phone.Ok("click beginButton");
+        phone.Ok("until acceptTermsButton interactable true");
+        phone.Ok("click acceptTermsButton");
+        phone.Ok("until phoneNumberCanvasGroup interactable true");
+        UntilLogged(phone, "Remote data loaded and ready");
+        phone.Ok("type phoneNumberInputField " + number[3..]);
+        phone.Ok("click confirmPhoneNumberButton");
+        phone.Ok("until PositiveButton interactable true");
+        var earlier = phone.Do("sms " + number);
+        phone.Ok("click PositiveButton");
+        phone.Ok("until smsCanvasGroup interactable true");
+        var code = phone.Until("sms " + number, a => a.StartsWith("ok ", StringComparison.Ordinal) && a != earlier)[3..];
+        phone.Ok("type MyDatabase.codeInputField " + code);
+        phone.Ok("click MyDatabase.confirmCodeButton");
+        phone.Until("get signUpPanelsCanvasGroup interactable", a => a == "ok true", 60);
+        phone.Ok("type appleNameInputField " + name);
+        phone.Ok("select appleDivisionDropdown 1");
+        phone.Ok("select appleUnitDropdown 1");
+        phone.Ok("click appleLoginButton");
+        phone.Until("get menuCanvasGroup visible", a => a == "ok true", 60);
+        var user = JsonDocument.Parse(phone.Ok("setting user").Replace("\\n", "\n")).RootElement;
+        Assert.Equal("", user.GetProperty("playerPairId").GetString());
+        return user.GetProperty("playerId").GetString()!;
+    }
+
+    [Fact]
+    public async Task The_pilots_answer_written_to_the_pair_record_pops_the_button_up_on_the_co_pilots_map()
+    {
+        // The co-pilot registers on its phone.
+        string coPilotId;
+        await using (var first = AppProcess.Start(backend, "copilot", phoneFolder.Path))
+            coPilotId = Register(first, "Bruno Lima");
+
+        // The pilot's phone: signed in, registered, and the accepted pair as the accepting pilot writes it.
+        using var pilotPhone = Clients.Connect(backend);
+        var pilot = await Clients.SignInAsync(pilotPhone);
+        var db = pilotPhone.Database;
+        await db.GetReference("users/" + pilot.UserId).SetRawJsonValueAsync(new JsonObject
+        {
+            ["playerId"] = pilot.UserId, ["playerPairId"] = "", ["playerRegistry"] = "", ["playerName"] = "Ana Souza",
+            ["playerUnit"] = "Campinas", ["playerDivision"] = "Logística",
+        }.ToJsonString());
+        var pairKey = db.GetReference("pairs").Push().Key!;
+        var pair = new JsonObject
+        {
+            ["pairId"] = pairKey, ["pilotId"] = pilot.UserId, ["coPilotId"] = coPilotId, ["pairName"] = "Pit Stop Seguro",
+            ["pilotQuestions"] = Plan(PilotPlan), ["coPilotQuestions"] = Plan(CoPilotPlan),
+            ["answeredQuestions"] = 0, ["correctQuestions"] = 0, ["answerTime"] = 0,
+        };
+        await db.GetReference("pairs/" + pairKey).SetRawJsonValueAsync(pair.ToJsonString());
+        await db.GetReference("users/" + pilot.UserId + "/playerPairId").SetValueAsync(pairKey);
+        await db.GetReference("users/" + coPilotId + "/playerPairId").SetValueAsync(pairKey);
+
+        // The co-pilot's phone starts again: the returning-player check restores the pair, the map follows it.
+        await using var phone = AppProcess.Start(backend, "copilot", phoneFolder.Path);
+        phone.Ok("clock 2019-11-26T11:00:00");
+        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
+        phone.Until("get beginButton interactable", a => a == "ok true", 60);
+        phone.Ok("click beginButton");
+        phone.Until("get mapCanvasGroup visible", a => a == "ok true", 60);
+        phone.Until("setting pair", a => a.Contains(pairKey, StringComparison.Ordinal));
+        UntilLogged(phone, "O mapa acompanha a dupla " + pairKey);
+        Assert.Equal("false", phone.Ok("get mapButtons[0] interactable"));
+
+        // The pilot answers question 0 at board 0 on its phone, which writes the whole record.
+        var answered = JsonNode.Parse(pair.ToJsonString())!.AsObject();
+        var q0 = answered["pilotQuestions"]![0]!.AsObject();
+        q0["isAnswered"] = true;
+        q0["isCorrect"] = true;
+        answered["answeredQuestions"] = 1;
+        answered["correctQuestions"] = 1;
+        answered["answerTime"] = 36930;
+        await db.GetReference("pairs/" + pairKey).SetRawJsonValueAsync(answered.ToJsonString());
+
+        phone.Until("get mapButtons[0] interactable", a => a == "ok true");
+        Assert.Equal("false", phone.Ok("get mapButtons[1] interactable"));
+    }
+}
