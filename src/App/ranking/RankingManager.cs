@@ -68,9 +68,8 @@ public sealed class RankingManager : Singleton<RankingManager>
         }
         if (!refreshRanking) return;
 
-        rankingPairs.Clear();
-        pairsList.Clear();
-        playersList.Clear();
+        // The lists are replaced only by a read that succeeded: after a failed one the rows on screen,
+        // and any filter applied to them, still work from the last good read.
         Task<DataSnapshot> read;
         try { read = CloudPlatform.Reference("/").GetValueAsync(); }
         catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
@@ -93,10 +92,8 @@ public sealed class RankingManager : Singleton<RankingManager>
                     MainThread.Enqueue(() => Loading.Instance.Active(false));
                     return;
                 }
-                pairsList.Clear();
-                pairsList.AddRange(pairs);
-                playersList.Clear();
-                playersList.AddRange(players);
+                pairsList = pairs;
+                playersList = players;
                 MainThread.Enqueue(RankingStep);
                 MainThread.Enqueue(() => Loading.Instance.Active(false));
             });

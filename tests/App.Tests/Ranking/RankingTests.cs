@@ -1,4 +1,5 @@
 using System.Text;
+using Cloud;
 using Engine;
 using Models;
 using Records;
@@ -318,6 +319,42 @@ public class RankingTests
             app.Frames(3);
             Assert.Equal(new[] { "b", "a" }, Names(ranking));
             Assert.Equal("2", ranking.localPairRankingValue!.txtPosition!.text);
+        }
+        finally { DeleteQuietly(root); }
+    }
+
+    [Fact]
+    public void A_failed_read_is_logged_hides_the_loading_and_leaves_the_last_list_usable()
+    {
+        var root = SeededRoot(Returning);
+        try
+        {
+            using var app = AtMenu(root);
+            var (pairs, players) = Office();
+            Seed(pairs, players);
+            OpenRanking(app);
+            var ranking = RankingManager.Instance;
+            Assert.Equal(11, ranking.ListedEntries.Count);
+            GenericPopup.Instance.ClosePopup(); // the warning for a phone without a pair
+            app.Wait(0.4);
+            app.Ok("logs");
+
+            CloudPlatform.Close(); // the database is gone
+            ranking.refreshRanking = true;
+            ranking.CheckRanking();
+            var logs = "";
+            for (int i = 0; i < 200 && !logs.Contains("Erro de requisi"); i++) { Thread.Sleep(5); app.Frames(1); logs += app.Ok("logs"); }
+            app.Frames(2);
+            Assert.Contains("[error] Erro de requisi", logs);
+            Assert.Equal("false", app.Ok("get loadingIndicator active"));
+            Assert.True(ranking.refreshRanking); // the next opening tries again
+            Assert.Equal(11, ranking.ListedEntries.Count);
+
+            // A filter still works on what the last good read brought.
+            ranking.divisionDropdown!.value = Option(ranking.divisionDropdown, "Manutenção");
+            ranking.PopulateRanking();
+            app.Frames(2);
+            Assert.Equal(new[] { 1, 4, 9 }, Places(ranking));
         }
         finally { DeleteQuietly(root); }
     }
