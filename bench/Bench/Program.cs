@@ -8,6 +8,7 @@ switch (which)
     case "engine": return EngineBench.Run(rest);
     case "cloud": return CloudBench.Run(rest);
     case "ranking": return RankingBench.Run(rest);
+    case "load": return LoadBench.Run(rest);
     default:
         Console.WriteLine("usage: Bench engine [--window] | cloud");
         return which == "help" ? 0 : 2;

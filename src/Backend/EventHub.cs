@@ -22,7 +22,10 @@ public sealed class EventHub
     readonly int _replay;
     readonly int _queue;
     readonly LinkedList<CommittedWrite> _recent = new();
-    readonly List<Subscriber> _subscribers = [];
+    // Listeners by their path, so a write reaches only those on its path or below it: a scan of every
+    // listener on every write would make each commit cost as much as the number of open listeners.
+    readonly SubscriberIndex _subscribers = new();
+    readonly List<Subscriber> _matched = []; // used only on the writer thread
 
     public string RunId { get; } = Cloud.Auth.PhoneCodeIssuer.NewSecret(6);
 
@@ -72,6 +75,12 @@ public sealed class EventHub
         lock (_subscribers) _subscribers.Remove(sub);
     }
 
+    /// <summary>Listeners open now.</summary>
+    public int Count
+    {
+        get { lock (_subscribers) return _subscribers.Count; }
+    }
+
     /// <summary>The events after <paramref name="lastEventId"/>, or null when they are not all known any more.</summary>
     List<TreeEvent>? Missed(string[] path, string? lastEventId, long current)
     {
@@ -100,14 +109,15 @@ public sealed class EventHub
     {
         _recent.AddLast(w);
         while (_recent.Count > _replay) _recent.RemoveFirst();
-        Subscriber[] subs;
-        lock (_subscribers) subs = [.. _subscribers];
-        foreach (var s in subs)
+        _matched.Clear();
+        lock (_subscribers) _subscribers.Matching(w.Path, _matched);
+        foreach (var s in _matched)
         {
             if (s.Overflowed) continue;
             var e = ToEvent(s.Path, w);
             if (e != null && !s.Channel.Writer.TryWrite(e)) Overflow(s);
         }
+        _matched.Clear();
     }
 
     void Overflow(Subscriber s)
@@ -125,5 +135,80 @@ public sealed class EventHub
         sb.Append(JsonSerializer.Serialize(CloudPath.Join(e.RelativePath)));
         sb.Append(",\"data\":").Append(e.Data?.Json ?? "null").Append("}\n\n");
         return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Listeners in a tree of their path keys. A write at path P concerns the listeners on P or on a node
+/// above it (their value changed) and those below P (their value may have changed); finding them costs
+/// the depth of P plus the listeners found, whatever the number of listeners elsewhere.
+/// </summary>
+sealed class SubscriberIndex
+{
+    sealed class Level
+    {
+        public Dictionary<string, Level>? Children;
+        public List<EventHub.Subscriber>? Here;
+        public int Total; // listeners here and below
+    }
+
+    readonly Level _root = new();
+
+    public int Count => _root.Total;
+
+    public void Add(EventHub.Subscriber sub)
+    {
+        var level = _root;
+        level.Total++;
+        foreach (var key in sub.Path)
+        {
+            level.Children ??= new Dictionary<string, Level>(StringComparer.Ordinal);
+            if (!level.Children.TryGetValue(key, out var next)) level.Children[key] = next = new Level();
+            level = next;
+            level.Total++;
+        }
+        (level.Here ??= []).Add(sub);
+    }
+
+    public void Remove(EventHub.Subscriber sub)
+    {
+        // Find it first: removing twice (an overflow and then the stream's end) must change nothing.
+        var levels = new Level[sub.Path.Length + 1];
+        levels[0] = _root;
+        for (int i = 0; i < sub.Path.Length; i++)
+        {
+            if (levels[i].Children is not { } children || !children.TryGetValue(sub.Path[i], out var next)) return;
+            levels[i + 1] = next;
+        }
+        var last = levels[^1];
+        if (last.Here == null || !last.Here.Remove(sub)) return;
+        if (last.Here.Count == 0) last.Here = null;
+        for (int i = levels.Length - 1; i >= 0; i--)
+        {
+            levels[i].Total--;
+            if (i > 0 && levels[i].Total == 0) levels[i - 1].Children!.Remove(sub.Path[i - 1]);
+        }
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every listener on <paramref name="path"/>, above it or below it.</summary>
+    public void Matching(string[] path, List<EventHub.Subscriber> into)
+    {
+        var level = _root;
+        for (int i = 0; ; i++)
+        {
+            if (level.Here != null) into.AddRange(level.Here);
+            if (i == path.Length) break;
+            if (level.Children == null || !level.Children.TryGetValue(path[i], out var next)) return;
+            level = next;
+        }
+        if (level.Children != null)
+            foreach (var child in level.Children.Values) AddAll(child, into);
+    }
+
+    static void AddAll(Level level, List<EventHub.Subscriber> into)
+    {
+        if (level.Here != null) into.AddRange(level.Here);
+        if (level.Children != null)
+            foreach (var child in level.Children.Values) AddAll(child, into);
     }
 }

@@ -1,0 +1,365 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Cloud;
+using Models;
+using Records;
+
+/// <summary>
+/// The load tool: plays the event against a backend on 127.0.0.1 with many simulated phones, then
+/// measures the limits of the same machine and checks the tree. Bounded in phones and time; stops by itself.
+///
+///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill]
+///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000]
+///       [--server http://127.0.0.1:PORT --operator-key-env NAME]
+/// </summary>
+public static class LoadBench
+{
+    sealed class Options
+    {
+        public int Phones = 2000;
+        public int SoloPercent = 10;
+        public bool Kill;
+        public double DownSeconds = 2;
+        public int Burst = 10;
+        public int Workers = 256;
+        public double Seconds = 3;
+        public double TimeoutSeconds = 900;
+        public int EventPairs = 10_000;
+        public int RankingPercent = 10;
+        public int ThinkMs = 1000;
+        public string? Server;
+        public string OperatorKeyEnv = "EVENTQUIZ_OPERATOR_KEY";
+    }
+
+    public static int Run(string[] args)
+    {
+        Options o;
+        try { o = Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("load: " + e.Message);
+            return 2;
+        }
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
+        return RunAsync(o).GetAwaiter().GetResult();
+    }
+
+    static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Int(int min, int max)
+            {
+                var name = args[i];
+                var v = int.Parse(Next(), CultureInfo.InvariantCulture);
+                return v >= min && v <= max ? v : throw new ArgumentException($"{name} must be between {min} and {max}");
+            }
+            double Real(double min, double max)
+            {
+                var name = args[i];
+                var v = double.Parse(Next(), CultureInfo.InvariantCulture);
+                return v >= min && v <= max ? v : throw new ArgumentException($"{name} must be between {min} and {max}");
+            }
+            switch (args[i])
+            {
+                case "--phones": o.Phones = Int(2, 20_000); break;
+                case "--solo": o.SoloPercent = Int(0, 100); break;
+                case "--kill": o.Kill = true; break;
+                case "--down": o.DownSeconds = Real(0, 60); break;
+                case "--burst": o.Burst = Int(0, 1000); break;
+                case "--workers": o.Workers = Int(1, 4096); break;
+                case "--seconds": o.Seconds = Real(0.5, 60); break;
+                case "--timeout": o.TimeoutSeconds = Real(10, 3600); break;
+                case "--event-pairs": o.EventPairs = Int(0, 100_000); break;
+                case "--ranking": o.RankingPercent = Int(0, 100); break;
+                case "--think": o.ThinkMs = Int(0, 60_000); break;
+                case "--server": o.Server = Next(); break;
+                case "--operator-key-env": o.OperatorKeyEnv = Next(); break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        if (o.Server != null)
+        {
+            if (!Uri.TryCreate(o.Server, UriKind.Absolute, out var u) || u.Scheme != "http")
+                throw new ArgumentException("--server expects http://127.0.0.1:PORT");
+            if (!(u.IsLoopback || (IPAddress.TryParse(u.Host, out var ip) && IPAddress.IsLoopback(ip))))
+                throw new ArgumentException("the load tool only plays against a backend on this machine (loopback)");
+            if (o.Kill) throw new ArgumentException("--kill needs the backend that the tool starts itself (leave out --server)");
+        }
+        return o;
+    }
+
+    static Func<string> QueueReport = () => "";
+
+    static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
+    static async Task<int> RunAsync(Options o)
+    {
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(o.TimeoutSeconds));
+        var total = Stopwatch.StartNew();
+        LoadBackend? backend = null;
+        Uri server;
+        string operatorKey;
+        if (o.Server == null)
+        {
+            // The sign-in and configuration limits must allow every phone of the run from one address.
+            backend = await LoadBackend.StartAsync(settings:
+            [
+                $"--Backend:MaxCodesPerClientPerHour={o.Phones * 2 + 100}",
+                $"--Backend:MaxConfigFetchesPerWindow={o.Phones * 2 + 100}",
+                "--Logging:LogLevel:Default=Warning",
+            ]);
+            server = backend.Url;
+            operatorKey = backend.OperatorKey;
+        }
+        else
+        {
+            server = new Uri(o.Server);
+            operatorKey = Environment.GetEnvironmentVariable(o.OperatorKeyEnv)
+                          ?? throw new InvalidOperationException($"set {o.OperatorKeyEnv} to the backend's operator key (the phones read their codes from its outbox)");
+        }
+
+        var run = new LoadRun(server, operatorKey, deadline.Token) { ThinkMs = o.ThinkMs };
+        var report = new StringBuilder();
+        void Say(string line)
+        {
+            Console.WriteLine(line);
+            report.AppendLine(line);
+        }
+
+        Say($"load: {o.Phones:N0} phones ({o.SoloPercent}% solo) against {server} — {Environment.ProcessorCount} cores, " +
+            $"{GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1 << 30):N0} GiB, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
+            $"players pause {o.ThinkMs} ms on average before each answer, " +
+            $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}{(o.Kill ? ", SIGKILL and restart during day 2" : "")}");
+
+        var phones = new List<LoadPhone>();
+        var sessions = Path.Combine(Path.GetTempPath(), "loadbench-phones-" + Guid.NewGuid().ToString("N"));
+        int exit = 1;
+        try
+        {
+            // Roles: pairs of pilot and co-pilot first, then the solo players.
+            int solo = o.Phones * o.SoloPercent / 100;
+            int paired = (o.Phones - solo) / 2 * 2;
+            solo = o.Phones - paired;
+            var phoneBase = Random.Shared.Next(10_000_000, 89_000_000);
+            for (int i = 0; i < o.Phones; i++)
+            {
+                var role = i >= paired ? Role.Solo : i % 2 == 0 ? Role.Pilot : Role.CoPilot;
+                phones.Add(new LoadPhone(run, i, $"+55119{phoneBase + i:D8}", role, Path.Combine(sessions, "phone" + i)));
+            }
+            for (int i = 0; i < paired; i += 2)
+            {
+                var shared = new SharedPair();
+                (phones[i].Partner, phones[i + 1].Partner) = (phones[i + 1], phones[i]);
+                phones[i].Shared = phones[i + 1].Shared = shared;
+            }
+            for (int i = paired; i < o.Phones; i++) phones[i].Shared = new SharedPair();
+
+            // How busy this process's thread pool is: a long queue means the tool, not the backend, sets the pace.
+            int maxQueue = 0, maxThreads = 0;
+            _ = Task.Run(async () =>
+            {
+                while (!deadline.IsCancellationRequested)
+                {
+                    maxQueue = Math.Max(maxQueue, (int)ThreadPool.PendingWorkItemCount);
+                    maxThreads = Math.Max(maxThreads, ThreadPool.ThreadCount);
+                    await Task.Delay(50);
+                }
+            });
+            QueueReport = () => $"tool's thread pool: at most {maxQueue:N0} queued work items, {maxThreads} threads";
+
+            var phase = Stopwatch.StartNew();
+            await Task.WhenAll(phones.Select(p => p.StartAsync()));
+            Say($"start-up (availability check, configuration fetch): {phase.Elapsed.TotalSeconds:F1} s");
+
+            // The outbox keeps the last 1,000 messages: sign-ins go a few dozen at a time.
+            phase.Restart();
+            using (var gate = new SemaphoreSlim(64))
+                await Task.WhenAll(phones.Select(async p =>
+                {
+                    await gate.WaitAsync(deadline.Token);
+                    try
+                    {
+                        await p.SignInAsync();
+                        await p.RegisterAsync();
+                    }
+                    finally { gate.Release(); }
+                }));
+            Say($"sign-in and registration of {o.Phones:N0} phones: {phase.Elapsed.TotalSeconds:F1} s");
+
+            phase.Restart();
+            await Task.WhenAll(phones.Select(p => p.Role switch
+            {
+                Role.Pilot => p.PilotAsync(),
+                Role.CoPilot => p.CoPilotAsync(),
+                _ => p.SoloAsync(),
+            }));
+            Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s");
+
+            // The three event days; the kill, when asked for, lands in the middle of day 2.
+            var rankings = new List<(double Read, double Rank)>();
+            var answerRates = new List<LoadLimits.Rate>();
+            Task? killer = null;
+            for (int day = 0; day < 3; day++)
+            {
+                var writes0 = run.WritesAcked;
+                phase.Restart();
+                var playing = Task.WhenAll(phones.Select(p => p.PlayDayAsync(day)));
+                if (o.Kill && day == 1 && backend != null)
+                {
+                    var expectedDayWrites = (paired + solo) * 2 * 2; // each answer writes the player and the pair
+                    killer = KillInTheMiddle(backend, run, writes0 + expectedDayWrites / 2, o.DownSeconds, playing, Say);
+                }
+                await playing;
+                if (killer != null) { await killer; killer = null; }
+                answerRates.Add(new LoadLimits.Rate($"day {day + 1}: answer writes (player + pair)", run.WritesAcked - writes0, phase.Elapsed.TotalSeconds));
+                Say($"day {day + 1}: {phones.Sum(p => p.AnswersDone):N0} answers so far, {run.WritesAcked - writes0:N0} writes in {phase.Elapsed.TotalSeconds:F1} s");
+
+                // In the evening some players open the ranking, all at about the same time.
+                var openers = phones.Where((_, i) => i % 100 < o.RankingPercent).ToList();
+                var results = await Task.WhenAll(openers.Select(p => p.OpenRankingAsync()));
+                rankings.AddRange(results.Select(r => (r.ReadMs, r.RankMs)));
+            }
+
+            // The write limit with every phone writing its own record at once.
+            LoadLimits.Rate? burst = null;
+            var burstTimes = new Latencies("burst: PUT users/<uid>, all phones at once");
+            if (o.Burst > 0)
+            {
+                phase.Restart();
+                long ok = 0;
+                await Task.WhenAll(phones.Select(async p =>
+                {
+                    var json = RecordJson.ToCompact(p.Me);
+                    for (int i = 0; i < o.Burst; i++)
+                    {
+                        var start = Stopwatch.GetTimestamp();
+                        if (await p.PutOnce(DbPaths.User(p.Uid), json)) { Interlocked.Increment(ref ok); burstTimes.AddSince(start); }
+                    }
+                }));
+                burst = new LoadLimits.Rate($"burst: {o.Phones:N0} phones × {o.Burst} writes of their own record", ok, phase.Elapsed.TotalSeconds);
+            }
+
+            // The HTTP limit: a bare endpoint against tree reads and writes, same server, same client.
+            var (http, uid) = await LoadLimits.SignInRawAsync(server, operatorKey, $"+55119{phoneBase + o.Phones + 1:D8}", o.Workers);
+            var httpRates = await LoadLimits.HttpRates(http, uid, o.Workers, o.Seconds, deadline.Token);
+            http.Dispose();
+
+            // The consistency check on the whole tree as it is now.
+            var root = await phones[0].Cloud.Database.RootReference.GetValueAsync();
+            var check = LoadCheck.Run(root, phones, run);
+            var rootBytes = Encoding.UTF8.GetByteCount(root.GetRawJsonValue() ?? "");
+
+            // The storage limit: the same records, raw — the players' records as the burst wrote them
+            // (each of them ten times over), and the pairs' records as the answers wrote them.
+            var rawFolder = Path.Combine(Path.GetTempPath(), "loadbench-raw-" + Guid.NewGuid().ToString("N"));
+            var raw = new List<LoadLimits.Rate>();
+            foreach (var (node, what) in new[] { ("users", "player records"), ("pairs", "pair records") })
+            {
+                var records = root.Child(node).Children.Select(c => (Path: node + "/" + c.Key, Json: c.GetRawJsonValue()!)).ToList();
+                var repeated = new List<(string Path, string Json)>();
+                while (repeated.Count < 20_000 && records.Count > 0) repeated.AddRange(records);
+                foreach (var r in LoadLimits.RawSqlite(Path.Combine(rawFolder, node), repeated))
+                    raw.Add(r with { What = r.What.Replace("record", what.TrimEnd('s')) });
+            }
+            try { Directory.Delete(rawFolder, true); } catch (IOException) { }
+
+            // ---- the report ----
+            Say("");
+            Say(Latencies.Header);
+            foreach (var l in new[] { run.SignIn, run.ListenReady, run.Reads, run.InvitesReads, run.PairsReads, run.Writes, run.AnswerTotal, run.PartnerEvent, run.OwnEvent, run.PartnerEventAfterRestart, burstTimes })
+                if (l.Count > 0) Say(l.Line());
+            var rk = new Latencies($"ranking: root read ({rootBytes / 1024.0 / 1024.0:F1} MiB at the end)");
+            var rb = new Latencies("ranking: list built from the snapshot");
+            foreach (var (read, rank) in rankings) { rk.Add(read); rb.Add(rank); }
+            if (rk.Count > 0) { Say(rk.Line()); Say(rb.Line()); }
+            foreach (var r in httpRates.Where(r => r.Times != null)) Say(r.Times!.Line());
+
+            Say("");
+            Say($"{"rate",-64} {"count",9} {"seconds",8} {"per second",11}");
+            foreach (var r in answerRates.Concat(burst == null ? [] : [burst]).Concat(httpRates).Concat(raw))
+                Say($"{r.What,-64} {r.Count,9:N0} {r.Seconds,8:F2} {r.PerSecond,11:N0}");
+
+            Say("");
+            var (_, p99, _) = run.PartnerEvent.Summary();
+            Say("targets:");
+            var best = Math.Max(burst?.PerSecond ?? 0, httpRates.FirstOrDefault(r => r.What.StartsWith("PUT"))?.PerSecond ?? 0);
+            Say($"  durable writes per second ≥ 10,000: {best:N0} {(best >= 10_000 ? "met" : "NOT met")}");
+            Say($"  partner notified within 50 ms at p99 with {o.Phones:N0} listeners: {p99:F1} ms {(p99 <= 50 ? "met" : "NOT met")}" +
+                (o.Kill ? " (this run includes the downtime of the kill)" : ""));
+
+            if (backend != null && o.EventPairs > 0 && !o.Kill)
+                await EventSizeRanking(o.EventPairs, Say);
+
+            Say("");
+            Say($"whole-node reads (invites, pairs, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB");
+            Say($"CPU time: this tool {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:N0} s" +
+                (backend != null ? $", the backend {backend.CpuSeconds:N0} s" : "") + $"; {QueueReport()}; load average now {LoadAverage()}");
+            Say($"tool's garbage collections: {GC.CollectionCount(0):N0}/{GC.CollectionCount(1):N0}/{GC.CollectionCount(2):N0} (gen 0/1/2), paused {GC.GetTotalPauseDuration().TotalSeconds:F1} s, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
+            foreach (var (name, value) in run.Errors.All) Say($"error: {name} × {value:N0}");
+            foreach (var (name, value) in run.Notes.All) Say($"note: {name} × {value:N0}");
+            Say($"consistency check: {check.PlayersChecked:N0} players, {check.PairsChecked:N0} pairs, {check.InvitesChecked:N0} invites, " +
+                $"{check.AnswersChecked:N0} acknowledged answers — {(check.Passed ? "PASSED" : "FAILED")}");
+            foreach (var p in check.Problems) Say("  " + p);
+            Say($"total time {total.Elapsed.TotalSeconds:F0} s");
+            exit = check.Passed ? 0 : 1;
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            Say($"load: stopped at the time limit of {o.TimeoutSeconds:F0} s; {phones.Sum(p => p.AnswersDone):N0} answers made");
+            foreach (var (name, value) in run.Errors.All) Say($"error: {name} × {value:N0}");
+            if (backend != null) Say("backend log:\n" + backend.LogTail());
+        }
+        finally
+        {
+            foreach (var p in phones) await p.DisposeAsync();
+            try { Directory.Delete(sessions, recursive: true); } catch (IOException) { }
+            if (backend != null) await backend.DisposeAsync();
+        }
+        return exit;
+    }
+
+    /// <summary>Waits until about half of day 2's writes are acknowledged, then SIGKILLs the backend and starts it again.</summary>
+    static async Task KillInTheMiddle(LoadBackend backend, LoadRun run, long atWrites, double downSeconds, Task playing, Action<string> say)
+    {
+        while (run.WritesAcked < atWrites && !playing.IsCompleted) await Task.Delay(5, run.Deadline);
+        if (playing.IsCompleted) { say("kill: day 2 ended before the kill point"); return; }
+        var acked = run.WritesAcked;
+        run.BackendDown = true;
+        backend.Kill();
+        say($"kill: SIGKILL to the backend (pid gone) after {acked:N0} acknowledged writes");
+        var down = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(downSeconds), run.Deadline);
+        await backend.RestartAsync();
+        run.RestartedAt = Stopwatch.GetTimestamp();
+        run.BackendDown = false;
+        say($"kill: backend started again on the same port and data after {down.Elapsed.TotalSeconds:F1} s");
+    }
+
+    /// <summary>The root read of a tree at the event's full size, on a fresh backend seeded straight into its data folder.</summary>
+    static async Task EventSizeRanking(int pairs, Action<string> say)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "loadbench-event-" + Guid.NewGuid().ToString("N"));
+        var seed = Stopwatch.StartNew();
+        await LoadLimits.SeedEventTree(folder, pairs);
+        var seeded = seed.Elapsed.TotalSeconds;
+        var backend = await LoadBackend.StartAsync(folder, ["--Logging:LogLevel:Default=Warning"]);
+        (Latencies, Latencies, Latencies, long, int, int) reads;
+        try { reads = await LoadLimits.RootReads(backend, 20); }
+        finally { await backend.DisposeAsync(); }
+        var (raw, adapter, ranking, bytes, rankedPairs, players) = reads;
+        say("");
+        say($"ranking at the event's size: {rankedPairs:N0} pairs and {players:N0} players, root {bytes / 1024.0 / 1024.0:F1} MiB (seeded in {seeded:F1} s)");
+        say(Latencies.Header);
+        say(raw.Line());
+        say(adapter.Line());
+        say(ranking.Line());
+        var (_, p99, _) = raw.Summary();
+        say($"  root read of {pairs:N0} pairs under 150 ms: p99 {p99:F1} ms over HTTP {(p99 < 150 ? "met" : "NOT met")}");
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}

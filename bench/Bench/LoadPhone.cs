@@ -1,0 +1,746 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Cloud;
+using Models;
+using Records;
+
+/// <summary>What every simulated phone of one run shares: the backend, the clocks, the measurements.</summary>
+public sealed class LoadRun(Uri server, string operatorKey, CancellationToken deadline)
+{
+    public Uri Server { get; } = server;
+    /// <summary>Mean pause of a player before each answer (uniform from 0 to twice this); 0 answers at once.</summary>
+    public int ThinkMs { get; init; }
+    public CancellationToken Deadline { get; } = deadline;
+    public HttpClient Operator { get; } = MakeOperator(server, operatorKey);
+    /// <summary>For the whole-node reads: one pool of connections for every phone.</summary>
+    public HttpClient Raw { get; } = new(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { Timeout = TimeSpan.FromSeconds(30) };
+
+    long _bytesRead;
+    public long BytesRead => Interlocked.Read(ref _bytesRead);
+    public void CountRead(long bytes) => Interlocked.Add(ref _bytesRead, bytes);
+
+    public readonly Latencies SignIn = new("sign-in (code request, outbox, verify)");
+    public readonly Latencies Reads = new("tree read (GET one record or node)");
+    public readonly Latencies InvitesReads = new("status check read of all \"invites\"");
+    public readonly Latencies PairsReads = new("co-pilot's read of all \"pairs\"");
+    public readonly Latencies Writes = new("tree write (PUT, acknowledged = durable)");
+    public readonly Latencies AnswerTotal = new("answer: read pair, merge, write player + pair");
+    public readonly Latencies PartnerEvent = new("write sent → partner's child-changed event");
+    public readonly Latencies OwnEvent = new("write sent → own listener's event");
+    public readonly Latencies ListenReady = new("listener open until live");
+    public readonly Counters Errors = new();
+    public readonly Counters Notes = new();
+    public readonly ConcurrentQueue<AckedAnswer> Acked = new();
+    public readonly ConcurrentDictionary<string, int> StampSums = new(StringComparer.Ordinal);
+
+    long _writesAcked;
+    public long WritesAcked => Interlocked.Read(ref _writesAcked);
+    public void CountWrite() => Interlocked.Increment(ref _writesAcked);
+
+    /// <summary>Set while the backend is down on purpose; events and failures then are expected.</summary>
+    public volatile bool BackendDown;
+    public long RestartedAt;
+    public readonly Latencies PartnerEventAfterRestart = new("write sent → partner's event, after the restart");
+
+    static HttpClient MakeOperator(Uri server, string key)
+    {
+        var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(15) };
+        http.DefaultRequestHeaders.Add("X-Operator-Key", key);
+        return http;
+    }
+}
+
+/// <summary>One answer whose pair write the backend acknowledged: it must be in the tree at the end.</summary>
+public sealed record AckedAnswer(string PairId, bool PilotList, int QuestionId, bool IsCorrect);
+
+/// <summary>What the two phones of a pair know of each other's writes, for the notification times.</summary>
+public sealed class SharedPair
+{
+    public readonly long[] WriteStart = new long[13];
+    public readonly int[] Writer = new int[13];
+    public readonly int[] SeenByPartner = new int[13];
+    public readonly int[] SeenByWriter = new int[13];
+}
+
+public enum Role { Pilot, CoPilot, Solo }
+
+/// <summary>
+/// One phone, doing what the app does over the real HTTP adapter (<see cref="HttpCloud"/>): the
+/// availability check and configuration fetch, SMS sign-in, registration, pairing through an invite
+/// (or a solo pair), a child-changed listener on its pair that re-reads the pair on every event (the
+/// map), and each answer as read-merge-write of the whole pair record and the player record.
+/// </summary>
+public sealed partial class LoadPhone : IAsyncDisposable
+{
+    static readonly string[] Units = ["Unidade Curitiba", "Unidade São Paulo", "Unidade Recife", "Unidad Rosario"];
+    static readonly string[] Divisions = ["Logística", "Manutenção", "Operações", "Administración"];
+    const string CodeCharacters = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+    readonly LoadRun _run;
+    readonly object _gate = new();
+    readonly Random _random;
+    readonly SemaphoreSlim _changed = new(0);
+    DatabaseReference? _pairRef, _inviteRef;
+    bool _answering;
+    int _accumulated;
+    int _settingPair;
+
+    public LoadPhone(LoadRun run, int index, string phoneNumber, Role role, string sessionFolder)
+    {
+        _run = run;
+        Index = index;
+        PhoneNumber = phoneNumber;
+        Role = role;
+        _random = new Random(index * 7919 + 17);
+        _sessionFolder = sessionFolder;
+        // As the app: the session is kept in the profile's folder, so the phone stays signed in.
+        Cloud = HttpCloud.Connect(run.Server, new HttpCloudOptions { DataFolder = sessionFolder });
+    }
+
+    readonly string _sessionFolder;
+    string? _token;
+
+    public int Index { get; }
+    public string PhoneNumber { get; }
+    public Role Role { get; }
+    public HttpCloud Cloud { get; }
+    public Player Me { get; private set; } = null!;
+    public string Uid => Me.playerId;
+    public LoadPhone? Partner { get; set; }
+    public SharedPair? Shared { get; set; }
+    public readonly TaskCompletionSource<string> CodeGiven = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public readonly TaskCompletionSource Paired = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public Invite? Invite { get; private set; }
+    public int AnswersDone { get; private set; }
+
+    Pair? Local
+    {
+        get { lock (_gate) return _local; }
+    }
+    Pair? _local;
+
+    public string PairId => Me.playerPairId;
+
+    // ---- start-up and sign-in ----------------------------------------------------------------
+
+    public async Task StartAsync()
+    {
+        var status = await Cloud.CheckAndFixDependenciesAsync();
+        if (status != DependencyStatus.Available) _run.Errors.Add("availability check: " + status);
+        try { await Cloud.RemoteConfig.FetchAsync(TimeSpan.Zero); }
+        catch (CloudException e) { _run.Errors.Add("configuration fetch: " + Kind(e)); }
+    }
+
+    public async Task SignInAsync()
+    {
+        var start = Stopwatch.GetTimestamp();
+        for (int attempt = 1; ; attempt++)
+        {
+            var sent = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Cloud.Auth.VerifyPhoneNumber(new PhoneVerificationOptions
+            {
+                PhoneNumber = PhoneNumber,
+                TimeoutMs = 120_000,
+                CodeSent = (id, _) => sent.TrySetResult(id),
+                VerificationFailed = e => sent.TrySetException(new CloudException(e)),
+            });
+            try
+            {
+                var id = await sent.Task.WaitAsync(TimeSpan.FromSeconds(30), _run.Deadline);
+                var code = await CodeFromOutbox();
+                var user = await Cloud.Auth.SignInWithCredentialAsync(Cloud.Auth.GetCredential(id, code));
+                // The whole-node reads below go around the adapter with the same session (see RawReadAll).
+                using (var saved = JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(_sessionFolder, "session.json"))))
+                    _token = saved.RootElement.GetProperty("token").GetString();
+                var n = Index + 1;
+                Me = new Player(user.UserId, $"Jogador {n:D4}", Units[n % Units.Length], Divisions[n / 7 % Divisions.Length], $"{100000 + n}", "");
+                _run.SignIn.AddSince(start);
+                return;
+            }
+            catch (Exception e) when (e is CloudException or TimeoutException or HttpRequestException or InvalidOperationException && attempt < 5)
+            {
+                _run.Errors.Add("sign-in: " + Kind(e));
+                await Task.Delay(200 * attempt, _run.Deadline);
+            }
+        }
+    }
+
+    async Task<string> CodeFromOutbox()
+    {
+        using var resp = await _run.Operator.GetAsync("operator/outbox?phone=" + Uri.EscapeDataString(PhoneNumber), _run.Deadline);
+        resp.EnsureSuccessStatusCode();
+        var doc = await resp.Content.ReadFromJsonAsync<JsonElement>(_run.Deadline);
+        var messages = doc.GetProperty("messages");
+        if (messages.GetArrayLength() == 0) throw new InvalidOperationException("no SMS in the outbox");
+        var text = messages[messages.GetArrayLength() - 1].GetProperty("text").GetString() ?? "";
+        var m = SixDigits().Match(text);
+        return m.Success ? m.Value : throw new InvalidOperationException("no code in the SMS");
+    }
+
+    [GeneratedRegex(@"(?<!\d)\d{6}(?!\d)")]
+    private static partial Regex SixDigits();
+
+    public Task RegisterAsync() => Put(DbPaths.User(Uid), RecordJson.ToCompact(Me));
+
+    // ---- pairing -----------------------------------------------------------------------------
+
+    /// <summary>The pilot: a free code, an Open invite, its listener, then accepting the co-pilot.</summary>
+    public async Task PilotAsync()
+    {
+        var name = $"Equipe {Index / 2 + 1:D4}";
+        string code;
+        while (true)
+        {
+            // As the app: the whole "invites" node is read to see whether the code is free.
+            code = NewCode();
+            using var all = await ReadAll("invites", _run.InvitesReads);
+            if (!(all.Root.ValueKind == JsonValueKind.Object && all.Root.TryGetProperty(code, out _))) break;
+            _run.Notes.Add("invite code already taken, drawn again");
+        }
+        Invite = new Invite(name, Uid, "", code, InviteStatus.Open, []);
+        await Put(DbPaths.Invite(code), RecordJson.ToCompact(Invite));
+        var pending = new TaskCompletionSource<Invite>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await WatchInviteAsync(code, inv =>
+        {
+            if (inv.status == InviteStatus.Pending && inv.pilotId == Uid && inv.coPilotId.Length > 0) pending.TrySetResult(inv);
+        });
+        Partner!.CodeGiven.TrySetResult(code); // the code goes from phone to phone outside the app
+
+        var request = await WaitOrPoll(pending.Task, async () =>
+        {
+            var inv = await MyInvite(code);
+            return inv is { status: InviteStatus.Pending } ? inv : null;
+        }, "invite request seen only by polling");
+
+        // Partner load, then accepting: Complete invite, a pushed key, the pair, both pair ids.
+        var partnerRecord = RecordJson.Parse<Player>((await Read(DbPaths.User(request.coPilotId))).GetRawJsonValue());
+        if (partnerRecord == null) _run.Errors.Add("pilot: the co-pilot's record is missing");
+        // As the app, in one go without waiting in between: the invite, the key, the map's listener, the records.
+        Invite = new Invite(request.pairName, request.pilotId, request.coPilotId, request.code, InviteStatus.Complete, []);
+        var inviteWrite = Put(DbPaths.Invite(code), RecordJson.ToCompact(Invite));
+        var key = Cloud.Database.GetReference(DbPaths.Pairs).Push().Key!;
+        lock (_gate) _local = QuestionPlan.NewPair(key, Uid, request.coPilotId, request.pairName);
+        Me.playerPairId = key;
+        var listening = StartMapListenerAsync();
+        var saved = SavePlayerAndPair();
+        await Task.WhenAll(inviteWrite, listening, saved);
+        await Read(DbPaths.User(request.coPilotId));
+        await PutValue(DbPaths.UserPairId(request.coPilotId), key);
+        Paired.TrySetResult();
+    }
+
+    /// <summary>The co-pilot: types the code, sends the request, and waits for the pilot to accept.</summary>
+    public async Task CoPilotAsync()
+    {
+        var code = await CodeGiven.Task.WaitAsync(_run.Deadline);
+        var found = await MyInvite(code);
+        if (found is not { status: InviteStatus.Open }) throw new InvalidOperationException($"co-pilot: invite {code} is not open ({found?.status})");
+        Invite = new Invite(found.pairName, found.pilotId, Uid, found.code, InviteStatus.Pending, []);
+        await Put(DbPaths.Invite(code), RecordJson.ToCompact(Invite));
+        await Read(DbPaths.User(found.pilotId)); // the confirmation panel shows the pilot
+
+        var complete = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await WatchInviteAsync(code, inv =>
+        {
+            if (inv.status == InviteStatus.Complete && inv.coPilotId == Uid) _ = SetUserPairAsync(complete);
+        });
+        // The pilot may have accepted before this listener was live: the status check covers it.
+        var now = await MyInvite(code);
+        if (now is { status: InviteStatus.Complete }) _ = SetUserPairAsync(complete);
+        await WaitOrPoll(complete.Task.ContinueWith(_ => true, TaskScheduler.Default), async () =>
+        {
+            var inv = await MyInvite(code);
+            if (inv is { status: InviteStatus.Complete }) await SetUserPairAsync(complete);
+            return complete.Task.IsCompleted ? true : (bool?)null;
+        }, "invite acceptance seen only by polling");
+        await complete.Task; // a failed SetUserPair fails this phone
+        Paired.TrySetResult();
+    }
+
+    /// <summary>The app's SetUserPair: the whole "pairs" node is read and scanned for the player's pair.</summary>
+    async Task SetUserPairAsync(TaskCompletionSource done)
+    {
+        if (done.Task.IsCompleted || Interlocked.Exchange(ref _settingPair, 1) == 1) return;
+        try
+        {
+            for (int attempt = 0; !done.Task.IsCompleted; attempt++)
+            {
+                Pair? mine = null;
+                using (var pairs = await ReadAll("pairs", _run.PairsReads))
+                    if (pairs.Root.ValueKind == JsonValueKind.Object)
+                        foreach (var child in pairs.Root.EnumerateObject())
+                        {
+                            if (child.Value.ValueKind != JsonValueKind.Object) continue;
+                            var p = RecordJson.FromElement<Pair>(child.Value);
+                            if (p.pilotId == Uid || p.coPilotId == Uid) { mine = p; break; }
+                        }
+                if (mine == null)
+                {
+                    // The pilot writes the invite Complete before the pair; the player would open the pair screen again.
+                    _run.Notes.Add("co-pilot read \"pairs\" before the pilot's pair record arrived; read again");
+                    await Task.Delay(200 + 100 * Math.Min(attempt, 20), _run.Deadline);
+                    continue;
+                }
+                lock (_gate) _local = mine;
+                Me.playerPairId = mine.pairId;
+                await SavePlayerAndPair();
+                await StartMapListenerAsync();
+                done.TrySetResult();
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _run.Errors.Add("co-pilot SetUserPair: " + Kind(e));
+            done.TrySetException(e);
+        }
+        finally { Volatile.Write(ref _settingPair, 0); }
+    }
+
+    /// <summary>A player alone: a pushed key, the solo pair with the standard plan, the player's pair id.</summary>
+    public async Task SoloAsync()
+    {
+        var key = Cloud.Database.GetReference(DbPaths.Pairs).Push().Key!;
+        lock (_gate) _local = QuestionPlan.NewPair(key, Uid, Uid, "Solo - " + Me.playerName);
+        Me.playerPairId = key;
+        await SavePlayerAndPair();
+        await StartMapListenerAsync();
+        Paired.TrySetResult();
+    }
+
+    async Task<Invite?> MyInvite(string code)
+    {
+        using var all = await ReadAll("invites", _run.InvitesReads);
+        return all.Root.ValueKind == JsonValueKind.Object && all.Root.TryGetProperty(code, out var inv) && inv.ValueKind == JsonValueKind.Object
+            ? RecordJson.FromElement<Invite>(inv) : null;
+    }
+
+    /// <summary>The invite listener: every event runs a status check, which reads all invites, as the app's does.</summary>
+    async Task WatchInviteAsync(string code, Action<Invite> onStatus)
+    {
+        _inviteRef = Cloud.Database.GetReference(DbPaths.Invite(code));
+        _inviteRef.ChildChanged += (_, e) =>
+        {
+            if (e.DatabaseError != null) { _run.Errors.Add("invite listener: " + e.DatabaseError.Code); return; }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    var inv = await MyInvite(code);
+                    if (inv != null) onStatus(inv);
+                }
+                catch (Exception x) when (x is not OperationCanceledException) { _run.Errors.Add("status check: " + Kind(x)); }
+                catch (OperationCanceledException) { }
+            });
+        };
+        var start = Stopwatch.GetTimestamp();
+        await _inviteRef.WhenListeningAsync().WaitAsync(_run.Deadline);
+        _run.ListenReady.AddSince(start);
+    }
+
+    // ---- the map's listener ------------------------------------------------------------------
+
+    async Task StartMapListenerAsync()
+    {
+        if (_pairRef != null) return;
+        _pairRef = Cloud.Database.GetReference(DbPaths.Pair(PairId));
+        _pairRef.ChildChanged += OnPairChanged;
+        var start = Stopwatch.GetTimestamp();
+        await _pairRef.WhenListeningAsync().WaitAsync(_run.Deadline);
+        _run.ListenReady.AddSince(start);
+    }
+
+    void OnPairChanged(object? sender, ChildChangedEventArgs e)
+    {
+        if (e.DatabaseError != null) { _run.Errors.Add("pair listener: " + e.DatabaseError.Code); return; }
+        if (e.Snapshot.Key == "answeredQuestions" && e.Snapshot.Value is long n && n is > 0 and <= 12 && Shared is { } s)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var start = Volatile.Read(ref s.WriteStart[n]);
+            if (start != 0)
+            {
+                bool mine = Volatile.Read(ref s.Writer[n]) == Index + 1;
+                ref int seen = ref mine ? ref s.SeenByWriter[n] : ref s.SeenByPartner[n];
+                if (Interlocked.Exchange(ref seen, 1) == 0)
+                {
+                    var ms = Stopwatch.GetElapsedTime(start, now).TotalMilliseconds;
+                    if (mine) _run.OwnEvent.Add(ms);
+                    else
+                    {
+                        _run.PartnerEvent.Add(ms);
+                        if (_run.RestartedAt != 0 && start > _run.RestartedAt) _run.PartnerEventAfterRestart.Add(ms);
+                    }
+                }
+            }
+        }
+        // As the map: every event re-reads the pair and makes it the phone's pair.
+        _ = Task.Run(RefreshPairAsync);
+    }
+
+    async Task RefreshPairAsync()
+    {
+        try
+        {
+            var fetched = RecordJson.Parse<Pair>((await Read(DbPaths.Pair(PairId))).GetRawJsonValue());
+            if (fetched == null) return;
+            lock (_gate)
+            {
+                // Not while an answer is being merged, and never back to an older copy.
+                if (_answering || (_local != null && fetched.answeredQuestions < _local.answeredQuestions)) return;
+                _local = fetched;
+            }
+            _changed.Release();
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { _run.Errors.Add("map refresh: " + Kind(e)); }
+    }
+
+    // ---- answering ---------------------------------------------------------------------------
+
+    /// <summary>The turns of one event day: each player answers at its two boards, the partners taking turns.</summary>
+    public async Task PlayDayAsync(int day)
+    {
+        for (int turn = day * 4; turn < day * 4 + 4; turn++)
+        {
+            Question q;
+            bool pilotList;
+            int k = (turn - day * 4) / 2;
+            var local = Local ?? throw new InvalidOperationException("no pair");
+            switch (Role)
+            {
+                case Role.Pilot when turn % 2 == 0: q = local.pilotQuestions[day * 2 + k]; pilotList = true; break;
+                case Role.CoPilot when turn % 2 == 1: q = local.coPilotQuestions[day * 2 + k]; pilotList = false; break;
+                case Role.Solo:
+                    pilotList = turn % 2 == 0;
+                    q = (pilotList ? local.pilotQuestions : local.coPilotQuestions)[day * 2 + k];
+                    break;
+                default: continue;
+            }
+            await WaitForTurn(turn);
+            // The player walks to the board and reads the question before answering.
+            if (_run.ThinkMs > 0) await Task.Delay(_random.Next(2 * _run.ThinkMs + 1), _run.Deadline);
+            await AnswerAsync(q.questionId, pilotList);
+        }
+    }
+
+    async Task WaitForTurn(int turn)
+    {
+        var waited = Stopwatch.StartNew();
+        while ((Local?.answeredQuestions ?? 0) < turn)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                // The partner's event did not come: read the pair as a player reopening the map would.
+                _run.Notes.Add("partner's answer found only by polling (event missed)");
+                await RefreshPairAsync();
+                waited.Restart();
+                continue;
+            }
+            await _changed.WaitAsync(TimeSpan.FromMilliseconds(500), _run.Deadline);
+        }
+    }
+
+    async Task AnswerAsync(int questionId, bool pilotList)
+    {
+        var start = Stopwatch.GetTimestamp();
+        bool right = _random.Next(100) < 70;
+        // The phone's time of day in seconds, during the event's hours.
+        int stamp = 8 * 3600 + _random.Next(9 * 3600);
+        Pair merged;
+        lock (_gate)
+        {
+            _answering = true;
+            var local = _local!;
+            foreach (var e in pilotList ? local.pilotQuestions : local.coPilotQuestions)
+                if (e.questionId == questionId)
+                {
+                    e.isAnswered = true;
+                    e.isCorrect = right;
+                    local.answeredQuestions++;
+                    if (right) local.correctQuestions++;
+                }
+            _accumulated += stamp;
+        }
+        try
+        {
+            var cloud = RecordJson.Parse<Pair>((await Read(DbPaths.Pair(PairId))).GetRawJsonValue())
+                        ?? throw new InvalidOperationException("the pair is missing from the cloud");
+            lock (_gate)
+            {
+                var local = _local!;
+                bool solo = local.pilotId == local.coPilotId;
+                bool pilot = local.pilotId == Uid;
+                merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName,
+                    local.answerTime + _accumulated,
+                    solo || pilot ? local.pilotQuestions : cloud.pilotQuestions,
+                    solo || !pilot ? local.coPilotQuestions : cloud.coPilotQuestions,
+                    local.answeredQuestions, local.correctQuestions);
+                _accumulated = 0;
+                _local = merged;
+            }
+            if (Shared is { } s)
+            {
+                int n = merged.answeredQuestions;
+                if (n is > 0 and <= 12)
+                {
+                    Volatile.Write(ref s.Writer[n], Index + 1);
+                    Volatile.Write(ref s.WriteStart[n], Stopwatch.GetTimestamp());
+                }
+            }
+            await SavePlayerAndPair(merged);
+            _run.Acked.Enqueue(new AckedAnswer(merged.pairId, pilotList, questionId, right));
+            _run.StampSums.AddOrUpdate(merged.pairId, stamp, (_, v) => v + stamp);
+            AnswersDone++;
+            _run.AnswerTotal.AddSince(start);
+        }
+        finally
+        {
+            lock (_gate) _answering = false;
+        }
+    }
+
+    /// <summary>The app's SavePlayerInDatabase: the player and the pair, both started at once.</summary>
+    Task SavePlayerAndPair(Pair? pair = null)
+    {
+        pair ??= Local!;
+        return Task.WhenAll(
+            Put(DbPaths.User(Uid), RecordJson.ToCompact(Me)),
+            Put(DbPaths.Pair(pair.pairId), RecordJson.ToCompact(pair)));
+    }
+
+    // ---- the ranking -------------------------------------------------------------------------
+
+    /// <summary>The whole tree, read as the ranking does; returns the time of the read and of building the list.</summary>
+    public async Task<(double ReadMs, double RankMs, int Pairs)> OpenRankingAsync()
+    {
+        var start = Stopwatch.GetTimestamp();
+        using var root = await ReadAll("", null);
+        var read = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        start = Stopwatch.GetTimestamp();
+        var players = new Dictionary<string, Player>(StringComparer.Ordinal);
+        var ranked = new List<Pair>();
+        if (root.Root.ValueKind == JsonValueKind.Object)
+        {
+            if (root.Root.TryGetProperty("users", out var users) && users.ValueKind == JsonValueKind.Object)
+                foreach (var u in users.EnumerateObject())
+                    if (u.Value.ValueKind == JsonValueKind.Object) players[u.Name] = RecordJson.FromElement<Player>(u.Value);
+            if (root.Root.TryGetProperty("pairs", out var pairs) && pairs.ValueKind == JsonValueKind.Object)
+                foreach (var c in pairs.EnumerateObject())
+                    if (c.Value.ValueKind == JsonValueKind.Object && RecordJson.FromElement<Pair>(c.Value) is { } p && p.pilotId != p.coPilotId && players.ContainsKey(p.pilotId)) ranked.Add(p);
+        }
+        ranked.Sort((a, b) => a.answeredQuestions != b.answeredQuestions ? b.answeredQuestions - a.answeredQuestions
+            : a.correctQuestions != b.correctQuestions ? b.correctQuestions - a.correctQuestions : a.answerTime - b.answerTime);
+        return (read, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ranked.Count);
+    }
+
+    // ---- operations with retries -------------------------------------------------------------
+
+    public async Task Put(string path, string json)
+    {
+        await Retry("write " + path.Split('/')[0], async () =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            await Cloud.Database.GetReference(path).SetRawJsonValueAsync(json);
+            _run.Writes.AddSince(start);
+            _run.CountWrite();
+            return true;
+        });
+    }
+
+    /// <summary>Bursts: one write of the player's own record, no retry, errors counted.</summary>
+    public async Task<bool> PutOnce(string path, string json)
+    {
+        try
+        {
+            await Cloud.Database.GetReference(path).SetRawJsonValueAsync(json);
+            return true;
+        }
+        catch (CloudException e)
+        {
+            _run.Errors.Add("burst write: " + Kind(e));
+            return false;
+        }
+    }
+
+    async Task PutValue(string path, string value)
+    {
+        await Retry("write " + path.Split('/')[0], async () =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            await Cloud.Database.GetReference(path).SetValueAsync(value);
+            _run.Writes.AddSince(start);
+            _run.CountWrite();
+            return true;
+        });
+    }
+
+    async Task<DataSnapshot> Read(string path)
+    {
+        return await Retry("read " + path.Split('/')[0], async () =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            var s = await Cloud.Database.GetReference(path).GetValueAsync();
+            _run.Reads.AddSince(start);
+            return s;
+        });
+    }
+
+    /// <summary>
+    /// A whole node ("invites", "pairs", the root) read as the app reads it, with the phone's session,
+    /// but scanned as JSON instead of built into tree nodes: two thousand phones parse in one process
+    /// here, and the tool must not become the bottleneck of what it measures. The requests are the same.
+    /// </summary>
+    async Task<PooledJson> ReadAll(string node, Latencies? into)
+    {
+        return await Retry(node.Length == 0 ? "root read" : "read all " + node, async () =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_run.Server, node + ".json"));
+            req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
+            HttpResponseMessage resp;
+            try { resp = await _run.Raw.SendAsync(req, _run.Deadline); }
+            catch (HttpRequestException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, e.Message), e); }
+            catch (TaskCanceledException e) when (!_run.Deadline.IsCancellationRequested) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, "timeout"), e); }
+            using (resp)
+            {
+                if (!resp.IsSuccessStatusCode)
+                    throw new DatabaseException(new DatabaseError((int)resp.StatusCode >= 500 ? DatabaseErrorCode.Unavailable : DatabaseErrorCode.Other, $"{node}: {(int)resp.StatusCode}"));
+                var body = await PooledJson.ReadAsync(resp.Content, _run.Deadline);
+                into?.AddSince(start);
+                _run.CountRead(body.Length);
+                return body;
+            }
+        });
+    }
+
+    /// <summary>
+    /// Repeats an operation that failed because the backend could not be reached or was unavailable
+    /// (a crash and restart), as a phone that tries again; other refusals are faults and end the phone.
+    /// </summary>
+    async Task<T> Retry<T>(string what, Func<Task<T>> op)
+    {
+        var delay = 100;
+        for (int attempt = 1; ; attempt++)
+        {
+            _run.Deadline.ThrowIfCancellationRequested();
+            try { return await op(); }
+            catch (DatabaseException e) when (e.Error.Code is DatabaseErrorCode.Disconnected or DatabaseErrorCode.Unavailable)
+            {
+                _run.Errors.Add($"{what}: {e.Error.Code}{(_run.BackendDown ? " (backend down on purpose)" : "")}");
+            }
+            catch (DatabaseException e)
+            {
+                _run.Errors.Add($"{what}: {e.Error.Code}");
+                if (attempt >= 3) throw;
+            }
+            await Task.Delay(delay, _run.Deadline);
+            delay = Math.Min(delay * 2, 2000);
+        }
+    }
+
+    async Task<T> WaitOrPoll<T>(Task<T> signal, Func<Task<T?>> poll, string note) where T : class
+    {
+        var done = await Task.WhenAny(signal, Task.Delay(TimeSpan.FromSeconds(20), _run.Deadline));
+        if (done == signal) return await signal;
+        _run.Deadline.ThrowIfCancellationRequested();
+        _run.Notes.Add(note);
+        while (true)
+        {
+            if (signal.IsCompleted) return await signal;
+            if (await poll() is { } r) return r;
+            await Task.Delay(1000, _run.Deadline);
+        }
+    }
+
+    async Task<bool> WaitOrPoll(Task<bool> signal, Func<Task<bool?>> poll, string note)
+    {
+        var done = await Task.WhenAny(signal, Task.Delay(TimeSpan.FromSeconds(20), _run.Deadline));
+        if (done == signal) return await signal;
+        _run.Deadline.ThrowIfCancellationRequested();
+        _run.Notes.Add(note);
+        while (true)
+        {
+            if (signal.IsCompleted) return await signal;
+            if (await poll() is true) return true;
+            await Task.Delay(1000, _run.Deadline);
+        }
+    }
+
+    string NewCode()
+    {
+        Span<char> c = stackalloc char[4];
+        for (int i = 0; i < 4; i++) c[i] = CodeCharacters[_random.Next(CodeCharacters.Length)];
+        return new string(c);
+    }
+
+    static string Kind(Exception e) => e switch
+    {
+        DatabaseException d => d.Error.Code.ToString(),
+        CloudAuthException a => a.Error.ToString(),
+        _ => e.GetType().Name,
+    };
+
+    public ValueTask DisposeAsync()
+    {
+        Cloud.Dispose();
+        try { Directory.Delete(_sessionFolder, recursive: true); } catch (IOException) { }
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>
+/// A JSON answer read into a pooled buffer: the whole-node reads are large and many, and fresh arrays
+/// of that size would keep the tool's garbage collector busier than the backend it measures.
+/// </summary>
+public sealed class PooledJson : IDisposable
+{
+    byte[]? _buffer;
+    readonly JsonDocument _doc;
+
+    PooledJson(byte[] buffer, int length)
+    {
+        _buffer = buffer;
+        Length = length;
+        _doc = JsonDocument.Parse(buffer.AsMemory(0, length));
+    }
+
+    public JsonElement Root => _doc.RootElement;
+    public int Length { get; }
+
+    public static async Task<PooledJson> ReadAsync(HttpContent content, CancellationToken ct)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(content.Headers.ContentLength ?? 16384, 1024, int.MaxValue / 2));
+        int length = 0;
+        try
+        {
+            await using var stream = await content.ReadAsStreamAsync(ct);
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var bigger = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                var n = await stream.ReadAsync(buffer.AsMemory(length), ct);
+                if (n == 0) break;
+                length += n;
+            }
+            return new PooledJson(buffer, length);
+        }
+        catch
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        _doc.Dispose();
+        if (Interlocked.Exchange(ref _buffer, null) is { } b) System.Buffers.ArrayPool<byte>.Shared.Return(b);
+    }
+}
