@@ -166,7 +166,8 @@ public class RegistrationFlowTests
                 var gc = GameControllers.Instance;
                 Assert.Same(gc.beginCanvasGroup, gc.currentMenuCanvasGroup);
                 again.Ok("click beginButton");
-                Assert.True(LoadingShown);
+                // (Whether the indicator is still up when the press returns depends on how fast the read
+                // completes on its thread; that it comes and goes is checked with a held sign-in in PhoneVerificationTests.)
                 UntilPanel(again, gc.menuCanvasGroup!, "the menu");
                 again.Until(() => !LoadingShown, "loading hidden");
                 Assert.True(log.Has("Checar usuário"));
