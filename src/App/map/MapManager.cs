@@ -107,10 +107,46 @@ public sealed class MapManager : Singleton<MapManager>
             MainThread.Enqueue(() =>
             {
                 if (!isAlive) return;
-                MyDatabase.Instance.pair = pair;
+                var db = MyDatabase.Instance;
+                db.pair = KeepOwnAnswers(pair!, db.pair, db.user?.playerId);
                 if (!isUpdateRunning && isActiveAndEnabled) StartCoroutine(UpdateMap());
             });
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The cloud's pair, plus this player's own answers that only this phone has so far (given offline
+    /// and not yet merged): the partner's change must not wipe them before the next online answer
+    /// takes them to the cloud. Counters follow the marks.
+    /// </summary>
+    public static Pair KeepOwnAnswers(Pair cloud, Pair? local, string? me)
+    {
+        if (local == null || string.IsNullOrEmpty(me) || local.pairId != cloud.pairId) return cloud;
+        bool pilot = cloud.pilotId == me, coPilot = cloud.coPilotId == me;
+        if (!pilot && !coPilot) return cloud;
+        int carried = 0;
+        var pilotList = pilot ? WithLocalAnswers(cloud.pilotQuestions, local.pilotQuestions, ref carried) : cloud.pilotQuestions;
+        var coPilotList = coPilot ? WithLocalAnswers(cloud.coPilotQuestions, local.coPilotQuestions, ref carried) : cloud.coPilotQuestions;
+        if (carried == 0) return cloud;
+        return new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName, cloud.answerTime, pilotList, coPilotList,
+            pilotList.Count(q => q.isAnswered) + coPilotList.Count(q => q.isAnswered),
+            pilotList.Count(q => q.isCorrect) + coPilotList.Count(q => q.isCorrect));
+    }
+
+    static List<Question> WithLocalAnswers(List<Question> cloud, List<Question> local, ref int carried)
+    {
+        var result = new List<Question>(cloud.Count);
+        foreach (var q in cloud)
+        {
+            var mine = local?.FirstOrDefault(l => l.questionId == q.questionId);
+            if (!q.isAnswered && mine is { isAnswered: true })
+            {
+                result.Add(new Question(q.questionId, true, mine.isCorrect, q.boardNumber));
+                carried++;
+            }
+            else result.Add(q);
+        }
+        return result;
     }
 
     /// <summary>One pass over the pair's answers: pops up the answered buttons, then marks and draws the completed tracks.</summary>

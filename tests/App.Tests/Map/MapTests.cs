@@ -226,6 +226,48 @@ public class MapTests
     }
 
     [Fact]
+    public void The_partners_change_keeps_this_players_answers_that_have_not_reached_the_cloud_yet()
+    {
+        var root = SeededRoot(Returning);
+        try
+        {
+            // This phone is the pilot; it answered question 0 offline, so only its own copy has it.
+            var local = PairWith("keep", 0);
+            using var app = AtMap(root, local);
+            MyDatabase.Instance.user = TestWorld.Player("pilot-keep", pairId: "keep");
+            TestWorld.Put(PairWith("keep"));
+            var map = MapManager.Instance;
+            map.StartMapVerification();
+            app.Wait(0.3);
+
+            // The co-pilot answers question 3 on the other phone, which writes the record without question 0.
+            TestWorld.Put(PairWith("keep", 3));
+            for (int i = 0; i < 200 && !map.mapButtons[3].mapButtonEnabled; i++) { Thread.Sleep(10); app.Frames(1); }
+            app.Wait(0.7);
+            var pair = MyDatabase.Instance.pair;
+            Assert.True(pair.pilotQuestions.Single(q => q.questionId == 0).isAnswered);
+            Assert.True(pair.coPilotQuestions.Single(q => q.questionId == 3).isAnswered);
+            Assert.Equal(2, pair.answeredQuestions);
+            Assert.Equal(new[] { 0, 3 }, PoppedIds(map).OrderBy(x => x));
+        }
+        finally { DeleteQuietly(root); }
+    }
+
+    [Theory]
+    [InlineData("pilot-k", true)]     // own list: the phone's answer is carried over
+    [InlineData("copilot-k", false)]  // the pilot's list is the partner's: the cloud's word holds
+    [InlineData("stranger", false)]   // not in the pair: the cloud's pair as it is
+    public void Keeping_own_answers_touches_only_the_players_own_list(string me, bool kept)
+    {
+        var local = PairWith("k", 0);
+        var cloud = PairWith("k", 3);
+        var result = MapManager.KeepOwnAnswers(cloud, local, me);
+        Assert.Equal(kept, result.pilotQuestions.Single(q => q.questionId == 0).isAnswered);
+        Assert.True(result.coPilotQuestions.Single(q => q.questionId == 3).isAnswered);
+        Assert.Equal(kept ? 2 : cloud.answeredQuestions, result.answeredQuestions);
+    }
+
+    [Fact]
     public async Task A_listener_error_or_a_vanished_record_is_logged_and_leaves_the_pair_as_it_was()
     {
         var root = SeededRoot(Returning);
