@@ -182,15 +182,37 @@ public sealed partial class DuoManager : Singleton<DuoManager>
 
     // ---------------------------------------------------------------- shared screen steps
 
-    /// <summary>Panel show: the panel takes input at once, fades in, and becomes interactable when shown.</summary>
+    // The swap under way, if any: its first panel while it fades out (null once it has).
+    bool swapping;
+    CanvasGroup? swapFrom;
+
+    IEnumerable<CanvasGroup> DuoPanels =>
+        new[] { createEnterCanvasGroup, pilotCanvasGroup, navigatorConfirmationCanvasGroup }.OfType<CanvasGroup>();
+
+    /// <summary>
+    /// Panel show: the panel takes input at once, fades in, and becomes interactable when shown.
+    /// Status checks overlap with the player's own steps (each listener event starts one), so the
+    /// latest show wins: the other two panels go at once, and an earlier fade of this panel stops,
+    /// except a swap's fade-out, which ends by itself and then shows the swap's own panel.
+    /// </summary>
     public void PanelShow(CanvasGroup? panel, Action? whenShown = null)
     {
         if (panel == null) return;
+        // A show that comes while a swap's panel fades in ends that swap for the navigation.
+        if (swapping && swapFrom == null && whenShown == null) EndSwap();
+        foreach (var other in DuoPanels)
+        {
+            if (other == panel || (swapping && other == swapFrom)) continue;
+            // Also a panel already at 0 may still have a fade-in running.
+            runtime.Tweens.Kill(other);
+            other.Hide();
+        }
+        if (!(swapping && panel == swapFrom)) runtime.Tweens.Kill(panel);
         panel.blocksRaycasts = true;
         currentSelectedDuoPanel = panel;
         panel.FadeTo(1, FadeSeconds).OnComplete(() =>
         {
-            panel.interactable = true;
+            if (currentSelectedDuoPanel == panel) panel.interactable = true;
             whenShown?.Invoke();
         });
     }
@@ -201,15 +223,27 @@ public sealed partial class DuoManager : Singleton<DuoManager>
         var gc = GameControllers.Instance;
         if (from == null || to == null) { Log.Error("DuoManager: painel ausente na troca de painéis."); return; }
         gc.isBusy = true;
+        swapping = true;
+        swapFrom = from;
         atStart?.Invoke();
+        // An earlier show of this panel must not end over the swap.
+        runtime.Tweens.Kill(from);
         from.interactable = false;
         from.FadeTo(0, FadeSeconds).OnComplete(() =>
         {
             from.blocksRaycasts = false;
+            if (swapFrom == from) swapFrom = null;
             try { fill(); }
             catch (Exception e) { Log.Error("DuoManager: falha ao preencher o painel: " + e.Message); }
-            PanelShow(to, () => gc.isBusy = false);
+            PanelShow(to, EndSwap);
         });
+    }
+
+    void EndSwap()
+    {
+        swapping = false;
+        swapFrom = null;
+        GameControllers.Instance.isBusy = false;
     }
 
     /// <summary>Moves the top edge of the invite area; its bottom stays, so the area grows or shrinks.</summary>

@@ -301,4 +301,38 @@ public class PairStatusTests
         Assert.False(phone.Visible("cancelRequestButton"));
         Assert.False(phone.Loading);
     }
+    [Fact]
+    public void Overlapping_checks_and_swaps_end_on_the_latest_panel_alone_and_release_the_navigation()
+    {
+        using var phone = new PairPhone();
+        var duo = phone.Duo;
+        var gc = GameControllers.Instance;
+        phone.OpenPairScreen();
+        var (create, pilot, confirmation) = (duo.createEnterCanvasGroup!, duo.pilotCanvasGroup!, duo.navigatorConfirmationCanvasGroup!);
+
+        // A check shows the confirmation panel, and the player leaves it before that fade has ended;
+        // a check that read before the player's step shows it once more while it fades out.
+        duo.PanelShow(confirmation);
+        phone.App.Frames(3);
+        duo.PanelSwap(confirmation, create, () => { });
+        phone.App.Frames(3);
+        duo.PanelShow(confirmation);
+        phone.Quiet();
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+        Assert.Same(create, duo.currentSelectedDuoPanel);
+        Assert.True(create.interactable);
+        Assert.False(confirmation.interactable || confirmation.blocksRaycasts);
+        Assert.False(gc.isBusy);
+
+        // A check's panel that comes while a swap's panel fades in wins, and the navigation is free again.
+        duo.PanelSwap(create, confirmation, () => { });
+        phone.App.Wait(0.3);
+        Assert.True(gc.isBusy);
+        duo.PanelShow(pilot);
+        phone.Quiet();
+        Assert.Equal("pilotCanvasGroup", phone.ShownPanel());
+        Assert.True(pilot.interactable);
+        Assert.False(confirmation.interactable || confirmation.blocksRaycasts);
+        Assert.False(gc.isBusy);
+    }
 }
