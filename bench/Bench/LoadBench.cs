@@ -124,6 +124,12 @@ public static class LoadBench
         }
 
         var run = new LoadRun(server, operatorKey, deadline.Token) { ThinkMs = o.ThinkMs };
+        // What the phones' cloud adapters log (reachability, listeners falling behind, handler failures), counted.
+        Cloud.CloudLog.Sink = (level, text) =>
+        {
+            var head = System.Text.RegularExpressions.Regex.Replace(text, @"https?://\S+|[A-Za-z0-9_-]{20,}", "…");
+            run.Logged.Add($"{level}: {(head.Length > 90 ? head[..90] : head)}");
+        };
         var report = new StringBuilder();
         void Say(string line)
         {
@@ -302,6 +308,8 @@ public static class LoadBench
             Say($"tool's garbage collections: {GC.CollectionCount(0):N0}/{GC.CollectionCount(1):N0}/{GC.CollectionCount(2):N0} (gen 0/1/2), paused {GC.GetTotalPauseDuration().TotalSeconds:F1} s, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
             foreach (var (name, value) in run.Errors.All) Say($"error: {name} × {value:N0}");
             foreach (var (name, value) in run.Notes.All) Say($"note: {name} × {value:N0}");
+            foreach (var d in run.Details) Say("  " + d);
+            foreach (var (name, value) in run.Logged.All) Say($"adapter log: {name} × {value:N0}");
             Say($"consistency check: {check.PlayersChecked:N0} players, {check.PairsChecked:N0} pairs, {check.InvitesChecked:N0} invites, " +
                 $"{check.AnswersChecked:N0} acknowledged answers — {(check.Passed ? "PASSED" : "FAILED")}");
             foreach (var p in check.Problems) Say("  " + p);
@@ -311,6 +319,8 @@ public static class LoadBench
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
             Say($"load: stopped at the time limit of {o.TimeoutSeconds:F0} s; {phones.Sum(p => p.AnswersDone):N0} answers made");
+            foreach (var g in phones.Where(p => p.AnswersDone < (p.Role == Role.Solo ? 12 : 6)).GroupBy(p => $"{p.Role}: {p.Doing}").OrderByDescending(g => g.Count()).Take(12))
+                Say($"  {g.Count()} phones — {g.Key} (first: phone {g.First().Index})");
             foreach (var (name, value) in run.Errors.All) Say($"error: {name} × {value:N0}");
             if (backend != null) Say("backend log:\n" + backend.LogTail());
         }

@@ -33,7 +33,15 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
     public readonly Latencies ListenReady = new("listener open until live");
     public readonly Counters Errors = new();
     public readonly Counters Notes = new();
+    public readonly Counters Logged = new();
     public readonly ConcurrentQueue<AckedAnswer> Acked = new();
+    public readonly ConcurrentQueue<string> Details = new();
+
+    /// <summary>A line about one unusual case, for the report; only the first few are kept.</summary>
+    public void Detail(string line)
+    {
+        if (Details.Count < 12) Details.Enqueue(line);
+    }
     public readonly ConcurrentDictionary<string, int> StampSums = new(StringComparer.Ordinal);
 
     long _writesAcked;
@@ -84,7 +92,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
     readonly Random _random;
     readonly SemaphoreSlim _changed = new(0);
     DatabaseReference? _pairRef, _inviteRef;
-    bool _answering;
+    bool _answering, _refreshAfterAnswer;
     int _accumulated;
     int _settingPair;
 
@@ -115,6 +123,8 @@ public sealed partial class LoadPhone : IAsyncDisposable
     public readonly TaskCompletionSource Paired = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public Invite? Invite { get; private set; }
     public int AnswersDone { get; private set; }
+    /// <summary>What the phone is doing now; printed for the phones still busy when the time limit stops a run.</summary>
+    public volatile string Doing = "starting";
 
     Pair? Local
     {
@@ -352,8 +362,11 @@ public sealed partial class LoadPhone : IAsyncDisposable
         _run.ListenReady.AddSince(start);
     }
 
+    DateTime _lastEvent = DateTime.UtcNow;
+
     void OnPairChanged(object? sender, ChildChangedEventArgs e)
     {
+        _lastEvent = DateTime.UtcNow;
         if (e.DatabaseError != null) { _run.Errors.Add("pair listener: " + e.DatabaseError.Code); return; }
         if (e.Snapshot.Key == "answeredQuestions" && e.Snapshot.Value is long n && n is > 0 and <= 12 && Shared is { } s)
         {
@@ -387,8 +400,10 @@ public sealed partial class LoadPhone : IAsyncDisposable
             if (fetched == null) return;
             lock (_gate)
             {
-                // Not while an answer is being merged, and never back to an older copy.
-                if (_answering || (_local != null && fetched.answeredQuestions < _local.answeredQuestions)) return;
+                // Not while an answer is being merged (it is read again once the answer is written), and
+                // never back to an older copy.
+                if (_answering) { _refreshAfterAnswer = true; return; }
+                if (_local != null && fetched.answeredQuestions < _local.answeredQuestions) return;
                 _local = fetched;
             }
             _changed.Release();
@@ -427,6 +442,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
 
     async Task WaitForTurn(int turn)
     {
+        Doing = $"waiting for turn {turn}";
         var waited = Stopwatch.StartNew();
         while ((Local?.answeredQuestions ?? 0) < turn)
         {
@@ -434,7 +450,10 @@ public sealed partial class LoadPhone : IAsyncDisposable
             {
                 // The partner's event did not come: read the pair as a player reopening the map would.
                 _run.Notes.Add("partner's answer found only by polling (event missed)");
+                var before = Local?.answeredQuestions;
                 await RefreshPairAsync();
+                _run.Detail($"phone {Index} ({Role}) turn {turn}: local had {before}, after reading the pair {Local?.answeredQuestions}; " +
+                            $"backend reachable {Cloud.IsReachable}; last event {(DateTime.UtcNow - _lastEvent).TotalSeconds:F1} s ago");
                 waited.Restart();
                 continue;
             }
@@ -445,6 +464,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
     async Task AnswerAsync(int questionId, bool pilotList)
     {
         var start = Stopwatch.GetTimestamp();
+        Doing = $"answering question {questionId}";
         bool right = _random.Next(100) < 70;
         // The phone's time of day in seconds, during the event's hours.
         int stamp = 8 * 3600 + _random.Next(9 * 3600);
@@ -489,15 +509,69 @@ public sealed partial class LoadPhone : IAsyncDisposable
                     Volatile.Write(ref s.WriteStart[n], Stopwatch.GetTimestamp());
                 }
             }
-            await SavePlayerAndPair(merged);
-            _run.Acked.Enqueue(new AckedAnswer(merged.pairId, pilotList, questionId, right));
+            var playerWrite = Put(DbPaths.User(Uid), RecordJson.ToCompact(Me));
+            bool acknowledged = await PutPairAfterFailures(merged, pilotList, questionId, right);
+            await playerWrite;
+            if (acknowledged) _run.Acked.Enqueue(new AckedAnswer(merged.pairId, pilotList, questionId, right));
             _run.StampSums.AddOrUpdate(merged.pairId, stamp, (_, v) => v + stamp);
             AnswersDone++;
             _run.AnswerTotal.AddSince(start);
         }
         finally
         {
-            lock (_gate) _answering = false;
+            bool again;
+            lock (_gate)
+            {
+                _answering = false;
+                again = _refreshAfterAnswer;
+                _refreshAfterAnswer = false;
+            }
+            if (again) _ = Task.Run(RefreshPairAsync);
+        }
+    }
+
+    /// <summary>
+    /// Writes the merged pair. A write that failed is not sent again as it was: its outcome is unknown
+    /// (the backend may have committed it and died before answering) and the partner may have moved on
+    /// since, so a blind retry could put back an older pair over the partner's newer answer. Instead the
+    /// pair is read again: when it holds this answer the write had landed; otherwise the answer is merged
+    /// into the fresh copy and written. True when the backend acknowledged the write of this answer.
+    /// </summary>
+    async Task<bool> PutPairAfterFailures(Pair merged, bool pilotList, int questionId, bool right)
+    {
+        var delay = 100;
+        while (true)
+        {
+            try
+            {
+                var start = Stopwatch.GetTimestamp();
+                await Cloud.Database.GetReference(DbPaths.Pair(merged.pairId)).SetRawJsonValueAsync(RecordJson.ToCompact(merged));
+                _run.Writes.AddSince(start);
+                _run.CountWrite();
+                return true;
+            }
+            catch (DatabaseException e) when (e.Error.Code is DatabaseErrorCode.Disconnected or DatabaseErrorCode.Unavailable)
+            {
+                _run.Errors.Add($"write pairs: {e.Error.Code}{(_run.BackendDown ? " (backend down on purpose)" : "")}");
+            }
+            Doing = $"answer {questionId}: pair write failed, reading the pair again";
+            await Task.Delay(delay, _run.Deadline);
+            delay = Math.Min(delay * 2, 2000);
+            var cloud = RecordJson.Parse<Pair>((await Read(DbPaths.Pair(merged.pairId))).GetRawJsonValue())
+                        ?? throw new InvalidOperationException("the pair is missing from the cloud");
+            var entry = (pilotList ? cloud.pilotQuestions : cloud.coPilotQuestions).FirstOrDefault(q => q.questionId == questionId);
+            if (entry is { isAnswered: true } && entry.isCorrect == right && cloud.answeredQuestions >= merged.answeredQuestions)
+            {
+                _run.Notes.Add("answer committed but not acknowledged before the crash; found in the tree");
+                lock (_gate) { if (_local == merged) _local = cloud; }
+                return false;
+            }
+            bool pilot = merged.pilotId == Uid, solo = merged.pilotId == merged.coPilotId;
+            merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName, merged.answerTime,
+                solo || pilot ? merged.pilotQuestions : cloud.pilotQuestions,
+                solo || !pilot ? merged.coPilotQuestions : cloud.coPilotQuestions,
+                merged.answeredQuestions, merged.correctQuestions);
+            lock (_gate) _local = merged;
         }
     }
 
@@ -624,6 +698,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
         var delay = 100;
         for (int attempt = 1; ; attempt++)
         {
+            if (attempt > 1) Doing = $"{what}, attempt {attempt}";
             _run.Deadline.ThrowIfCancellationRequested();
             try { return await op(); }
             catch (DatabaseException e) when (e.Error.Code is DatabaseErrorCode.Disconnected or DatabaseErrorCode.Unavailable)
