@@ -63,7 +63,10 @@ public sealed class AuthService : IDisposable
         catch (SqliteException e)
         {
             _db.Dispose();
-            throw new CloudStoreException($"Cannot open the sign-in data {file}: {e.Message}", e);
+            // Never moved aside: it maps phone numbers to player ids, and without it every player would
+            // come back as a new one, cut off from their records.
+            throw new CloudStoreException($"The sign-in data file {file} cannot be used ({e.Message}). " +
+                "Restore it from a backup; only if it is lost for good, move it away to start with no players (each then signs in as a new one).", e);
         }
     }
 

@@ -55,7 +55,9 @@ public static class BackendHost
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
-        if (tree.MovedAsideFile != null) log.LogError("The tree data was unreadable and was moved aside to {File}", tree.MovedAsideFile);
+        if (tree.MovedAsideFile != null)
+            log.LogError("The tree data file {File} was not a readable database and was moved aside to {Aside}; the backend starts with an EMPTY tree. Stop it and put a backup in place if the old data is needed.",
+                tree.FilePath, tree.MovedAsideFile);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             tree.Dispose();
