@@ -237,10 +237,14 @@ public abstract class TreeContract : IAsyncLifetime
             var t = new Thread(() =>
             {
                 caller = Environment.CurrentManagedThreadId;
-                var set = Base.Child("x").SetValueAsync(2).ContinueWith(_ => setThread = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+                // Waited on through events, not the tasks: a thread that waits on a task may run a queued
+                // continuation itself, which says nothing about where completions are delivered.
+                using var setDone = new ManualResetEventSlim();
+                using var getDone = new ManualResetEventSlim();
+                Base.Child("x").SetValueAsync(2).ContinueWith(_ => { setThread = Environment.CurrentManagedThreadId; setDone.Set(); }, TaskContinuationOptions.ExecuteSynchronously);
                 // A read may already be complete when the continuation is attached, so attach it as the app does.
-                var get = Base.GetValueAsync().ContinueWith(_ => getThread = Environment.CurrentManagedThreadId);
-                Task.WaitAll(set, get);
+                Base.GetValueAsync().ContinueWith(_ => { getThread = Environment.CurrentManagedThreadId; getDone.Set(); });
+                Assert.True(setDone.Wait(TimeSpan.FromSeconds(20)) && getDone.Wait(TimeSpan.FromSeconds(20)));
             });
             t.Start();
             t.Join();
