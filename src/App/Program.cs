@@ -5,7 +5,16 @@ public static class Program
     public static int Main(string[] args)
     {
         int code = 0;
-        var command = AppOptions.BuildCommand(o => code = AppLauncher.Run(o));
+        var command = AppOptions.BuildCommand(o =>
+        {
+            try { code = AppLauncher.Run(o); }
+            catch (Cloud.CloudStoreException e)
+            {
+                // The profile's cloud data cannot be used (another app holds it, or it belongs to something else).
+                Console.Error.WriteLine("The app cannot start: " + e.Message);
+                code = 1;
+            }
+        });
         var parsed = command.Parse(args);
         int parseCode = parsed.Invoke();
         return parseCode != 0 ? parseCode : code;
