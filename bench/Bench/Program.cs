@@ -1,6 +1,8 @@
 // Benchmarks of the project; never part of the test run. Each sub-command prints a small table.
 //   dotnet run -c Release --project bench/Bench -- engine [--window]
 //   dotnet run -c Release --project bench/Bench -- cloud
+//   dotnet run -c Release --project bench/Bench -- load      (see LoadBench.cs for the options)
+//   dotnet run -c Release --project bench/Bench -- fuzz      (see FuzzBench.cs)
 var which = args.Length > 0 ? args[0] : "help";
 var rest = args.Skip(1).ToArray();
 switch (which)
@@ -9,7 +11,8 @@ switch (which)
     case "cloud": return CloudBench.Run(rest);
     case "ranking": return RankingBench.Run(rest);
     case "load": return LoadBench.Run(rest);
+    case "fuzz": return FuzzBench.Run(rest);
     default:
-        Console.WriteLine("usage: Bench engine [--window] | cloud");
+        Console.WriteLine("usage: Bench engine [--window] | cloud | load [options] | fuzz [options]");
         return which == "help" ? 0 : 2;
 }

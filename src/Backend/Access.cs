@@ -8,8 +8,10 @@ public sealed class AccessDeniedException(string message) : Exception(message);
 /// Who may write where. Reads are open to every signed-in player (the ranking reads the whole tree).
 /// - "users"/uid and below: only that user; except "users"/uid/"playerPairId", which any signed-in
 ///   player may set (the pilot who accepts a co-pilot writes the co-pilot's pair id).
-/// - "pairs"/id and below: a player named as pilot or co-pilot in the stored record or in the record
-///   as it would be after the write.
+/// - "pairs"/id and below: a player named as pilot or co-pilot in the stored record, who is still named
+///   after the write (or removes it); a pair that does not exist yet may be written by a player it names.
+///   Naming oneself in the written record is not enough once the pair exists: that would let anyone
+///   take over another pair and wipe its answers.
 /// - "invites"/code and below: any signed-in player.
 /// - The root, whole top-level nodes and any other top-level key: nobody.
 /// </summary>
@@ -28,8 +30,10 @@ public static class AccessRules
             case "pairs":
                 var before = oldRoot?.At(path.AsSpan(0, 2).ToArray());
                 var after = newRoot?.At(path.AsSpan(0, 2).ToArray());
-                if (Names(before, uid) || Names(after, uid)) return;
-                throw new AccessDeniedException("Only the pair's pilot or co-pilot may write it.");
+                if (before == null ? Names(after, uid) : Names(before, uid) && (after == null || Names(after, uid))) return;
+                throw new AccessDeniedException(before != null && Names(before, uid)
+                    ? "A pair must keep naming the player who writes it."
+                    : "Only the pair's pilot or co-pilot may write it.");
             case "invites":
                 return;
             default:

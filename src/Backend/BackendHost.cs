@@ -200,7 +200,12 @@ public static class BackendHost
                     {
                         var text = await ReadBody(ctx);
                         if (text == null) return;
-                        if (ctx.Request.Method == "POST") target = CloudPath.Append(path, [ids.Next()]);
+                        if (ctx.Request.Method == "POST")
+                        {
+                            // The new key is one more level: at the deepest level there is no room for it.
+                            try { target = CloudPath.Append(path, [ids.Next()]); }
+                            catch (ArgumentException e) { await Error(ctx, 400, e.Message); return; }
+                        }
                         try { value = Node.Parse(text, CloudPath.MaxDepth - target.Length); }
                         catch (FormatException e) { await Error(ctx, 400, e.Message); return; }
                     }
@@ -306,8 +311,11 @@ public static class BackendHost
         catch (JsonException) { await Error(ctx, 400, "The body is not valid JSON."); return null; }
     }
 
-    static string? Text(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    static string? Text(JsonElement o, string name)
+    {
+        try { return o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null; }
+        catch (InvalidOperationException) { return null; } // an unpaired surrogate escape: no text at all
+    }
 
     static async Task Error(HttpContext ctx, int status, string message, string? reason = null)
     {

@@ -94,7 +94,16 @@ public abstract class Node
         {
             throw new FormatException("invalid JSON: " + e.Message.Split(" Path:")[0].Split(" LineNumber:")[0].TrimEnd('.') + ".", e);
         }
+        catch (InvalidOperationException e)
+        {
+            throw UnpairedSurrogate(e);
+        }
     }
+
+    // Well-formed JSON may still escape half of a surrogate pair ("\ud800"), which no text can hold;
+    // the reader only finds out when the text is taken out, and says so with InvalidOperationException.
+    static FormatException UnpairedSurrogate(Exception e) =>
+        new("invalid JSON: a text or key holds an unpaired surrogate escape (\\ud800 to \\udfff without its other half).", e);
 
     public static Node? Parse(ReadOnlySpan<byte> utf8, int depthBudget = CloudPath.MaxDepth)
     {
@@ -108,6 +117,10 @@ public abstract class Node
         catch (JsonException e)
         {
             throw new FormatException("invalid JSON: " + e.Message.Split(" Path:")[0].Split(" LineNumber:")[0].TrimEnd('.') + ".", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw UnpairedSurrogate(e);
         }
     }
 

@@ -55,7 +55,15 @@ public static class RecordJson
         if (root.ValueKind == JsonValueKind.Null) return null;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{typeof(T).Name} JSON must be an object, not {Describe(root.ValueKind)}");
-        return (T)read(root);
+        return (T)Read(read, root, typeof(T).Name);
+    }
+
+    // Well-formed JSON may still escape half of a surrogate pair ("\ud800" in a text or a member name);
+    // the reader only notices when it takes the text out, and throws InvalidOperationException then.
+    static object Read(Func<JsonElement, object> read, JsonElement element, string what)
+    {
+        try { return read(element); }
+        catch (InvalidOperationException e) { throw new FormatException($"{what} JSON holds a text with an unpaired surrogate escape", e); }
     }
 
     /// <summary>
@@ -95,7 +103,7 @@ public static class RecordJson
         if (root.ValueKind != JsonValueKind.Array)
             throw new FormatException($"list of {typeof(T).Name} JSON must be an array, not {Describe(root.ValueKind)}");
         foreach (var item in root.EnumerateArray())
-            if (item.ValueKind == JsonValueKind.Object) list.Add((T)read(item));
+            if (item.ValueKind == JsonValueKind.Object) list.Add((T)Read(read, item, typeof(T).Name));
         return list;
     }
 
@@ -105,7 +113,7 @@ public static class RecordJson
         var read = ReaderFor<T>();
         if (element.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{typeof(T).Name} JSON must be an object, not {Describe(element.ValueKind)}");
-        return (T)read(element);
+        return (T)Read(read, element, typeof(T).Name);
     }
 
     // ---- writing ----
