@@ -1,0 +1,173 @@
+using System.Text.Json;
+using Cloud.Tests;
+
+namespace Backend.Tests.Reliability;
+
+/// <summary>
+/// A phone (the real app as its own process) loses its network in the middle of answering, once by the
+/// player's switch and once because the backend dies; in both cases the answer and its time stamp reach
+/// the pair's record on the backend with the next answer made online, as the quiz promises.
+/// </summary>
+public sealed class NetworkDropTests : IAsyncLifetime
+{
+    BackendProcess backend = null!;
+    readonly TempFolder phoneFolder = new();
+
+    public async Task InitializeAsync() => backend = await BackendProcess.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await backend.DisposeAsync();
+        phoneFolder.Dispose();
+    }
+
+    static void UntilLogged(AppProcess phone, string text, double seconds = 60)
+    {
+        var seen = "";
+        phone.Until("logs", a => (seen += a).Contains(text, StringComparison.Ordinal), seconds);
+    }
+
+    /// <summary>A press that waits while the loading indicator (up in real time during a cloud read) covers the control.</summary>
+    static void Click(AppProcess phone, string name) =>
+        phone.Until("click " + name, a => a == "ok" || !a.StartsWith("err blocked", StringComparison.Ordinal) && !Fail(a));
+
+    static bool Fail(string answer) => answer.StartsWith("err", StringComparison.Ordinal) ? throw new InvalidOperationException("click answered " + answer) : false;
+
+    static JsonElement Setting(AppProcess phone, string key) => JsonDocument.Parse(phone.Ok("setting " + key).Replace("\\n", "\n")).RootElement;
+
+    /// <summary>A new player through the real screens on the second event day, which gives a solo pair; returns the pair's key.</summary>
+    static string RegisterSolo(AppProcess phone)
+    {
+        var number = "+55419" + Random.Shared.Next(10_000_000, 99_999_999);
+        phone.Ok("clock 2019-11-27T09:00:00");
+        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
+        phone.Until("get setupLanguageButton interactable", a => a == "ok true");
+        phone.Ok("click localizationButtons[0]");
+        phone.Ok("click setupLanguageButton");
+        phone.Ok("until beginButton interactable true");
+        phone.Ok("click beginButton");
+        phone.Ok("until acceptTermsButton interactable true");
+        phone.Ok("click acceptTermsButton");
+        phone.Ok("until phoneNumberCanvasGroup interactable true");
+        UntilLogged(phone, "Remote data loaded and ready");
+        phone.Ok("type phoneNumberInputField " + number[3..]);
+        phone.Ok("click confirmPhoneNumberButton");
+        phone.Ok("until PositiveButton interactable true");
+        var earlier = phone.Do("sms " + number);
+        phone.Ok("click PositiveButton");
+        phone.Ok("until smsCanvasGroup interactable true");
+        var code = phone.Until("sms " + number, a => a.StartsWith("ok ", StringComparison.Ordinal) && a != earlier)[3..];
+        phone.Ok("type MyDatabase.codeInputField " + code);
+        phone.Ok("click MyDatabase.confirmCodeButton");
+        phone.Until("get signUpPanelsCanvasGroup interactable", a => a == "ok true", 60);
+        phone.Ok("type appleNameInputField Carla Dias");
+        phone.Ok("select appleDivisionDropdown 1");
+        phone.Ok("select appleUnitDropdown 1");
+        phone.Ok("click appleLoginButton");
+        phone.Until("get menuCanvasGroup visible", a => a == "ok true", 60);
+        var pair = phone.Until("setting pair", a => a.Contains("pairId", StringComparison.Ordinal));
+        var p = JsonDocument.Parse(pair[3..].Replace("\\n", "\n")).RootElement;
+        Assert.Equal(p.GetProperty("pilotId").GetString(), p.GetProperty("coPilotId").GetString());
+        return p.GetProperty("pairId").GetString()!;
+    }
+
+    /// <summary>Whatever the first arrival shows over the menu (tutorial, camera message) is closed, then the camera view opens.</summary>
+    static void IntoCamera(AppProcess phone)
+    {
+        for (int i = 0; i < 10 && phone.Do("get backToMenuButton interactable") != "ok true"; i++)
+        {
+            if (phone.Do("get switchTutorialButton interactable") == "ok true") phone.Ok("click switchTutorialButton");
+            else if (phone.Do("get fullScreenPopupCloseButton interactable") == "ok true") phone.Ok("click fullScreenPopupCloseButton");
+            else if (phone.Do("get PositiveButton interactable") == "ok true") phone.Ok("click PositiveButton"); // the camera permission
+            else if (phone.Do("get playGameButton interactable") == "ok true") phone.Ok("click playGameButton");
+            phone.Ok("wait 1");
+        }
+        phone.Ok("until backToMenuButton interactable true");
+    }
+
+    /// <summary>Recognises a board, says yes to its question and waits for the answers; returns nothing until the player picks.</summary>
+    static void OpenQuestion(AppProcess phone, int board)
+    {
+        phone.Ok($"board {board} 2");
+        phone.Ok("until PositiveButton interactable true");
+        Click(phone, "PositiveButton");
+        phone.Ok("until answers[0] interactable true");
+    }
+
+    static void PickAndConfirm(AppProcess phone, string clock)
+    {
+        Click(phone, "answers[0]");
+        phone.Ok("until PositiveButton interactable true");
+        phone.Ok("clock " + clock);
+        Click(phone, "PositiveButton");
+    }
+
+    static void FinishQuestion(AppProcess phone, int board)
+    {
+        phone.Ok("wait 6");
+        phone.Ok("until fullScreenPopupCloseButton interactable true");
+        // The loading indicator covers the screen while the cloud read is out (real time, not frame time).
+        Click(phone, "fullScreenPopupCloseButton");
+        phone.Ok($"board {board} 0");
+        phone.Ok("wait 1");
+    }
+
+    static JsonElement CloudPair(AppProcess phone, string key) => JsonDocument.Parse(phone.Ok("db pairs/" + key)).RootElement;
+
+    static int Answered(JsonElement pair) => pair.GetProperty("pilotQuestions").EnumerateArray().Concat(pair.GetProperty("coPilotQuestions").EnumerateArray())
+        .Count(q => q.GetProperty("isAnswered").GetBoolean());
+
+    static int Seconds(string clock) => (int)TimeSpan.Parse(clock[11..]).TotalSeconds;
+
+    [Fact]
+    public async Task An_answer_made_while_the_network_is_gone_reaches_the_backend_with_its_stamp_at_the_next_online_answer()
+    {
+        await using var phone = AppProcess.Start(backend, "runner", phoneFolder.Path);
+        var key = RegisterSolo(phone);
+        IntoCamera(phone);
+
+        // 1. The player switches the network off while the question is open, then confirms.
+        OpenQuestion(phone, 0);
+        phone.Ok("network off");
+        PickAndConfirm(phone, "2019-11-27T10:15:30");
+        phone.Ok("frames 5");
+        var offlineStamp = Setting(phone, "accumulatedAnswerTime").GetInt32();
+        Assert.InRange(offlineStamp - Seconds("2019-11-27T10:15:30"), 0, 30);
+        Assert.Equal(1, Answered(Setting(phone, "pair")));
+        phone.Ok("network on");
+        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
+        Assert.Equal(0, Answered(CloudPair(phone, key))); // it has not reached the backend
+        FinishQuestion(phone, 0);
+
+        // The next answer, online, carries the first one and both stamps.
+        OpenQuestion(phone, 1);
+        PickAndConfirm(phone, "2019-11-27T11:00:00");
+        var cloud = phone.Until("db pairs/" + key, a => a.StartsWith("ok ", StringComparison.Ordinal) && Answered(JsonDocument.Parse(a[3..]).RootElement) == 2);
+        var pair = JsonDocument.Parse(cloud[3..]).RootElement;
+        Assert.InRange(pair.GetProperty("answerTime").GetInt32() - offlineStamp - Seconds("2019-11-27T11:00:00"), 0, 30);
+        Assert.Equal(2, pair.GetProperty("answeredQuestions").GetInt32());
+        phone.Until("setting accumulatedAnswerTime", a => a == "ok 0");
+        FinishQuestion(phone, 1);
+        var timeAfterTwo = pair.GetProperty("answerTime").GetInt32();
+
+        // 2. The backend dies while the next question is open; the player confirms into the void.
+        OpenQuestion(phone, 2);
+        backend.Kill();
+        PickAndConfirm(phone, "2019-11-27T14:00:00");
+        // Whether the phone saw the backend go (offline save) or its read failed, the stamp waits on the phone.
+        var pendingStamp = int.Parse(phone.Until("setting accumulatedAnswerTime", a => a.StartsWith("ok ", StringComparison.Ordinal) && a != "ok 0")[3..]);
+        Assert.InRange(pendingStamp - Seconds("2019-11-27T14:00:00"), 0, 30);
+        FinishQuestion(phone, 2);
+
+        // The backend comes back on the same port and data; the next online answer carries the lost one.
+        await backend.RestartAsync();
+        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork", 60);
+        OpenQuestion(phone, 3);
+        PickAndConfirm(phone, "2019-11-27T15:30:00");
+        cloud = phone.Until("db pairs/" + key, a => a.StartsWith("ok ", StringComparison.Ordinal) && Answered(JsonDocument.Parse(a[3..]).RootElement) == 4, 60);
+        pair = JsonDocument.Parse(cloud[3..]).RootElement;
+        Assert.Equal(4, pair.GetProperty("answeredQuestions").GetInt32());
+        Assert.InRange(pair.GetProperty("answerTime").GetInt32() - timeAfterTwo - pendingStamp - Seconds("2019-11-27T15:30:00"), 0, 30);
+        phone.Until("setting accumulatedAnswerTime", a => a == "ok 0");
+    }
+}
