@@ -11,11 +11,14 @@ public class StartupAndStateTests
 
     static void WaitForFetch(AppHarness app)
     {
+        // The fetch completes on a background thread in real time; headless frames run much faster.
         var all = "";
-        for (int i = 0; i < 300 && !all.Contains("Remote data loaded and ready"); i++)
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(20) && !all.Contains("Remote data loaded and ready"))
         {
             app.Frames(2);
             all += app.Ok("logs");
+            if (!all.Contains("Remote data loaded and ready")) Thread.Sleep(5);
         }
         Assert.Contains("Remote data loaded and ready", all);
     }
