@@ -13,6 +13,6 @@ switch (which)
     case "load": return LoadBench.Run(rest);
     case "fuzz": return FuzzBench.Run(rest);
     default:
-        Console.WriteLine("usage: Bench engine [--window] | cloud | load [options] | fuzz [options]");
+        Console.WriteLine("usage: Bench engine [--window] | cloud | ranking [--window] | load [options] | fuzz [options]");
         return which == "help" ? 0 : 2;
 }
