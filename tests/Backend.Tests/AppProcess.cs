@@ -109,6 +109,30 @@ public sealed class AppProcess : IAsyncDisposable
         throw new TimeoutException($"{Profile}: '{command}' never met the condition; last '{last}'. Log: {StderrTail()}");
     }
 
+    readonly List<string> _logged = [];
+
+    /// <summary>
+    /// Waits until some log line of this app, since it started, contains the text ("logs" answers the
+    /// lines since the last call, so every line read is kept here).
+    /// </summary>
+    public void UntilLogged(string text, double realSeconds = 60)
+    {
+        lock (_logged)
+        {
+            if (_logged.Any(l => l.Contains(text, StringComparison.Ordinal))) return;
+            Until("logs", a =>
+            {
+                if (a.StartsWith("ok ", StringComparison.Ordinal))
+                    _logged.AddRange(System.Text.Json.JsonSerializer.Deserialize<List<string>>(a[3..]) ?? []);
+                return _logged.Any(l => l.Contains(text, StringComparison.Ordinal));
+            }, realSeconds);
+        }
+    }
+
+    /// <summary>A stored setting that holds a record, as JSON (the answer writes its newlines as \n).</summary>
+    public System.Text.Json.JsonElement SettingJson(string key) =>
+        System.Text.Json.JsonDocument.Parse(Ok("setting " + key).Replace("\\n", "\n")).RootElement;
+
     public string StderrTail(int lines = 40)
     {
         lock (_stderr) return string.Join('\n', _stderr.TakeLast(lines));

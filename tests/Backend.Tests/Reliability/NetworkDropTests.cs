@@ -21,50 +21,16 @@ public sealed class NetworkDropTests : IAsyncLifetime
         phoneFolder.Dispose();
     }
 
-    static void UntilLogged(AppProcess phone, string text, double seconds = 60)
-    {
-        var seen = "";
-        phone.Until("logs", a => (seen += a).Contains(text, StringComparison.Ordinal), seconds);
-    }
-
     /// <summary>A press that waits while the loading indicator (up in real time during a cloud read) covers the control.</summary>
     static void Click(AppProcess phone, string name) =>
         phone.Until("click " + name, a => a == "ok" || !a.StartsWith("err blocked", StringComparison.Ordinal) && !Fail(a));
 
     static bool Fail(string answer) => answer.StartsWith("err", StringComparison.Ordinal) ? throw new InvalidOperationException("click answered " + answer) : false;
 
-    static JsonElement Setting(AppProcess phone, string key) => JsonDocument.Parse(phone.Ok("setting " + key).Replace("\\n", "\n")).RootElement;
-
     /// <summary>A new player through the real screens on the second event day, which gives a solo pair; returns the pair's key.</summary>
     static string RegisterSolo(AppProcess phone)
     {
-        var number = "+55419" + Random.Shared.Next(10_000_000, 99_999_999);
-        phone.Ok("clock 2019-11-27T09:00:00");
-        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
-        phone.Until("get setupLanguageButton interactable", a => a == "ok true");
-        phone.Ok("click localizationButtons[0]");
-        phone.Ok("click setupLanguageButton");
-        phone.Ok("until beginButton interactable true");
-        phone.Ok("click beginButton");
-        phone.Ok("until acceptTermsButton interactable true");
-        phone.Ok("click acceptTermsButton");
-        phone.Ok("until phoneNumberCanvasGroup interactable true");
-        UntilLogged(phone, "Remote data loaded and ready");
-        phone.Ok("type phoneNumberInputField " + number[3..]);
-        phone.Ok("click confirmPhoneNumberButton");
-        phone.Ok("until PositiveButton interactable true");
-        var earlier = phone.Do("sms " + number);
-        phone.Ok("click PositiveButton");
-        phone.Ok("until smsCanvasGroup interactable true");
-        var code = phone.Until("sms " + number, a => a.StartsWith("ok ", StringComparison.Ordinal) && a != earlier)[3..];
-        phone.Ok("type MyDatabase.codeInputField " + code);
-        phone.Ok("click MyDatabase.confirmCodeButton");
-        phone.Until("get signUpPanelsCanvasGroup interactable", a => a == "ok true", 60);
-        phone.Ok("type appleNameInputField Carla Dias");
-        phone.Ok("select appleDivisionDropdown 1");
-        phone.Ok("select appleUnitDropdown 1");
-        phone.Ok("click appleLoginButton");
-        phone.Until("get menuCanvasGroup visible", a => a == "ok true", 60);
+        PlayerSteps.Register(phone, "Carla Dias", "2019-11-27T09:00:00");
         var pair = phone.Until("setting pair", a => a.Contains("pairId", StringComparison.Ordinal));
         var p = JsonDocument.Parse(pair[3..].Replace("\\n", "\n")).RootElement;
         Assert.Equal(p.GetProperty("pilotId").GetString(), p.GetProperty("coPilotId").GetString());
@@ -131,9 +97,9 @@ public sealed class NetworkDropTests : IAsyncLifetime
         phone.Ok("network off");
         PickAndConfirm(phone, "2019-11-27T10:15:30");
         phone.Ok("frames 5");
-        var offlineStamp = Setting(phone, "accumulatedAnswerTime").GetInt32();
+        var offlineStamp = phone.SettingJson("accumulatedAnswerTime").GetInt32();
         Assert.InRange(offlineStamp - Seconds("2019-11-27T10:15:30"), 0, 30);
-        Assert.Equal(1, Answered(Setting(phone, "pair")));
+        Assert.Equal(1, Answered(phone.SettingJson("pair")));
         phone.Ok("network on");
         phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
         Assert.Equal(0, Answered(CloudPair(phone, key))); // it has not reached the backend

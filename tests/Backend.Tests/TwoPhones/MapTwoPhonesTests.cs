@@ -29,43 +29,11 @@ public class MapTwoPhonesTests : IAsyncLifetime
     static JsonArray Plan((int id, int board)[] plan) =>
         new(plan.Select(q => (JsonNode)new JsonObject { ["questionId"] = q.id, ["isAnswered"] = false, ["isCorrect"] = false, ["boardNumber"] = q.board }).ToArray());
 
-    static void UntilLogged(AppProcess phone, string text)
-    {
-        var seen = "";
-        phone.Until("logs", a => (seen += a).Contains(text, StringComparison.Ordinal), 60);
-    }
-
     /// <summary>A new player through the real screens on the first event day (no solo pair); returns the player's id.</summary>
     static string Register(AppProcess phone, string name)
     {
-        var number = "+55419" + Random.Shared.Next(10_000_000, 99_999_999);
-        phone.Ok("clock 2019-11-26T10:00:00");
-        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
-        phone.Until("get setupLanguageButton interactable", a => a == "ok true");
-        phone.Ok("click localizationButtons[0]");
-        phone.Ok("click setupLanguageButton");
-        phone.Ok("until beginButton interactable true");
-        phone.Ok("click beginButton");
-        phone.Ok("until acceptTermsButton interactable true");
-        phone.Ok("click acceptTermsButton");
-        phone.Ok("until phoneNumberCanvasGroup interactable true");
-        UntilLogged(phone, "Remote data loaded and ready");
-        phone.Ok("type phoneNumberInputField " + number[3..]);
-        phone.Ok("click confirmPhoneNumberButton");
-        phone.Ok("until PositiveButton interactable true");
-        var earlier = phone.Do("sms " + number);
-        phone.Ok("click PositiveButton");
-        phone.Ok("until smsCanvasGroup interactable true");
-        var code = phone.Until("sms " + number, a => a.StartsWith("ok ", StringComparison.Ordinal) && a != earlier)[3..];
-        phone.Ok("type MyDatabase.codeInputField " + code);
-        phone.Ok("click MyDatabase.confirmCodeButton");
-        phone.Until("get signUpPanelsCanvasGroup interactable", a => a == "ok true", 60);
-        phone.Ok("type appleNameInputField " + name);
-        phone.Ok("select appleDivisionDropdown 1");
-        phone.Ok("select appleUnitDropdown 1");
-        phone.Ok("click appleLoginButton");
-        phone.Until("get menuCanvasGroup visible", a => a == "ok true", 60);
-        var user = JsonDocument.Parse(phone.Ok("setting user").Replace("\\n", "\n")).RootElement;
+        PlayerSteps.Register(phone, name, "2019-11-26T10:00:00");
+        var user = phone.SettingJson("user");
         Assert.Equal("", user.GetProperty("playerPairId").GetString());
         return user.GetProperty("playerId").GetString()!;
     }
@@ -106,7 +74,7 @@ public class MapTwoPhonesTests : IAsyncLifetime
         phone.Ok("click beginButton");
         phone.Until("get mapCanvasGroup visible", a => a == "ok true", 60);
         phone.Until("setting pair", a => a.Contains(pairKey, StringComparison.Ordinal));
-        UntilLogged(phone, "O mapa acompanha a dupla " + pairKey);
+        phone.UntilLogged("O mapa acompanha a dupla " + pairKey);
         Assert.Equal("false", phone.Ok("get mapButtons[0] interactable"));
 
         // The pilot answers question 0 at board 0 on its phone, which writes the whole record.

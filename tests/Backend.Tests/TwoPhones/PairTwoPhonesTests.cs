@@ -28,8 +28,6 @@ public class PairTwoPhonesTests : IAsyncLifetime
     /// <summary>The Portuguese text of a key, as the phones (set to Portuguese) show it.</summary>
     static string Pt(string key) => PtTexts.Value[key];
 
-    static string NewNumber() => "+55419" + Random.Shared.Next(10_000_000, 99_999_999);
-
     static string Get(AppProcess phone, string element, string prop = "text") => phone.Ok("get " + element + " " + prop);
 
     static void Until(AppProcess phone, string element, string prop, string value, double seconds = 30) =>
@@ -38,61 +36,18 @@ public class PairTwoPhonesTests : IAsyncLifetime
     /// <summary>A new player on a fresh phone: language, terms, number, SMS code, the test-mode form, the first tutorial.</summary>
     static string Register(AppProcess phone, string name)
     {
-        var number = NewNumber();
-        phone.Ok("clock 2019-11-26T10:00:00");
-        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
-        Until(phone, "setupLanguageButton", "interactable", "true");
-        phone.Ok("click localizationButtons[0]");
-        phone.Ok("click setupLanguageButton");
-        phone.Ok("until beginButton interactable true");
-        phone.Ok("click beginButton");
-        phone.Ok("until acceptTermsButton interactable true");
-        phone.Ok("click acceptTermsButton");
-        phone.Ok("until phoneNumberCanvasGroup interactable true");
-        UntilLogged(phone, "Remote data loaded and ready");
-        phone.Ok("type phoneNumberInputField " + number[3..]);
-        phone.Ok("click confirmPhoneNumberButton");
-        phone.Ok("until PositiveButton interactable true");
-        var before = phone.Do("sms " + number);
-        phone.Ok("click PositiveButton");
-        phone.Ok("until smsCanvasGroup interactable true");
-        var code = phone.Until("sms " + number, a => a.StartsWith("ok ", StringComparison.Ordinal) && a != before)[3..];
-        phone.Ok("type MyDatabase.codeInputField " + code);
-        phone.Ok("click MyDatabase.confirmCodeButton");
-        Until(phone, "signUpPanelsCanvasGroup", "interactable", "true", 60);
-        phone.Ok("type appleNameInputField " + name);
-        phone.Ok("select appleDivisionDropdown 1");
-        phone.Ok("select appleUnitDropdown 1");
-        phone.Ok("click appleLoginButton");
-        Until(phone, "menuCanvasGroup", "visible", "true", 60);
+        PlayerSteps.Register(phone, name, "2019-11-26T10:00:00");
         // A new player's first arrival opens the tutorial; closing it introduces the camera.
         Until(phone, "switchTutorialButton", "interactable", "true");
         phone.Ok("click switchTutorialButton");
         Until(phone, "fullScreenPopupCloseButton", "interactable", "true");
         phone.Ok("click fullScreenPopupCloseButton");
         phone.Ok("until fullScreenPopupCloseButton visible false");
-        var user = JsonDocument.Parse(phone.Ok("setting user").Replace("\\n", "\n")).RootElement;
+        var user = phone.SettingJson("user");
         Assert.Equal("", user.GetProperty("playerPairId").GetString());
         return user.GetProperty("playerId").GetString()!;
     }
 
-    static readonly Dictionary<AppProcess, List<string>> logs = new();
-
-    /// <summary>Collects the phone's log lines (the answer of "logs" is a JSON array) until one contains <paramref name="text"/>.</summary>
-    static void UntilLogged(AppProcess phone, string text)
-    {
-        lock (logs)
-        {
-            if (!logs.TryGetValue(phone, out var seen)) logs[phone] = seen = new List<string>();
-            if (seen.Any(l => l.Contains(text, StringComparison.Ordinal))) return;
-            phone.Until("logs", a =>
-            {
-                if (a.StartsWith("ok ", StringComparison.Ordinal))
-                    seen.AddRange(JsonSerializer.Deserialize<List<string>>(a[3..]) ?? []);
-                return seen.Any(l => l.Contains(text, StringComparison.Ordinal));
-            }, 60);
-        }
-    }
 
     /// <summary>Opens the pair screen from the side menu and waits until the check has shown a panel and ended.</summary>
     static void OpenPairScreen(AppProcess phone)
@@ -163,7 +118,7 @@ public class PairTwoPhonesTests : IAsyncLifetime
         Assert.Equal("1", Get(Pilot, "createEnterCanvasGroup", "alpha"));
         var code = CreatePair(Pilot, "Pit Stop Seguro");
         Assert.Matches("^[0-9A-Z]{4}$", code);
-        UntilLogged(Pilot, "Não existe nenhum dado salvo no banco de dados"); // the first invite of the event
+        Pilot.UntilLogged("Não existe nenhum dado salvo no banco de dados"); // the first invite of the event
         var invite = Db(Pilot, "invites/" + code);
         Assert.Equal(1, invite.GetProperty("status").GetInt32());
         Assert.Equal(pilotId, invite.GetProperty("pilotId").GetString());
@@ -176,7 +131,7 @@ public class PairTwoPhonesTests : IAsyncLifetime
         Assert.Equal("true", Get(CoPilot, "cancelRequestButton", "visible"));
         // Opening the pair screen again runs the check, which starts the co-pilot's listener on the invite.
         Reopen(CoPilot);
-        UntilLogged(CoPilot, "Login com dupla existente");
+        CoPilot.UntilLogged("Login com dupla existente");
 
         // The pilot learns of the request when it looks at the pair screen again.
         Reopen(Pilot);
@@ -190,7 +145,7 @@ public class PairTwoPhonesTests : IAsyncLifetime
         Assert.Equal("Ana Souza", Get(Pilot, "confirmationPilotNameText"));
 
         // The co-pilot's listener reports the complete invite: its pair comes from "pairs".
-        UntilLogged(CoPilot, "Setando dupla para copiloto");
+        CoPilot.UntilLogged("Setando dupla para copiloto");
         CoPilot.Until("get cancelRequestButton visible", a => a == "ok false");
         Assert.Equal("Ana Souza", Get(CoPilot, "confirmationPilotNameText"));
         Assert.Equal("Bruno Lima", Get(CoPilot, "confirmationCoPilotNameText"));

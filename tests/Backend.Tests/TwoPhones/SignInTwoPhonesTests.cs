@@ -12,47 +12,12 @@ public class SignInTwoPhonesTests : IAsyncLifetime
     public Task InitializeAsync() => phones.InitializeAsync();
     public Task DisposeAsync() => phones.DisposeAsync();
 
-    /// <summary>Collects the app's log lines until one of them contains <paramref name="text"/>.</summary>
-    static void UntilLogged(AppProcess phone, string text)
-    {
-        var seen = "";
-        phone.Until("logs", a => (seen += a).Contains(text, StringComparison.Ordinal), 60);
-    }
-
-    /// <summary>From the first start through terms, number and SMS code (read from the backend's outbox).</summary>
-    static void SignIn(AppProcess phone, string number)
-    {
-        phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
-        phone.Until("get setupLanguageButton interactable", a => a == "ok true");
-        phone.Ok("click localizationButtons[0]");
-        phone.Ok("click setupLanguageButton");
-        phone.Ok("until beginButton interactable true");
-        phone.Ok("click beginButton");
-        phone.Ok("until acceptTermsButton interactable true");
-        phone.Ok("click acceptTermsButton");
-        phone.Ok("until serviceTermsCanvasGroup visible false");
-        phone.Ok("until phoneNumberCanvasGroup interactable true");
-        // A phone that started before the backend answered sets the services up at the start button.
-        UntilLogged(phone, "Remote data loaded and ready");
-        phone.Ok("type phoneNumberInputField " + number[3..]);
-        phone.Ok("click confirmPhoneNumberButton");
-        phone.Ok("until PositiveButton interactable true");
-        var earlier = phone.Do("sms " + number); // the outbox keeps the codes sent before
-        phone.Ok("click PositiveButton");
-        phone.Ok("until smsCanvasGroup interactable true");
-        var code = phone.Until("sms " + number, a => a.StartsWith("ok ", StringComparison.Ordinal) && a != earlier)[3..];
-        phone.Ok("type MyDatabase.codeInputField " + code);
-        phone.Ok("click MyDatabase.confirmCodeButton");
-    }
-
-    static JsonElement Setting(AppProcess phone, string key) => JsonDocument.Parse(phone.Ok("setting " + key).Replace("\\n", "\n")).RootElement;
-
     [Fact]
     public void A_player_registers_on_one_phone_and_the_same_number_is_recognised_on_the_other()
     {
-        var number = "+55419" + Random.Shared.Next(10_000_000, 99_999_999);
+        var number = PlayerSteps.NewNumber();
         var phone1 = phones.Phone1;
-        SignIn(phone1, number);
+        PlayerSteps.SignIn(phone1, number);
         phone1.Until("get signUpPanelsCanvasGroup interactable", a => a == "ok true");
         // The backend serves the test-mode configuration: the form without the registration number.
         Assert.Equal("true", phone1.Ok("get signUpApplePanel active"));
@@ -62,7 +27,7 @@ public class SignInTwoPhonesTests : IAsyncLifetime
         phone1.Ok("click appleLoginButton");
         phone1.Until("get menuCanvasGroup visible", a => a == "ok true");
 
-        var user1 = Setting(phone1, "user");
+        var user1 = phone1.SettingJson("user");
         var me = user1.GetProperty("playerId").GetString()!;
         var pairId = user1.GetProperty("playerPairId").GetString()!;
         Assert.Equal("Joaquín Pérez", user1.GetProperty("playerName").GetString());
@@ -76,14 +41,14 @@ public class SignInTwoPhonesTests : IAsyncLifetime
 
         // The second phone signs in with the same number: no registration, the same player and pair.
         var phone2 = phones.Phone2;
-        SignIn(phone2, number);
+        PlayerSteps.SignIn(phone2, number);
         phone2.Until("get menuCanvasGroup visible", a => a == "ok true");
         Assert.Equal("false", phone2.Ok("get signUpPanelsCanvasGroup visible"));
         phone2.Until("setting pair", a => a.Contains("Solo - Joaquín Pérez", StringComparison.Ordinal));
-        var user2 = Setting(phone2, "user");
+        var user2 = phone2.SettingJson("user");
         Assert.Equal(me, user2.GetProperty("playerId").GetString());
         Assert.Equal(pairId, user2.GetProperty("playerPairId").GetString());
         Assert.Equal("Joaquín Pérez", user2.GetProperty("playerName").GetString());
-        Assert.Equal(pairId, Setting(phone2, "pair").GetProperty("pairId").GetString());
+        Assert.Equal(pairId, phone2.SettingJson("pair").GetProperty("pairId").GetString());
     }
 }
