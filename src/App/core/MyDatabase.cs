@@ -22,24 +22,12 @@ public partial class MyDatabase : Singleton<MyDatabase>
     /// <summary>Starts a remote-configuration fetch; its continuation applies it on the main loop.</summary>
     public Task FetchDataAsync()
     {
-        Log.Info("Fetching data...");
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task fetch;
-        try { fetch = CloudPlatform.RemoteConfig.FetchAsync(TimeSpan.Zero); }
-        catch (Exception e) { fetch = Task.FromException(e); }
-        fetch.ContinueWith(t => MainThread.Enqueue(() =>
-        {
-            try { FetchComplete(t); }
-            finally { done.TrySetResult(); }
-        }), TaskScheduler.Default);
-        return done.Task;
+        return RemoteConfigFetch.Start(CloudPlatform.RemoteConfig, FetchComplete);
     }
 
     public void FetchComplete(Task fetchTask)
     {
-        if (fetchTask.IsCanceled) Log.Info("Fetch canceled.");
-        else if (fetchTask.IsFaulted) Log.Info("Fetch encountered an error.");
-        else if (fetchTask.IsCompleted) Log.Info("Fetch completed successfully!");
+        RemoteConfigFetch.LogEnding(fetchTask);
 
         var config = CloudPlatform.RemoteConfig;
         var info = config.Info;
@@ -60,9 +48,7 @@ public partial class MyDatabase : Singleton<MyDatabase>
                 }
                 break;
             case LastFetchStatus.Success:
-                // Activation is local (no network), so waiting for it here is short.
-                try { config.ActivateAsync().Wait(TimeSpan.FromSeconds(5)); }
-                catch (Exception e) { Log.Error("Activate failed: " + e.GetBaseException().Message); }
+                RemoteConfigFetch.Activate(config);
                 Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
                 isWeek = config.GetValue("isWeek").BooleanValue;
                 var gc = GameControllers.Instance;

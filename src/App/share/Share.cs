@@ -51,33 +51,19 @@ public sealed class Share : Singleton<Share>
     /// <summary>Fetches the remote configuration afresh; the links are updated on the main loop when it ends.</summary>
     public Task FetchDataAsync()
     {
-        Log.Info("Fetching data...");
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task fetch;
-        try { fetch = Config.FetchAsync(TimeSpan.Zero); }
-        catch (Exception e) { fetch = Task.FromException(e); }
-        fetch.ContinueWith(t => MainThread.Enqueue(() =>
-        {
-            try { FetchComplete(t); }
-            finally { done.TrySetResult(); }
-        }), TaskScheduler.Default);
-        return done.Task;
+        return RemoteConfigFetch.Start(Config, FetchComplete);
     }
 
     public void FetchComplete(Task fetchTask)
     {
-        if (fetchTask.IsCanceled) Log.Info("Fetch canceled.");
-        else if (fetchTask.IsFaulted) Log.Info("Fetch encountered an error.");
-        else if (fetchTask.IsCompleted) Log.Info("Fetch completed successfully!");
+        RemoteConfigFetch.LogEnding(fetchTask);
 
         var config = Config;
         var info = config.Info;
         switch (info.LastFetchStatus)
         {
             case LastFetchStatus.Success:
-                // Activation is local, so waiting for it here is short.
-                try { config.ActivateAsync().Wait(TimeSpan.FromSeconds(5)); }
-                catch (Exception e) { Log.Error("Activate failed: " + e.GetBaseException().Message); }
+                RemoteConfigFetch.Activate(config);
                 Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
                 // An empty value is no address: the link the app already has is kept.
                 var android = config.GetValue("androidLink").StringValue;
