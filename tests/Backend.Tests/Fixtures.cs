@@ -3,9 +3,9 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Backend;
-using Microsoft.AspNetCore.Builder;
 using Cloud;
 using Cloud.Tests;
+using Microsoft.AspNetCore.Builder;
 
 namespace Backend.Tests;
 

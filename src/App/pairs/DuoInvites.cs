@@ -216,7 +216,7 @@ public sealed partial class DuoManager
                 case InviteStatus.Complete:
                     MainThread.Enqueue(() => Notice(Texts.GetLocalizedValue("attention"), Texts.GetLocalizedValue("duo_complete")));
                     return;
-                // Open, or gone altogether: there is nothing left to withdraw.
+                    // Open, or gone altogether: there is nothing left to withdraw.
             }
             MainThread.Enqueue(() => BackToCreateEnter(navigatorConfirmationCanvasGroup));
         }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));

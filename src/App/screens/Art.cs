@@ -551,7 +551,8 @@ public static class Art
             HelmetIn(g, Sub(r, 0.04f, 0.18f, 0.5f, 0.78f), t, HelmetPurple);
             HelmetIn(g, Sub(r, 0.46f, 0.12f, 0.5f, 0.78f), t, HelmetRed);
             Star(g, P(r, 0.5f, 0.1f), r.H * 0.09f, F(Gold, t));
-        },
+        }
+        ,
         "newTeam" => (g, rect, t) =>
         {
             var r = Fit(rect, 1.3f);
@@ -560,7 +561,8 @@ public static class Art
             g.FillCircle(plus, r.H * 0.17f, F(new Color(0, 171, 80), t));
             g.FillRect(new RectF(plus.X - r.H * 0.1f, plus.Y - r.H * 0.025f, r.H * 0.2f, r.H * 0.05f), F(Color.White, t));
             g.FillRect(new RectF(plus.X - r.H * 0.025f, plus.Y - r.H * 0.1f, r.H * 0.05f, r.H * 0.2f), F(Color.White, t));
-        },
+        }
+        ,
         "camera" => (g, rect, t) => CameraIn(g, Fit(rect, 1.25f), t),
         "soloCar" => (g, rect, t) =>
         {
@@ -570,7 +572,8 @@ public static class Art
             var badge = P(r, 0.82f, 0.16f);
             g.FillCircle(badge, r.W * 0.1f, F(Gold, t));
             CenterText(g, "1", new Vector2(badge.X, badge.Y + r.W * 0.01f), r.W * 0.13f, F(Color.White, t));
-        },
+        }
+        ,
         "flagGreen" => (g, rect, t) => FlagIn(g, Fit(rect, 1), t, new Color(0, 171, 80), false),
         "flagYellow" => (g, rect, t) => FlagIn(g, Fit(rect, 1), t, new Color(255, 169, 0), false),
         "flagChequered" => (g, rect, t) =>
@@ -578,15 +581,19 @@ public static class Art
             var r = Fit(rect, 1.2f);
             FlagIn(g, Sub(r, 0.02f, 0, 0.6f, 0.9f), t, Color.White, true);
             FlagIn(g, Sub(r, 0.42f, 0.1f, 0.56f, 0.9f), t, new Color(239, 39, 49), false);
-        },
+        }
+        ,
         "podium1" => (g, rect, t) =>
         {
             var r = Fit(rect, 1.2f);
             PodiumIn(g, Sub(r, 0, 0.3f, 1, 0.7f), t, 1);
             TrophyIn(g, Sub(r, 0.36f, 0, 0.28f, 0.32f), t);
-        },
-        "podium2" => (g, rect, t) => { var r = Fit(rect, 1.2f); PodiumIn(g, Sub(r, 0, 0.3f, 1, 0.7f), t, 2); Confetti(g, Sub(r, 0, 0, 1, 0.5f), t); },
-        "podium3" => (g, rect, t) => { var r = Fit(rect, 1.2f); PodiumIn(g, Sub(r, 0, 0.3f, 1, 0.7f), t, 3); Confetti(g, Sub(r, 0, 0, 1, 0.5f), t); },
+        }
+        ,
+        "podium2" => (g, rect, t) => { var r = Fit(rect, 1.2f); PodiumIn(g, Sub(r, 0, 0.3f, 1, 0.7f), t, 2); Confetti(g, Sub(r, 0, 0, 1, 0.5f), t); }
+        ,
+        "podium3" => (g, rect, t) => { var r = Fit(rect, 1.2f); PodiumIn(g, Sub(r, 0, 0.3f, 1, 0.7f), t, 3); Confetti(g, Sub(r, 0, 0, 1, 0.5f), t); }
+        ,
         _ when key.StartsWith("pin", StringComparison.Ordinal) && int.TryParse(key.AsSpan(3), out var n) && n is >= 1 and <= 12 =>
             (g, rect, t) => PinIn(g, Fit(rect, 0.8f), t, TrackColour((n - 1) / 4), n),
         _ => null,

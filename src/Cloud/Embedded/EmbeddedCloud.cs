@@ -1,5 +1,5 @@
-using Cloud.Store;
 using Cloud.Embedded;
+using Cloud.Store;
 using Cloud.Tree;
 
 namespace Cloud;

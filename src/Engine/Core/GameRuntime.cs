@@ -16,15 +16,15 @@ public sealed class RuntimeServices
     /// <summary>The usual set: settings in the given file, the clock driven by the host's seconds, silent unless told.</summary>
     public static RuntimeServices Create(string settingsFile, Func<double> hostSeconds, bool offline = false,
         string? language = null, bool launchBrowser = false, IAudioOutput? audio = null) => new()
-    {
-        Settings = new SettingsStore(settingsFile),
-        Clock = new GameClock(hostSeconds),
-        Network = new Reachability { UserOffline = offline },
-        Audio = audio ?? new SilentAudioOutput(),
-        Links = new WebLinks { LaunchBrowser = launchBrowser },
-        Lifetime = new AppLifetime(),
-        Language = new SystemLanguageInfo { Override = language },
-    };
+        {
+            Settings = new SettingsStore(settingsFile),
+            Clock = new GameClock(hostSeconds),
+            Network = new Reachability { UserOffline = offline },
+            Audio = audio ?? new SilentAudioOutput(),
+            Links = new WebLinks { LaunchBrowser = launchBrowser },
+            Lifetime = new AppLifetime(),
+            Language = new SystemLanguageInfo { Override = language },
+        };
 }
 
 /// <summary>

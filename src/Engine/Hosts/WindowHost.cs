@@ -103,7 +103,8 @@ public sealed class WindowHost : IAutomationHost
             string? line;
             while ((line = Console.In.ReadLine()) != null)
                 if (line.Trim().Length > 0) commands.Enqueue(line);
-        }) { IsBackground = true, Name = "automation-stdin" };
+        })
+        { IsBackground = true, Name = "automation-stdin" };
         t.Start();
     }
 

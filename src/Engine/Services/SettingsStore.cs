@@ -201,11 +201,11 @@ public sealed class SettingsStore
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions
-                       {
-                           Indented = true,
-                           // A local file, never HTML: keep accented texts readable.
-                           Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-                       }))
+                {
+                    Indented = true,
+                    // A local file, never HTML: keep accented texts readable.
+                    Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+                }))
                 {
                     writer.WriteStartObject();
                     foreach (var key in values.Keys.Order(StringComparer.Ordinal))

@@ -30,8 +30,12 @@ public class QuizScreensTests
     {
         var settings = new Dictionary<string, int>
         {
-            ["languageSelected"] = lang == "pt" ? 0 : 1, ["seeTutorial"] = 1, ["openCam"] = 1, ["acceptTerms"] = 1,
-            [CameraPermission.SettingKey] = 1, ["isWeek"] = 0,
+            ["languageSelected"] = lang == "pt" ? 0 : 1,
+            ["seeTutorial"] = 1,
+            ["openCam"] = 1,
+            ["acceptTerms"] = 1,
+            [CameraPermission.SettingKey] = 1,
+            ["isWeek"] = 0,
         };
         using var s = new ScreenSession(settings, lang);
         s.Wait(1.6);

@@ -1,5 +1,5 @@
-using Engine;
 using System.Text.Json;
+using Engine;
 using Models;
 using Records;
 using static App.Tests.TextTestSupport;

@@ -30,8 +30,14 @@ public sealed class ScreenSession : IDisposable
         {
             Host = new HostOptions
             {
-                Headless = !WithWindow, Automation = true, Profile = "screens", Offline = offline, Language = lang,
-                LaunchBrowser = false, WindowWidth = width, WindowHeight = height,
+                Headless = !WithWindow,
+                Automation = true,
+                Profile = "screens",
+                Offline = offline,
+                Language = lang,
+                LaunchBrowser = false,
+                WindowWidth = width,
+                WindowHeight = height,
             },
             DataRoot = dataRoot,
         });

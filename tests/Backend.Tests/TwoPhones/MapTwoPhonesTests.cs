@@ -52,15 +52,25 @@ public class MapTwoPhonesTests : IAsyncLifetime
         var db = pilotPhone.Database;
         await db.GetReference("users/" + pilot.UserId).SetRawJsonValueAsync(new JsonObject
         {
-            ["playerId"] = pilot.UserId, ["playerPairId"] = "", ["playerRegistry"] = "", ["playerName"] = "Ana Souza",
-            ["playerUnit"] = "Campinas", ["playerDivision"] = "Logística",
+            ["playerId"] = pilot.UserId,
+            ["playerPairId"] = "",
+            ["playerRegistry"] = "",
+            ["playerName"] = "Ana Souza",
+            ["playerUnit"] = "Campinas",
+            ["playerDivision"] = "Logística",
         }.ToJsonString());
         var pairKey = db.GetReference("pairs").Push().Key!;
         var pair = new JsonObject
         {
-            ["pairId"] = pairKey, ["pilotId"] = pilot.UserId, ["coPilotId"] = coPilotId, ["pairName"] = "Pit Stop Seguro",
-            ["pilotQuestions"] = Plan(PilotPlan), ["coPilotQuestions"] = Plan(CoPilotPlan),
-            ["answeredQuestions"] = 0, ["correctQuestions"] = 0, ["answerTime"] = 0,
+            ["pairId"] = pairKey,
+            ["pilotId"] = pilot.UserId,
+            ["coPilotId"] = coPilotId,
+            ["pairName"] = "Pit Stop Seguro",
+            ["pilotQuestions"] = Plan(PilotPlan),
+            ["coPilotQuestions"] = Plan(CoPilotPlan),
+            ["answeredQuestions"] = 0,
+            ["correctQuestions"] = 0,
+            ["answerTime"] = 0,
         };
         await db.GetReference("pairs/" + pairKey).SetRawJsonValueAsync(pair.ToJsonString());
         await db.GetReference("users/" + pilot.UserId + "/playerPairId").SetValueAsync(pairKey);

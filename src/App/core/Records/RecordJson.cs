@@ -28,11 +28,16 @@ public static class RecordJson
     static readonly JsonWriterOptions compactOptions = new() { Encoder = encoder, Indented = false };
     static readonly JsonWriterOptions indentedOptions = new()
     {
-        Encoder = encoder, Indented = true, IndentSize = 2, NewLine = "\n",
+        Encoder = encoder,
+        Indented = true,
+        IndentSize = 2,
+        NewLine = "\n",
     };
     static readonly JsonDocumentOptions readOptions = new()
     {
-        AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 64,
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 64,
     };
 
     /// <summary>The form written to the cloud database: no white space at all.</summary>
