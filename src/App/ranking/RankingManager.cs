@@ -103,7 +103,7 @@ public sealed class RankingManager : Singleton<RankingManager>
     /// <summary>The pairs of two players and the players that belong to a pair, in the order the database gives them.</summary>
     public static (List<Pair> pairs, List<Player> players) ParseTree(DataSnapshot root)
     {
-        var pairs = ParseAll<Pair>(root.Child(DbPaths.Pairs), "a dupla").Where(p => p.pilotId != p.coPilotId).ToList();
+        var pairs = ParseAll<Pair>(root.Child(DbPaths.Pairs), "a dupla").Where(Rules.RankingOrder.IsRanked).ToList();
         var players = ParseAll<Player>(root.Child(DbPaths.Users), "o jogador").Where(p => !string.IsNullOrEmpty(p.playerPairId)).ToList();
         return (pairs, players);
     }
@@ -125,8 +125,7 @@ public sealed class RankingManager : Singleton<RankingManager>
     /// <summary>Sorts the pairs, shows the whole list and starts the pause before the next read.</summary>
     void RankingStep()
     {
-        var two = pairsList.Where(p => p.pilotId != p.coPilotId);
-        rankingPairs = Sort(two);
+        rankingPairs = Rules.RankingOrder.Rank(pairsList);
         filterRankingPairs = rankingPairs;
         ClearFilter();
         refreshRanking = false;
@@ -141,12 +140,6 @@ public sealed class RankingManager : Singleton<RankingManager>
         refreshPause = null;
     }
 
-    /// <summary>Answered questions first, then right answers, then the shorter time; ties keep the database's order.</summary>
-    public static List<Pair> Sort(IEnumerable<Pair> pairs) =>
-        pairs.OrderByDescending(p => p.answeredQuestions)
-            .ThenByDescending(p => p.correctQuestions)
-            .ThenBy(p => p.answerTime)
-            .ToList();
 
     // ---- filters ---------------------------------------------------------------------------------
 
@@ -224,14 +217,7 @@ public sealed class RankingManager : Singleton<RankingManager>
             var pair = list[i];
             var pilot = Member(byId, pair.pilotId, pair.pairId);
             var coPilot = Member(byId, pair.coPilotId, pair.pairId);
-            if (filtering)
-            {
-                // Without both players' records the pair cannot be tested against a filter.
-                if (pilot == null || coPilot == null) continue;
-                bool divisionOk = divisionName == null || pilot.playerDivision == divisionName || coPilot.playerDivision == divisionName;
-                bool unitOk = unitName == null || pilot.playerUnit == unitName || coPilot.playerUnit == unitName;
-                if (!divisionOk || !unitOk) continue;
-            }
+            if (filtering && !Rules.RankingFilter.Passes(pilot, coPilot, unitName, divisionName)) continue;
             if (!string.IsNullOrEmpty(ownId) && pair.pairId == ownId && !ownMet)
             {
                 ownMet = true;
@@ -250,7 +236,7 @@ public sealed class RankingManager : Singleton<RankingManager>
     }
 
     static Player? Member(Dictionary<string, Player> byId, string? playerId, string? pairId) =>
-        playerId != null && byId.TryGetValue(playerId, out var p) && p.playerPairId == pairId ? p : null;
+        playerId != null && byId.TryGetValue(playerId, out var p) && Rules.RankingFilter.IsMember(p, pairId) ? p : null;
 
     static string? OptionText(Dropdown? d, int index) =>
         d != null && index >= 0 && index < d.options.Count ? d.options[index] : null;
