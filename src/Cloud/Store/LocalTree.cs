@@ -10,7 +10,12 @@ public sealed class LocalTreeOptions
     public bool Durable { get; init; } = true;
     /// <summary>Most writes committed together in one transaction.</summary>
     public int MaxBatch { get; init; } = 512;
+    /// <summary>Largest stored record ("pairs/&lt;id&gt;", or a value above record depth), in bytes of its compact JSON; 0 for no limit.</summary>
+    public int MaxRecordBytes { get; init; } = 4 << 20;
 }
+
+/// <summary>A write would make a record larger than the store's limit; nothing was changed.</summary>
+public sealed class RecordTooLargeException(string message) : CloudException(message);
 
 /// <summary>One write, once committed, in commit order.</summary>
 public sealed record CommittedWrite(long Sequence, string[] Path, Node? OldRoot, Node? NewRoot);
@@ -155,7 +160,11 @@ public sealed class LocalTree : IDisposable
                     try
                     {
                         keys = path.Length == 0 ? [] : CloudPath.Parse(path);
-                        node = Node.Parse(r.GetString(1), CloudPath.MaxDepth - keys.Length);
+                        var text = r.GetString(1);
+                        node = Node.Parse(text, CloudPath.MaxDepth - keys.Length);
+                        // The row holds the node's own compact text: keep it, so the first read after a
+                        // start costs no more than later ones.
+                        node?.KeepJson(text);
                     }
                     catch (Exception e) when (e is FormatException or ArgumentException)
                     {
@@ -264,6 +273,11 @@ public sealed class LocalTree : IDisposable
                 }
             }
             var ops = RowOps(path, oldRoot, newRoot);
+            if (TooLarge(ops) is { } problem)
+            {
+                tcs.SetException(new RecordTooLargeException(problem));
+                return tcs.Task;
+            }
             _applied = newRoot;
             lock (_queueGate)
             {
@@ -272,6 +286,21 @@ public sealed class LocalTree : IDisposable
             }
         }
         return tcs.Task;
+    }
+
+    string? TooLarge(List<RowOp> ops)
+    {
+        var limit = _options.MaxRecordBytes;
+        if (limit <= 0) return null;
+        foreach (var op in ops)
+        {
+            // A UTF-8 byte is at most one UTF-16 unit, so most rows are cleared without counting.
+            if (op.Kind != OpKind.Upsert || op.Json == null || op.Json.Length <= limit / 3) continue;
+            var bytes = System.Text.Encoding.UTF8.GetByteCount(op.Json);
+            if (bytes > limit)
+                return $"The record {(op.Path.Length == 0 ? "/" : op.Path)} would hold {bytes} bytes; a record holds at most {limit}.";
+        }
+        return null;
     }
 
     enum OpKind { Upsert, Delete, DeleteSubtree, DeleteAll }
