@@ -12,6 +12,11 @@ public sealed class LocalTreeOptions
     public int MaxBatch { get; init; } = 512;
     /// <summary>Largest stored record ("pairs/&lt;id&gt;", or a value above record depth), in bytes of its compact JSON; 0 for no limit.</summary>
     public int MaxRecordBytes { get; init; } = 4 << 20;
+    /// <summary>Child keys kept in an index for queries, each as "node/childKey" (e.g. "pairs/pilotId"); other queries look at every child.</summary>
+    public IReadOnlyList<string> Indexes { get; init; } = DefaultIndexes;
+
+    /// <summary>The keys the app queries: the pairs and invites that name a player as pilot or co-pilot.</summary>
+    public static readonly IReadOnlyList<string> DefaultIndexes = ["pairs/pilotId", "pairs/coPilotId", "invites/pilotId", "invites/coPilotId"];
 }
 
 /// <summary>A write would make a record larger than the store's limit; nothing was changed.</summary>
@@ -41,6 +46,7 @@ public sealed class LocalTree : IDisposable
     readonly Queue<Pending> _queue = new();
     readonly Thread _writer;
     bool _stopping;
+    readonly List<ChildIndex> _indexes = [];
     Node? _applied;
     Node? _committed;
     long _sequence;
@@ -68,6 +74,14 @@ public sealed class LocalTree : IDisposable
         _conn = conn;
         _applied = _committed = root;
         MovedAsideFile = movedAside;
+        foreach (var spec in options.Indexes)
+        {
+            var keys = CloudPath.Parse(spec);
+            if (keys.Length < 1) throw new ArgumentException($"index \"{spec}\" names no child key");
+            var index = new ChildIndex(keys[..^1], keys[^1]);
+            index.Rebuild(root?.At(index.Parent));
+            _indexes.Add(index);
+        }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "cloud-store-writer" };
         _writer.Start();
     }
@@ -239,6 +253,25 @@ public sealed class LocalTree : IDisposable
         return root?.At(path);
     }
 
+    /// <summary>
+    /// The children of the committed node at <paramref name="path"/> that <paramref name="query"/> admits,
+    /// through an index when one covers its key, else by looking at every child.
+    /// </summary>
+    public Node? Query(string[] path, TreeQuery query)
+    {
+        lock (CommitGate)
+        {
+            var node = _committed?.At(path);
+            if (node is not Branch b) return null;
+            foreach (var index in _indexes)
+            {
+                if (index.ChildKey != query.OrderBy || !CloudPath.StartsWith(path, index.Parent) || path.Length != index.Parent.Length) continue;
+                return query.Build(index.Keys(query).Select(k => (k, b.Children[k])));
+            }
+            return query.Scan(node);
+        }
+    }
+
     /// <summary>The committed root and the sequence number of the last committed write; call under <see cref="CommitGate"/> to pair them with <see cref="Committed"/>.</summary>
     public (Node? Root, long Sequence) CommittedState
     {
@@ -407,6 +440,7 @@ public sealed class LocalTree : IDisposable
                 {
                     _committed = w.NewRoot;
                     _sequence++;
+                    foreach (var index in _indexes) index.Apply(w.Path, w.NewRoot);
                     try { Committed?.Invoke(new CommittedWrite(_sequence, w.Path, w.OldRoot, w.NewRoot)); }
                     catch (Exception e) { CloudLog.Error("A commit observer failed: " + e.Message); }
                 }
