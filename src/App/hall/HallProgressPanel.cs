@@ -11,6 +11,8 @@ public sealed class HallProgressPanel : Component
     public List<Text> boardLabels = new(), boardCounts = new();
     public List<Image> boardBars = new(), trackBars = new();
 
+    static Rules.EventCalendar Calendar => Rules.EventCalendar.Standard;
+
     readonly float[] shown = new float[4];
     readonly int[] target = new int[4];
     HallProgress? last;
@@ -20,7 +22,7 @@ public sealed class HallProgressPanel : Component
         var p = card.AddComponent<HallProgressPanel>();
         p.title = Ui.Label(card, "progressTitle", new RectF(30, 20, 500, 46), "", 36, HallArt.Ink, TextAlign.MiddleLeft, bold: true);
         p.dayText = Ui.Label(card, "dayText", new RectF(30, 66, 500, 32), "", 24, HallArt.Muted, TextAlign.MiddleLeft);
-        for (int d = 0; d < HallCalendar.Days; d++)
+        for (int d = 0; d < Calendar.Days; d++)
             p.trackBars.Add(Ui.Image(card, "trackBars[" + d + "]", new RectF(30 + d * 170, 106, 160, 10), HallArt.Faint, 5));
         var counts = new (string name, string label)[] { ("playersCount", "playersLabel"), ("pairsCount", "pairsLabel"), ("soloCount", "soloLabel"), ("answersCount", "answersLabel") };
         var numbers = new Text[4];
@@ -76,7 +78,7 @@ public sealed class HallProgressPanel : Component
         title!.text = texts["progress"];
         int day = last?.eventDay ?? 0;
         dayText!.text = day == 0 ? texts["day_none"]
-            : texts.Format("day", day, HallCalendar.Days) + " · " + HallCalendar.DateOf(day).ToString("dd/MM", CultureInfo.InvariantCulture);
+            : texts.Format("day", day, Calendar.Days) + " · " + Calendar.DateOf(day).ToString("dd/MM", CultureInfo.InvariantCulture);
         playersLabel!.text = texts["players"];
         pairsLabel!.text = texts["pairs"];
         soloLabel!.text = texts["solo"];

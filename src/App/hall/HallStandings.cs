@@ -1,4 +1,5 @@
 using Models;
+using Rules;
 
 /// <summary>One ranked pair as the hall shows it: its place in the whole ranking, its players and counters.</summary>
 public sealed record HallEntry(int place, string pairId, string pairName, string pilotName, string coPilotName,
@@ -45,7 +46,7 @@ public sealed class HallStandings
             if (!string.IsNullOrEmpty(p.playerId)) byId.TryAdd(p.playerId, p);
 
         // Two-player pairs in the app's order; a player belongs to a pair only while their record names it.
-        var ranked = RankingManager.Sort(pairs.Where(p => p.pilotId != p.coPilotId));
+        var ranked = RankingOrder.Rank(pairs);
         var entries = new List<HallEntry>(ranked.Count);
         for (int i = 0; i < ranked.Count; i++)
         {
@@ -72,7 +73,7 @@ public sealed class HallStandings
         var boards = new int[4];
         foreach (var pair in pairs)
         {
-            if (pair.pilotId == pair.coPilotId) solo++; else two++;
+            if (RankingOrder.IsRanked(pair)) two++; else solo++;
             foreach (var list in new[] { pair.pilotQuestions, pair.coPilotQuestions })
             {
                 if (list == null) continue;
@@ -91,7 +92,7 @@ public sealed class HallStandings
     }
 
     static Player? Member(Dictionary<string, Player> byId, string? playerId, string? pairId) =>
-        playerId != null && byId.TryGetValue(playerId, out var p) && p.playerPairId == pairId ? p : null;
+        playerId != null && byId.TryGetValue(playerId, out var p) && RankingFilter.IsMember(p, pairId) ? p : null;
 
     static IReadOnlyList<string> Distinct(string? a, string? b)
     {

@@ -60,8 +60,8 @@ public sealed class GameRuntime
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
     /// <summary>The reference canvas: portrait 1080 × 1920 for the app; a landscape scene (the hall display) sets its own before the host opens.</summary>
-    public static Vector2 CanvasSize { get; set; } = PortraitCanvas;
     public static readonly Vector2 PortraitCanvas = new(1080, 1920);
+    public static Vector2 CanvasSize { get; set; } = PortraitCanvas;
 
     /// <summary>Raised after every scene build, the first one and each reload.</summary>
     public event Action<Scene>? SceneLoaded;
