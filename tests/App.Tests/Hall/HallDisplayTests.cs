@@ -30,8 +30,10 @@ public class HallDisplayTests
 
     static readonly string[] Names = ["Ana Souza", "Bruno Lima", "Carla Rocha", "Diego Gómez", "Elisa Castro", "Fábio Ribeiro", "Gabriela Duarte", "Hugo Vargas", "Isabel Almeida", "João Pereira", "Karina Martínez", "Lucas Ferreira"];
 
-    static void SeedField()
+    /// <summary>Seeds the tree and leaves only the listener to bring what changes later (no periodic re-read).</summary>
+    static void SeedField(HallSession hall)
     {
+        hall.Display.feed!.rereadSeconds = float.MaxValue;
         var pairs = new List<Pair>();
         var players = new List<Player>();
         for (int i = 0; i < Field.Length; i++)
@@ -67,12 +69,12 @@ public class HallDisplayTests
     public void The_live_ranking_follows_the_tree_and_the_views_rotate_per_unit_and_division()
     {
         using var hall = new HallSession();
-        SeedField();
-        hall.Until("rankNames[0]", "Capacete Dourado");
+        SeedField(hall);
+        hall.Arrives("rankNames[0]", "Capacete Dourado");
         Assert.Equal("Luvas de Ouro", hall.Text("rankNames[1]")); // same counters, more time
         Assert.Equal("AO VIVO", hall.Text("statusText"));
         // The counters run up to their values.
-        hall.Until("playersCount", "25");
+        hall.Arrives("playersCount", "25");
         hall.Until("pairsCount", "12");
         hall.Until("soloCount", "1");
         Assert.Equal("Dia 2 de 3 · 27/11", hall.Text("dayText"));
@@ -80,7 +82,7 @@ public class HallDisplayTests
 
         // An answer lands in the tree: the listener brings it and the pair climbs to the top.
         Answer("p05", 8, 7, 190_000);
-        hall.Until("rankNames[0]", "Cinto Afivelado");
+        hall.Arrives("rankNames[0]", "Cinto Afivelado");
         Assert.Equal("Capacete Dourado", hall.Text("rankNames[1]"));
         hall.Ok("wait 1.5");
         hall.Shot("hall-live.png");
@@ -109,8 +111,8 @@ public class HallDisplayTests
     public void Freezing_keeps_the_places_and_the_reveal_shows_them_from_the_bottom_up()
     {
         using var hall = new HallSession();
-        SeedField();
-        hall.Until("rankNames[0]", "Capacete Dourado");
+        SeedField(hall);
+        hall.Arrives("rankNames[0]", "Capacete Dourado");
 
         hall.Ok("key F");
         hall.Until("statusText", "RANKING CONGELADO");
@@ -139,7 +141,7 @@ public class HallDisplayTests
 
         // Back to live: the late answer takes its place.
         hall.Ok("key F");
-        hall.Until("rankNames[0]", "Check-list");
+        hall.Arrives("rankNames[0]", "Check-list");
         Assert.Equal("AO VIVO", hall.Text("statusText"));
     }
 
@@ -147,13 +149,13 @@ public class HallDisplayTests
     public void An_announcement_written_to_the_tree_shows_at_once_in_both_languages()
     {
         using var hall = new HallSession(lang: "es");
-        SeedField();
-        hall.Until("rankNames[0]", "Capacete Dourado");
+        SeedField(hall);
+        hall.Arrives("rankNames[0]", "Capacete Dourado");
         Assert.Equal("Rally de la Seguridad", hall.Text("hallTitle"));
         Assert.Equal("EN VIVO", hall.Text("statusText"));
 
         TestWorld.Put("live/announcement", """{"id":"a1","pt":"Ranking final às 17:00 no auditório","es":"Ranking final a las 17:00 en el auditorio"}""");
-        hall.Until("announcementText", "Ranking final a las 17:00 en el auditorio");
+        hall.Arrives("announcementText", "Ranking final a las 17:00 en el auditorio");
         Assert.Equal("Ranking final às 17:00 no auditório", hall.Text("announcementOther"));
 
         hall.Ok("key L");
@@ -165,7 +167,7 @@ public class HallDisplayTests
 
         // Cleared: the welcome line comes back.
         TestWorld.Put("live/announcement", """{"id":"","pt":"","es":""}""");
-        hall.Until("announcementText", "Forme a sua dupla, encontre as quatro placas e complete os três trechos do rali.");
+        hall.Arrives("announcementText", "Forme a sua dupla, encontre as quatro placas e complete os três trechos do rali.");
     }
 
     [Fact]

@@ -52,8 +52,26 @@ public sealed class HallSession : IDisposable
 
     public string Text(string name) => Ok($"get {name} text");
 
-    /// <summary>Waits (in frame time) until the element shows the text.</summary>
+    /// <summary>Waits (in frame time) until the element shows the text: for what the display does by itself.</summary>
     public void Until(string name, string text, double seconds = 10) => Ok($"until {name} text \"{text}\" {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+
+    /// <summary>
+    /// Runs frames until the element shows the text, for up to <paramref name="realSeconds"/> of real time:
+    /// for what arrives from the tree, whose reads and listener events run on other threads.
+    /// </summary>
+    public void Arrives(string name, string text, double realSeconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string last = "";
+        while (clock.Elapsed.TotalSeconds < realSeconds)
+        {
+            last = Do($"get {name} text");
+            if (last == "ok " + text) return;
+            Do("frames 1");
+            Thread.Sleep(2);
+        }
+        Assert.Fail($"{name} never showed \"{text}\" (last: {last})");
+    }
 
     public void Shot(string fileName)
     {
