@@ -7,6 +7,9 @@ namespace Backend;
 
 public sealed record Session(string UserId, string PhoneNumber, DateTimeOffset Expires);
 
+/// <summary>A player known to sign-in: the id, the number, the sessions open now and when the latest of them began.</summary>
+public sealed record SignedInPlayer(string UserId, string PhoneNumber, int OpenSessions, DateTimeOffset? LatestSignIn);
+
 /// <summary>
 /// Codes through <see cref="PhoneCodeIssuer"/>, users (phone → stable id) and session tokens. Tokens are
 /// random, kept only as hashes, and expire; users and sessions live in auth.db in the data folder.
@@ -144,6 +147,42 @@ public sealed class AuthService : IDisposable
         }
         durable.GetAwaiter().GetResult();
     }
+
+    /// <summary>Every player who ever signed in, with the open sessions and the latest sign-in among them (for the operator).</summary>
+    public List<SignedInPlayer> Players()
+    {
+        lock (_gate)
+        {
+            var open = _sessions.Values.Where(x => _time.GetUtcNow() < x.Expires).GroupBy(x => x.UserId)
+                .ToDictionary(g => g.Key, g => (Count: g.Count(), Latest: g.Max(x => x.Expires) - _tokenLifetime), StringComparer.Ordinal);
+            return _users.Select(kv => open.TryGetValue(kv.Value, out var o)
+                    ? new SignedInPlayer(kv.Value, kv.Key, o.Count, o.Latest)
+                    : new SignedInPlayer(kv.Value, kv.Key, 0, null))
+                .OrderBy(p => p.UserId, StringComparer.Ordinal).ToList();
+        }
+    }
+
+    /// <summary>Ends every session of the player (the operator's reset); returns how many there were.</summary>
+    public int SignOutEverywhere(string userId)
+    {
+        List<string> hashes;
+        var writes = new List<Task>();
+        lock (_gate)
+        {
+            hashes = _sessions.Where(kv => kv.Value.UserId == userId).Select(kv => kv.Key).ToList();
+            foreach (var h in hashes)
+            {
+                _sessions.Remove(h);
+                writes.Add(_commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, h, null, false)));
+            }
+        }
+        Task.WaitAll(writes);
+        if (hashes.Count > 0) SessionsEnded?.Invoke(userId);
+        return hashes.Count;
+    }
+
+    /// <summary>Raised after every session of a player was ended, with the player's id.</summary>
+    public event Action<string>? SessionsEnded;
 
     enum AuthWriteKind { SignIn, SignOut }
 

@@ -67,6 +67,13 @@ public static class BackendHost
             auth.Dispose();
         });
 
+        var live = new Operator.LiveSettings(tree, app.Configuration, time);
+        live.EnsureNodesAsync().GetAwaiter().GetResult();
+        var auditLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Audit");
+        // One JSON line per operator action: what, from where and on what; never the key.
+        Action<HttpContext, string, object?> audit = (ctx, action, details) =>
+            auditLog.LogInformation("{Line}", JsonSerializer.Serialize(new { at = time.GetUtcNow(), @event = action, client = ClientKey(ctx), details }));
+
         var ids = new PushIdGenerator(time);
         var throttles = new ConcurrentDictionary<string, FetchThrottle>(StringComparer.Ordinal);
         var operatorKeyHash = string.IsNullOrEmpty(settings.OperatorKey) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(settings.OperatorKey));
@@ -146,10 +153,8 @@ public static class BackendHost
                 await ctx.Response.WriteAsJsonAsync(new { error = "Configuration fetched too often.", retryAfterSeconds = seconds, throttledUntil = until });
                 return;
             }
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var c in app.Configuration.GetSection("RemoteConfig").GetChildren())
-                if (c.Value != null) values[c.Key] = c.Value;
-            await ctx.Response.WriteAsJsonAsync(new { values, fetchTime = time.GetUtcNow().UtcDateTime });
+            // The settings' values with what the operator changed while the event runs over them.
+            await ctx.Response.WriteAsJsonAsync(new { values = live.Config(), fetchTime = time.GetUtcNow().UtcDateTime });
         });
 
         app.MapGet("/operator/outbox", async (HttpContext ctx) =>
@@ -166,6 +171,12 @@ public static class BackendHost
                 .Select(m => new { phoneNumber = m.PhoneNumber, text = m.Text, sentAt = m.SentAt });
             await ctx.Response.WriteAsJsonAsync(new { messages });
         });
+
+        var operatorGroup = app.MapGroup("/operator");
+        operatorGroup.AddEndpointFilter(async (c, next) =>
+            await Operator.OperatorEndpoints.AuthorizeAsync(c.HttpContext, operatorKeyHash, audit) ? await next(c) : Results.Empty);
+        Operator.OperatorEndpoints.Map(operatorGroup, new Operator.OperatorEndpoints.Services(tree, hub, auth, live,
+            new Operator.Moderation(tree, auth), dataFolder, settings.KeepAliveSeconds, audit));
 
         // Lowest priority: everything the routes above do not take is a tree path.
         app.MapFallback("{**path}", async ctx =>
@@ -261,7 +272,7 @@ public static class BackendHost
         return new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1"));
     }
 
-    static async Task Stream(HttpContext ctx, EventHub hub, string[] path, int keepAliveSeconds)
+    internal static async Task Stream(HttpContext ctx, EventHub hub, string[] path, int keepAliveSeconds)
     {
         var lastId = ctx.Request.Headers["Last-Event-ID"].ToString();
         var sub = hub.Subscribe(path, lastId.Length == 0 ? null : lastId);
@@ -326,7 +337,7 @@ public static class BackendHost
         catch (DecoderFallbackException) { await Error(ctx, 400, "The body is not valid UTF-8."); return null; }
     }
 
-    static async Task<JsonElement?> ReadJsonObject(HttpContext ctx)
+    internal static async Task<JsonElement?> ReadJsonObject(HttpContext ctx)
     {
         var text = await ReadBody(ctx);
         if (text == null) return null;
@@ -345,7 +356,7 @@ public static class BackendHost
         catch (InvalidOperationException) { return null; } // an unpaired surrogate escape: no text at all
     }
 
-    static async Task Error(HttpContext ctx, int status, string message, string? reason = null)
+    internal static async Task Error(HttpContext ctx, int status, string message, string? reason = null)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.StatusCode = status;

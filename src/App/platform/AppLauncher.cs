@@ -92,11 +92,16 @@ public static class AppLauncher
         {
             if (!Uri.TryCreate(options.Server.Trim(), UriKind.Absolute, out var server) || (server.Scheme != "http" && server.Scheme != "https"))
                 throw new ArgumentException("--server expects an http or https address, e.g. http://127.0.0.1:5080");
+            var operatorKey = Environment.GetEnvironmentVariable("EVENTQUIZ_OPERATOR_KEY");
+            // The hall display reads the whole event through the operator endpoints; it has no player to sign in.
+            if (options.Hall && string.IsNullOrEmpty(operatorKey))
+                throw new ArgumentException("--hall with --server needs the backend's operator key in EVENTQUIZ_OPERATOR_KEY");
             var http = HttpCloud.Connect(server, new HttpCloudOptions
             {
                 DataFolder = Path.Combine(profileFolder, "session"),
                 // Only development and test set-ups know it: it lets the app read the backend's SMS outbox.
-                OperatorKey = Environment.GetEnvironmentVariable("EVENTQUIZ_OPERATOR_KEY"),
+                OperatorKey = operatorKey,
+                OperatorTree = options.Hall,
             });
             network.CloudReachable = () => http.IsReachable;
             CloudPlatform.Use(http);
