@@ -6,7 +6,8 @@ namespace Backend.Operator;
 /// <summary>
 /// RFC 4180 text: comma-separated, CRLF line ends, fields with a comma, quote or line break quoted with
 /// doubled quotes. A text that a spreadsheet would run as a formula (it begins with =, +, -, @, a tab or
-/// a carriage return) gets a leading apostrophe, since players choose their names and pair names.
+/// a carriage return, and is not a plain signed number) gets a leading apostrophe, since players choose their
+/// names and pair names.
 /// </summary>
 public static class Csv
 {
@@ -41,5 +42,7 @@ public static class Csv
         return quote ? "\"" + text.Replace("\"", "\"\"") + "\"" : text;
     }
 
-    static string Defused(string s) => s.Length > 0 && s[0] is '=' or '+' or '-' or '@' or '\t' or '\r' ? "'" + s : s;
+    // A plain signed number (a phone number in full international form) is no formula and stays as it is.
+    static string Defused(string s) =>
+        s.Length > 0 && s[0] is '=' or '+' or '-' or '@' or '\t' or '\r' && !System.Text.RegularExpressions.Regex.IsMatch(s, @"^[+-]\d+$") ? "'" + s : s;
 }

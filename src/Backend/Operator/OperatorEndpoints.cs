@@ -1,8 +1,8 @@
-using Cloud;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Cloud;
 using Cloud.Store;
 using Cloud.Tree;
 using Microsoft.Data.Sqlite;
