@@ -3,6 +3,7 @@ using Cloud;
 using Engine;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>
 /// The answers of this phone that have not reached the pair's cloud copy yet, and their sending.
@@ -15,6 +16,9 @@ using Records;
 /// </summary>
 public sealed class AnswerOutbox : Singleton<AnswerOutbox>
 {
+    /// <summary>An answer made on this phone whose mark and stamp have not reached the cloud yet.</summary>
+    public readonly record struct Waiting(int QuestionId, int Stamp);
+
     public const float FirstRetrySeconds = 2f, LongestRetrySeconds = 30f;
 
     bool inFlight, again, loadingShown;
@@ -24,10 +28,10 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
     string? refusedPairId;
 
     string cachedText = "";
-    List<AnswerMerge.Waiting> cached = [];
+    List<Waiting> cached = [];
 
     /// <summary>The answers waiting to be sent, as stored.</summary>
-    public IReadOnlyList<AnswerMerge.Waiting> Waiting
+    public IReadOnlyList<Waiting> WaitingAnswers
     {
         get
         {
@@ -42,17 +46,17 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
     }
 
     /// <summary>Stamps in "accumulatedAnswerTime" that no waiting answer accounts for (stored before answers were tracked one by one).</summary>
-    public int LooseStamps => Math.Max(0, StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0) - Waiting.Sum(w => w.Stamp));
+    public int LooseStamps => Math.Max(0, StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0) - WaitingAnswers.Sum(w => w.Stamp));
 
-    public bool HasWaiting => Waiting.Count > 0 || LooseStamps > 0;
+    public bool HasWaiting => WaitingAnswers.Count > 0 || LooseStamps > 0;
 
-    public bool IsWaiting(int questionId) => Waiting.Any(w => w.QuestionId == questionId);
+    public bool IsWaiting(int questionId) => WaitingAnswers.Any(w => w.QuestionId == questionId);
 
     /// <summary>A confirmed answer: its stamp joins "accumulatedAnswerTime" and it waits until a write carries it.</summary>
     public void Add(int questionId, int stamp)
     {
-        var list = Waiting.Where(w => w.QuestionId != questionId).ToList();
-        list.Add(new AnswerMerge.Waiting(questionId, stamp));
+        var list = WaitingAnswers.Where(w => w.QuestionId != questionId).ToList();
+        list.Add(new Waiting(questionId, stamp));
         Store(list);
         StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0) + stamp);
     }
@@ -104,7 +108,7 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
         // A copy as of now: the quiz marks the live pair in place, and a mark must travel in the same
         // write as its stamp (a mark in the cloud is taken to have brought its stamp).
         local = RecordJson.Parse<Pair>(RecordJson.ToCompact(local))!;
-        var waiting = Waiting.ToArray();
+        var waiting = WaitingAnswers.ToArray();
         int loose = LooseStamps;
         string pairId = local.pairId;
         bool notMine = false;
@@ -115,9 +119,12 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
             if (raw != null && !RecordJson.TryParse(raw, out cloud, out var error))
                 throw new FormatException("o registro pairs/" + pairId + " não pôde ser lido: " + error);
             if (cloud == null) Log.Warning("Dupla " + pairId + " não encontrada na nuvem: gravando a cópia do telefone");
-            var merged = AnswerMerge.Merge(cloud, local, me, waiting, loose);
-            notMine = merged == null;
-            return merged == null ? null : RecordJson.ToCompact(merged);
+            // An answer the cloud already holds brought its stamp with it (a write that landed but whose
+            // answer never came back), so only the stamps of answers still missing there are added.
+            int stamps = loose + waiting.Where(w => !IsAnswered(cloud, w.QuestionId)).Sum(w => w.Stamp);
+            var merged = AnswerMerge.Merge(local, cloud, me, stamps);
+            notMine = merged.Outcome == MergeOutcome.NotAPlayer;
+            return notMine ? null : RecordJson.ToCompact(merged.Pair!);
         }).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully)
@@ -146,7 +153,7 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
     /// player's record is written and both are stored on the phone. Failed: everything keeps waiting,
     /// the phone keeps its copy, and a new try comes after a pause.
     /// </summary>
-    void Finished(Pair? written, AnswerMerge.Waiting[] sent, int looseSent, string pairId, bool failed, bool refused = false)
+    void Finished(Pair? written, Waiting[] sent, int looseSent, string pairId, bool failed, bool refused = false)
     {
         inFlight = false;
         var db = MyDatabase.Instance;
@@ -161,7 +168,7 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
         }
         retrySeconds = FirstRetrySeconds;
         nextTry = 0;
-        var left = Waiting.Where(w => !sent.Contains(w)).ToList();
+        var left = WaitingAnswers.Where(w => !sent.Contains(w)).ToList();
         Store(left);
         int stampsSent = sent.Sum(w => w.Stamp) + looseSent;
         StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, Math.Max(0, StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0) - stampsSent));
@@ -194,19 +201,23 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
         Loading.Instance.Active(false);
     }
 
-    static void Store(List<AnswerMerge.Waiting> list) =>
+    static bool IsAnswered(Pair? pair, int questionId) =>
+        pair != null && ((pair.pilotQuestions?.Any(q => q != null && q.questionId == questionId && q.isAnswered) ?? false)
+            || (pair.coPilotQuestions?.Any(q => q != null && q.questionId == questionId && q.isAnswered) ?? false));
+
+    static void Store(List<Waiting> list) =>
         StoredSettings.SetString(SettingsKeys.PendingAnswers, string.Join(",", list.Select(w => w.QuestionId.ToString(CultureInfo.InvariantCulture) + ":" + w.Stamp.ToString(CultureInfo.InvariantCulture))));
 
     /// <summary>"id:stamp,id:stamp"; entries that cannot be read are left out.</summary>
-    public static List<AnswerMerge.Waiting> Parse(string text)
+    public static List<Waiting> Parse(string text)
     {
-        var list = new List<AnswerMerge.Waiting>();
+        var list = new List<Waiting>();
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var bits = part.Split(':');
             if (bits.Length == 2 && int.TryParse(bits[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
                 && int.TryParse(bits[1], NumberStyles.None, CultureInfo.InvariantCulture, out var stamp))
-                list.Add(new AnswerMerge.Waiting(id, stamp));
+                list.Add(new Waiting(id, stamp));
         }
         return list;
     }

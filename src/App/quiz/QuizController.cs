@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>
 /// The quiz panel: one board question with its three answers in random order. The player confirms an
@@ -115,34 +116,9 @@ public sealed class QuizController : Singleton<QuizController>
             Log.Error("AnswerRegister: jogador ou dupla ausente; a resposta não foi registrada");
             return;
         }
-        string me = user.playerId;
-        bool pilot = me == pair.pilotId, coPilot = me == pair.coPilotId;
-        if (pilot && !coPilot) Mark(pair, pair.pilotQuestions, isCorrect);
-        else if (coPilot && !pilot) Mark(pair, pair.coPilotQuestions, isCorrect);
-        else if (pilot && coPilot)
-        {
-            // A solo player answers both lists; the plan puts each question in one of them only.
-            Mark(pair, pair.pilotQuestions, isCorrect);
-            Mark(pair, pair.coPilotQuestions, isCorrect);
-        }
-
-        var now = Device.Now;
-        int stamp = now.Hour * 3600 + now.Minute * 60 + now.Second;
+        AnswerMerge.Mark(pair, user.playerId, questionId, isCorrect);
         // The stamp joins "accumulatedAnswerTime"; the answer waits until a cloud write carries it.
-        AnswerOutbox.Instance.Add(questionId, stamp);
-    }
-
-    void Mark(Pair pair, List<Question>? list, bool isCorrect)
-    {
-        if (list == null) return;
-        foreach (var q in list)
-        {
-            if (q == null || q.questionId != questionId) continue;
-            q.isCorrect = isCorrect;
-            q.isAnswered = true;
-            pair.answeredQuestions++;
-            if (isCorrect) pair.correctQuestions++;
-        }
+        AnswerOutbox.Instance.Add(questionId, AnswerStamp.Of(Device.Now));
     }
 
     /// <summary>
