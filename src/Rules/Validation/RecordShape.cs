@@ -24,23 +24,40 @@ public static class RecordShape
 
     static readonly Dictionary<string, Kind> playerMembers = new()
     {
-        ["playerId"] = Kind.Id, ["playerPairId"] = Kind.Id, ["playerRegistry"] = Kind.Text,
-        ["playerName"] = Kind.Text, ["playerUnit"] = Kind.Text, ["playerDivision"] = Kind.Text,
+        ["playerId"] = Kind.Id,
+        ["playerPairId"] = Kind.Id,
+        ["playerRegistry"] = Kind.Text,
+        ["playerName"] = Kind.Text,
+        ["playerUnit"] = Kind.Text,
+        ["playerDivision"] = Kind.Text,
     };
     static readonly Dictionary<string, Kind> pairMembers = new()
     {
-        ["pairId"] = Kind.Id, ["pilotId"] = Kind.Id, ["coPilotId"] = Kind.Id, ["pairName"] = Kind.Text,
-        ["pilotQuestions"] = Kind.Questions, ["coPilotQuestions"] = Kind.Questions,
-        ["answeredQuestions"] = Kind.Int, ["correctQuestions"] = Kind.Int, ["answerTime"] = Kind.Int,
+        ["pairId"] = Kind.Id,
+        ["pilotId"] = Kind.Id,
+        ["coPilotId"] = Kind.Id,
+        ["pairName"] = Kind.Text,
+        ["pilotQuestions"] = Kind.Questions,
+        ["coPilotQuestions"] = Kind.Questions,
+        ["answeredQuestions"] = Kind.Int,
+        ["correctQuestions"] = Kind.Int,
+        ["answerTime"] = Kind.Int,
     };
     static readonly Dictionary<string, Kind> questionMembers = new()
     {
-        ["questionId"] = Kind.Int, ["isAnswered"] = Kind.Bool, ["isCorrect"] = Kind.Bool, ["boardNumber"] = Kind.Int,
+        ["questionId"] = Kind.Int,
+        ["isAnswered"] = Kind.Bool,
+        ["isCorrect"] = Kind.Bool,
+        ["boardNumber"] = Kind.Int,
     };
     static readonly Dictionary<string, Kind> inviteMembers = new()
     {
-        ["pairName"] = Kind.Text, ["pilotId"] = Kind.Id, ["coPilotId"] = Kind.Id, ["code"] = Kind.Id,
-        ["status"] = Kind.Status, ["refusedPlayers"] = Kind.Ids,
+        ["pairName"] = Kind.Text,
+        ["pilotId"] = Kind.Id,
+        ["coPilotId"] = Kind.Id,
+        ["code"] = Kind.Id,
+        ["status"] = Kind.Status,
+        ["refusedPlayers"] = Kind.Ids,
     };
 
     static Dictionary<string, Kind> MembersOf<T>() =>

@@ -40,25 +40,25 @@ public static class WriteRules
         switch (target)
         {
             case WriteTarget.Player:
-                {
-                    if (RecordShape.Read<Player>(proposedJson, out var proposed) is { } bad) return bad;
-                    return PlayerRules.ValidatePlayer(key, Stored<Player>(storedJson), proposed, context);
-                }
+            {
+                if (RecordShape.Read<Player>(proposedJson, out var proposed) is { } bad) return bad;
+                return PlayerRules.ValidatePlayer(key, Stored<Player>(storedJson), proposed, context);
+            }
             case WriteTarget.PlayerPairId:
-                {
-                    if (PairIdValue(proposedJson, out var pairId) is { } bad) return bad;
-                    return PlayerRules.ValidatePlayerPairId(key, Stored<Player>(storedJson), pairId, context);
-                }
+            {
+                if (PairIdValue(proposedJson, out var pairId) is { } bad) return bad;
+                return PlayerRules.ValidatePlayerPairId(key, Stored<Player>(storedJson), pairId, context);
+            }
             case WriteTarget.Pair:
-                {
-                    if (RecordShape.Read<Pair>(proposedJson, out var proposed) is { } bad) return bad;
-                    return PairRules.ValidatePair(key, Stored<Pair>(storedJson), proposed, context);
-                }
+            {
+                if (RecordShape.Read<Pair>(proposedJson, out var proposed) is { } bad) return bad;
+                return PairRules.ValidatePair(key, Stored<Pair>(storedJson), proposed, context);
+            }
             case WriteTarget.Invite:
-                {
-                    if (RecordShape.Read<Invite>(proposedJson, out var proposed) is { } bad) return bad;
-                    return InviteRules.ValidateInvite(key, Stored<Invite>(storedJson), proposed, context);
-                }
+            {
+                if (RecordShape.Read<Invite>(proposedJson, out var proposed) is { } bad) return bad;
+                return InviteRules.ValidateInvite(key, Stored<Invite>(storedJson), proposed, context);
+            }
             default:
                 return new(RuleNames.NotWritable, $"a player does not write \"{path}\"");
         }
