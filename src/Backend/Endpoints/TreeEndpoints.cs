@@ -1,0 +1,100 @@
+using Backend.Auth;
+using Backend.Errors;
+using Backend.Requests;
+using Backend.Settings;
+using Backend.Tree;
+using Cloud;
+using Cloud.Store;
+using Cloud.Tree;
+using Microsoft.Extensions.Options;
+
+namespace Backend.Endpoints;
+
+/// <summary>
+/// The tree as /&lt;path&gt;.json for signed-in players: GET reads, PUT sets, POST pushes (answers
+/// {"name": key}), DELETE removes, GET with Accept: text/event-stream listens. Every write passes
+/// <see cref="AccessRules"/> inside the store's write, so the check and the commit see the same tree.
+/// </summary>
+public static class TreeEndpoints
+{
+    static readonly string[] Methods = ["GET", "PUT", "POST", "DELETE"];
+
+    public static RouteGroupBuilder MapTree(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup("").RequireAuthorization();
+        group.MapMethods("/{**path:regex(\\.json$)}", Methods, Handle);
+        // Lowest priority: what no route takes is not found, and a tree path with another method is refused.
+        app.MapFallback("{**path}", NotATreeRequest);
+        return group;
+    }
+
+    static Task NotATreeRequest(HttpContext ctx)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        if (!path.EndsWith(".json", StringComparison.Ordinal)) throw new ApiException(404, "Not found. Tree paths end in .json.");
+        ctx.Response.Headers.Allow = string.Join(", ", Methods);
+        throw new ApiException(405, $"Method {ctx.Request.Method} is not allowed on the tree.");
+    }
+
+    static async Task Handle(HttpContext ctx, ITreeStore tree, ITreeEvents events, PushIdGenerator ids, IOptions<BackendSettings> settings)
+    {
+        var rawPath = ctx.Request.Path.Value ?? "";
+        if (!rawPath.EndsWith(".json", StringComparison.Ordinal)) throw new ApiException(404, "Not found. Tree paths end in .json.");
+        string[] path;
+        try { path = CloudPath.Parse(rawPath[..^".json".Length]); }
+        catch (ArgumentException e) { throw new ApiException(400, e.Message); }
+        var player = PlayerClaims.PlayerIdOf(ctx.User);
+
+        switch (ctx.Request.Method)
+        {
+            case "GET" when ctx.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase):
+                await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds);
+                return;
+            case "GET":
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                await ctx.Response.WriteAsync(tree.Read(path)?.Json ?? "null");
+                return;
+            case "DELETE":
+                await Write(tree, player, path, null);
+                await WriteJson(ctx, "null");
+                return;
+            case "PUT":
+            {
+                var value = Parse(await RequestBody.ReadTextAsync(ctx), path);
+                await Write(tree, player, path, value);
+                await WriteJson(ctx, value?.Json ?? "null");
+                return;
+            }
+            case "POST":
+            {
+                var text = await RequestBody.ReadTextAsync(ctx);
+                // The new key is one more level: at the deepest level there is no room for it.
+                string[] target;
+                try { target = CloudPath.Append(path, [ids.Next()]); }
+                catch (ArgumentException e) { throw new ApiException(400, e.Message); }
+                await Write(tree, player, target, Parse(text, target));
+                await ctx.Response.WriteAsJsonAsync(new { name = target[^1] });
+                return;
+            }
+        }
+    }
+
+    static Node? Parse(string text, string[] target)
+    {
+        try { return Node.Parse(text, CloudPath.MaxDepth - target.Length); }
+        catch (FormatException e) { throw new ApiException(400, e.Message); }
+    }
+
+    static async Task Write(ITreeStore tree, string player, string[] target, Node? value)
+    {
+        try { await tree.WriteAsync(target, value, (before, after) => AccessRules.CheckWrite(player, target, before, after)); }
+        catch (AccessDeniedException e) { throw new ApiException(403, e.Message); }
+        catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
+    }
+
+    static Task WriteJson(HttpContext ctx, string json)
+    {
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return ctx.Response.WriteAsync(json);
+    }
+}
