@@ -64,13 +64,19 @@ public static class BackendHost
         services.AddSingleton(time);
 
         services.AddSingleton(sp => new LocalTreeStore(LocalTree.Open(Path.Combine(dataFolder, "tree.db"),
-            new LocalTreeOptions { Durable = sp.GetRequiredService<BackendSettings>().Durable })));
+            new LocalTreeOptions
+            {
+                Durable = sp.GetRequiredService<BackendSettings>().Durable,
+                MaxRecordBytes = sp.GetRequiredService<BackendSettings>().MaxRecordBytes,
+            })));
+        services.AddSingleton(sp => sp.GetRequiredService<LocalTreeStore>().Tree);
         services.AddSingleton<ITreeStore>(sp => sp.GetRequiredService<LocalTreeStore>());
-        services.AddSingleton<ITreeEvents>(sp =>
+        services.AddSingleton(sp =>
         {
             var s = sp.GetRequiredService<BackendSettings>();
-            return new EventHub(sp.GetRequiredService<LocalTreeStore>().Tree, s.ReplayWrites, s.ListenerQueue);
+            return new EventHub(sp.GetRequiredService<LocalTree>(), s.ReplayWrites, s.ListenerQueue, s.ReplayBytes);
         });
+        services.AddSingleton<ITreeEvents>(sp => sp.GetRequiredService<EventHub>());
         services.AddSingleton<ISignInStore>(sp => new SqliteSignInStore(Path.Combine(dataFolder, "auth.db"), time));
         services.AddSingleton(new PushIdGenerator(time));
 

@@ -10,11 +10,12 @@ namespace Backend.Auth;
 /// Phone sign-in: codes through <see cref="PhoneCodeIssuer"/>, then a session token. Tokens are random,
 /// kept only as hashes in the <see cref="ISignInStore"/>, and expire.
 /// </summary>
-public sealed class AuthService
+public sealed class AuthService : IDisposable
 {
     readonly PhoneCodeIssuer _codes;
     readonly ISmsSender _sms;
     readonly ISignInStore _store;
+    readonly bool _ownsStore;
     readonly string _template;
     readonly TimeSpan _tokenLifetime;
     readonly TimeProvider _time;
@@ -36,6 +37,13 @@ public sealed class AuthService
         }, time);
     }
 
+    /// <summary>Sign-in over its own store in <paramref name="file"/>, closed with this service.</summary>
+    public AuthService(string file, BackendSettings settings, ISmsSender sms, TimeProvider time)
+        : this(new SqliteSignInStore(file, time), settings, sms, time) => _ownsStore = true;
+
+    /// <summary>Transactions that saved sign-ins so far; with group commit, fewer than the sign-ins.</summary>
+    public long CommitCount => _store.CommitCount;
+
     /// <summary>Sends a new code to <paramref name="phone"/> (none to a test number).</summary>
     public async Task<IssuedCode> SendCodeAsync(string phone, string? resendToken, string clientKey, CancellationToken ct)
     {
@@ -45,15 +53,16 @@ public sealed class AuthService
         return issued;
     }
 
-    /// <summary>Checks the code and opens a session; returns the new token (shown once, kept only hashed).</summary>
-    public (string Token, Session Session) Verify(string verificationId, string code)
+    /// <summary>
+    /// Checks the code and opens a session; returns the new token (shown once, kept only hashed) once the
+    /// session is on disk. Sign-ins arriving together share one commit.
+    /// </summary>
+    public async Task<(string Token, Session Session)> VerifyAsync(string verificationId, string code)
     {
         var result = _codes.Check(verificationId, code);
         if (result.Result != CodeCheck.Ok) throw result.ToException();
-        var phone = result.PhoneNumber!;
         var token = PhoneCodeIssuer.NewSecret(32);
-        var session = new Session(_store.UserIdFor(phone), phone, _time.GetUtcNow() + _tokenLifetime);
-        _store.AddSession(PhoneCodeIssuer.Hash(token), session);
+        var session = await _store.OpenSessionAsync(result.PhoneNumber!, PhoneCodeIssuer.Hash(token), _time.GetUtcNow() + _tokenLifetime).ConfigureAwait(false);
         return (token, session);
     }
 
@@ -65,13 +74,19 @@ public sealed class AuthService
         var s = _store.FindSession(hash);
         if (s == null) return null;
         if (_time.GetUtcNow() < s.Expires) return s;
-        _store.RemoveSession(hash);
+        // The row of an expired session is cleared with the next commit; it is refused either way.
+        _ = _store.RemoveSessionAsync(hash);
         return null;
     }
 
     public void SignOut(string token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200) return;
-        _store.RemoveSession(PhoneCodeIssuer.Hash(token));
+        _store.RemoveSessionAsync(PhoneCodeIssuer.Hash(token)).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        if (_ownsStore) _store.Dispose();
     }
 }

@@ -5,18 +5,23 @@ public sealed record Session(string UserId, string PhoneNumber, DateTimeOffset E
 
 /// <summary>
 /// Where the players (phone number → stable player id) and the sessions (by the hash of their token) are
-/// kept. Each call is committed before it returns. Implementations are safe to call from many threads.
+/// kept. Implementations are safe to call from many threads.
 /// </summary>
 public interface ISignInStore : IDisposable
 {
-    /// <summary>The player id of <paramref name="phone"/>, made and stored at its first sign-in.</summary>
-    string UserIdFor(string phone);
-
-    void AddSession(string tokenHash, Session session);
+    /// <summary>
+    /// Opens a session for <paramref name="phone"/> (making its player at the first sign-in); completes
+    /// once the session is durably stored.
+    /// </summary>
+    /// <exception cref="Cloud.CloudStoreException">the session could not be saved.</exception>
+    Task<Session> OpenSessionAsync(string phone, string tokenHash, DateTimeOffset expires);
 
     /// <summary>The stored session, expired or not; null when unknown.</summary>
     Session? FindSession(string tokenHash);
 
-    /// <summary>Removes a session; false when there was none.</summary>
-    bool RemoveSession(string tokenHash);
+    /// <summary>Removes a session; the returned task completes once that is durable (at once when there was none).</summary>
+    Task RemoveSessionAsync(string tokenHash);
+
+    /// <summary>Transactions that saved sign-ins so far.</summary>
+    long CommitCount { get; }
 }

@@ -4,13 +4,17 @@ using Microsoft.Data.Sqlite;
 
 namespace Backend.Auth;
 
-/// <summary>Players and sessions in auth.db (SQLite, WAL, full sync), with both tables held in memory for lookups.</summary>
+/// <summary>
+/// Players and sessions in auth.db (SQLite, WAL, full sync), both held in memory for lookups. One writer
+/// thread saves the sign-ins and sign-outs waiting at each moment in one transaction (group commit).
+/// </summary>
 public sealed class SqliteSignInStore : ISignInStore
 {
     readonly SqliteConnection _db;
     readonly object _gate = new();
     readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _users = new(StringComparer.Ordinal);
+    readonly GroupCommitter _commits;
 
     public SqliteSignInStore(string file, TimeProvider time)
     {
@@ -35,6 +39,7 @@ public sealed class SqliteSignInStore : ISignInStore
                 using var r = cmd.ExecuteReader();
                 while (r.Read()) _sessions[r.GetString(0)] = new Session(r.GetString(1), r.GetString(2), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(3)));
             }
+            _commits = new GroupCommitter(_db);
         }
         catch (SqliteException e)
         {
@@ -46,26 +51,31 @@ public sealed class SqliteSignInStore : ISignInStore
         }
     }
 
-    public string UserIdFor(string phone)
+    public async Task<Session> OpenSessionAsync(string phone, string tokenHash, DateTimeOffset expires)
     {
+        Session session;
+        bool newUser;
+        Task durable;
         lock (_gate)
         {
-            if (_users.TryGetValue(phone, out var uid)) return uid;
-            uid = PhoneCodeIssuer.NewUserId();
-            Exec("INSERT INTO users (phone, uid) VALUES ($p, $u);", ("$p", phone), ("$u", uid));
-            _users[phone] = uid;
-            return uid;
+            newUser = !_users.TryGetValue(phone, out var uid);
+            if (newUser)
+            {
+                uid = PhoneCodeIssuer.NewUserId();
+                _users[phone] = uid!;
+            }
+            session = new Session(uid!, phone, expires);
+            durable = _commits.Enqueue(new AuthWrite(AuthWriteKind.SignIn, tokenHash, session, newUser));
         }
-    }
-
-    public void AddSession(string tokenHash, Session session)
-    {
-        lock (_gate)
+        try { await durable.ConfigureAwait(false); }
+        catch
         {
-            Exec("INSERT INTO sessions (token_hash, uid, phone, expires) VALUES ($h, $u, $p, $e);",
-                ("$h", tokenHash), ("$u", session.UserId), ("$p", session.PhoneNumber), ("$e", session.Expires.ToUnixTimeSeconds()));
-            _sessions[tokenHash] = session;
+            lock (_gate)
+                if (newUser && _users.TryGetValue(phone, out var uid) && uid == session.UserId) _users.Remove(phone);
+            throw;
         }
+        lock (_gate) _sessions[tokenHash] = session;
+        return session;
     }
 
     public Session? FindSession(string tokenHash)
@@ -73,13 +83,130 @@ public sealed class SqliteSignInStore : ISignInStore
         lock (_gate) return _sessions.GetValueOrDefault(tokenHash);
     }
 
-    public bool RemoveSession(string tokenHash)
+    public Task RemoveSessionAsync(string tokenHash)
     {
         lock (_gate)
         {
-            if (!_sessions.Remove(tokenHash)) return false;
-            Exec("DELETE FROM sessions WHERE token_hash = $h;", ("$h", tokenHash));
-            return true;
+            if (!_sessions.Remove(tokenHash)) return Task.CompletedTask;
+            return _commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, tokenHash, null, false));
+        }
+    }
+
+    public long CommitCount => _commits.Commits;
+
+    enum AuthWriteKind { SignIn, SignOut }
+
+    sealed record AuthWrite(AuthWriteKind Kind, string TokenHash, Session? Session, bool NewUser);
+
+    /// <summary>
+    /// One writer thread takes every sign-in and sign-out waiting at that moment into one transaction
+    /// (one flush to disk for all of them), in the order they were queued.
+    /// </summary>
+    sealed class GroupCommitter : IDisposable
+    {
+        readonly SqliteConnection _db;
+        readonly Queue<(AuthWrite Write, TaskCompletionSource Done)> _queue = new();
+        readonly Thread _thread;
+        bool _stopping;
+
+        public GroupCommitter(SqliteConnection db)
+        {
+            _db = db;
+            _thread = new Thread(Run) { IsBackground = true, Name = "sign-in-writer" };
+            _thread.Start();
+        }
+
+        public long Commits => Interlocked.Read(ref _commits);
+        long _commits;
+
+        public Task Enqueue(AuthWrite w)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_queue)
+            {
+                if (_stopping) done.SetException(new CloudStoreException("The sign-in store is closed."));
+                else
+                {
+                    _queue.Enqueue((w, done));
+                    Monitor.Pulse(_queue);
+                }
+            }
+            return done.Task;
+        }
+
+        void Run()
+        {
+            using var user = Command("INSERT INTO users (phone, uid) VALUES ($p, $u);", "$p", "$u");
+            using var open = Command("INSERT INTO sessions (token_hash, uid, phone, expires) VALUES ($h, $u, $p, $e);", "$h", "$u", "$p", "$e");
+            using var close = Command("DELETE FROM sessions WHERE token_hash = $h;", "$h");
+            var batch = new List<(AuthWrite Write, TaskCompletionSource Done)>();
+            while (true)
+            {
+                batch.Clear();
+                lock (_queue)
+                {
+                    while (_queue.Count == 0 && !_stopping) Monitor.Wait(_queue);
+                    if (_queue.Count == 0) return;
+                    while (_queue.Count > 0 && batch.Count < 1024) batch.Add(_queue.Dequeue());
+                }
+                try
+                {
+                    using (var tx = _db.BeginTransaction())
+                    {
+                        user.Transaction = open.Transaction = close.Transaction = tx;
+                        foreach (var (w, _) in batch)
+                        {
+                            if (w.Kind == AuthWriteKind.SignOut)
+                            {
+                                close.Parameters[0].Value = w.TokenHash;
+                                close.ExecuteNonQuery();
+                                continue;
+                            }
+                            var s = w.Session!;
+                            if (w.NewUser)
+                            {
+                                user.Parameters[0].Value = s.PhoneNumber;
+                                user.Parameters[1].Value = s.UserId;
+                                user.ExecuteNonQuery();
+                            }
+                            open.Parameters[0].Value = w.TokenHash;
+                            open.Parameters[1].Value = s.UserId;
+                            open.Parameters[2].Value = s.PhoneNumber;
+                            open.Parameters[3].Value = s.Expires.ToUnixTimeSeconds();
+                            open.ExecuteNonQuery();
+                        }
+                        tx.Commit();
+                    }
+                    Interlocked.Increment(ref _commits);
+                    foreach (var (_, done) in batch) done.TrySetResult();
+                }
+                catch (Exception e)
+                {
+                    CloudLog.Error($"Saving sign-ins failed: {e.Message}");
+                    var error = new CloudStoreException($"The sign-in could not be saved: {e.Message}", e);
+                    foreach (var (_, done) in batch) done.TrySetException(error);
+                }
+            }
+        }
+
+        SqliteCommand Command(string sql, params string[] parameters)
+        {
+            var cmd = _db.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter(p, ""));
+            cmd.Prepare();
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            lock (_queue)
+            {
+                if (_stopping) return;
+                _stopping = true;
+                Monitor.PulseAll(_queue);
+            }
+            _thread.Join();
         }
     }
 
@@ -93,6 +220,7 @@ public sealed class SqliteSignInStore : ISignInStore
 
     public void Dispose()
     {
+        _commits.Dispose();
         lock (_gate) _db.Dispose();
     }
 }

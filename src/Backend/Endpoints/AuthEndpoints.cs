@@ -48,10 +48,11 @@ public static class AuthEndpoints
         if (id == null || code == null) throw new ApiException(400, "verificationId and code are required.");
         try
         {
-            var (token, s) = auth.Verify(id, code);
+            var (token, s) = await auth.VerifyAsync(id, code);
             return Results.Json(new { token, userId = s.UserId, phoneNumber = s.PhoneNumber, expiresAt = s.Expires });
         }
         catch (CloudAuthException e) { throw new ApiException(400, e.Message, e.Error.ToString()); }
+        catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
     }
 
     static IResult SignOut(HttpContext ctx, AuthService auth)

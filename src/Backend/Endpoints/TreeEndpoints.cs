@@ -32,8 +32,10 @@ public static class TreeEndpoints
     {
         var path = ctx.Request.Path.Value ?? "";
         if (!path.EndsWith(".json", StringComparison.Ordinal)) throw new ApiException(404, "Not found. Tree paths end in .json.");
-        ctx.Response.Headers.Allow = string.Join(", ", Methods);
-        throw new ApiException(405, $"Method {ctx.Request.Method} is not allowed on the tree.");
+        throw new ApiException(405, $"Method {ctx.Request.Method} is not allowed on the tree.")
+        {
+            Headers = new Dictionary<string, string> { ["Allow"] = string.Join(", ", Methods) },
+        };
     }
 
     static async Task Handle(HttpContext ctx, ITreeStore tree, ITreeEvents events, PushIdGenerator ids, IOptions<BackendSettings> settings)
@@ -51,17 +53,22 @@ public static class TreeEndpoints
                 await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds);
                 return;
             case "GET":
-                ctx.Response.ContentType = "application/json; charset=utf-8";
-                await ctx.Response.WriteAsync(tree.Read(path)?.Json ?? "null");
+            {
+                var node = tree.Read(path);
+                ctx.Response.Headers.ETag = NodeETag.Of(node);
+                await WriteJson(ctx, node?.Json ?? "null");
                 return;
+            }
             case "DELETE":
-                await Write(tree, player, path, null);
+                if (!await Write(ctx, tree, player, path, null)) return;
+                ctx.Response.Headers.ETag = NodeETag.Of(null);
                 await WriteJson(ctx, "null");
                 return;
             case "PUT":
             {
                 var value = Parse(await RequestBody.ReadTextAsync(ctx), path);
-                await Write(tree, player, path, value);
+                if (!await Write(ctx, tree, player, path, value)) return;
+                ctx.Response.Headers.ETag = NodeETag.Of(value);
                 await WriteJson(ctx, value?.Json ?? "null");
                 return;
             }
@@ -72,7 +79,7 @@ public static class TreeEndpoints
                 string[] target;
                 try { target = CloudPath.Append(path, [ids.Next()]); }
                 catch (ArgumentException e) { throw new ApiException(400, e.Message); }
-                await Write(tree, player, target, Parse(text, target));
+                if (!await Write(ctx, tree, player, target, Parse(text, target))) return;
                 await ctx.Response.WriteAsJsonAsync(new { name = target[^1] });
                 return;
             }
@@ -85,11 +92,37 @@ public static class TreeEndpoints
         catch (FormatException e) { throw new ApiException(400, e.Message); }
     }
 
-    static async Task Write(ITreeStore tree, string player, string[] target, Node? value)
+    /// <summary>Writes through the rules; false when the answer (412) is already written.</summary>
+    static async Task<bool> Write(HttpContext ctx, ITreeStore tree, string player, string[] target, Node? value)
     {
-        try { await tree.WriteAsync(target, value, (before, after) => AccessRules.CheckWrite(player, target, before, after)); }
+        // A conditional write (If-Match) is compared where the write is applied, after the access rules.
+        var ifMatch = ctx.Request.Method == "POST" ? null : ctx.Request.Headers.IfMatch.ToString();
+        try
+        {
+            await tree.WriteAsync(target, value, (before, after) =>
+            {
+                AccessRules.CheckWrite(player, target, before, after);
+                if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
+                    throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
+            });
+        }
         catch (AccessDeniedException e) { throw new ApiException(403, e.Message); }
+        catch (RecordTooLargeException e) { throw new ApiException(413, e.Message); }
+        catch (PreconditionFailedException e)
+        {
+            // Answered here: the exception handler would drop the ETag header, which the client needs.
+            await ApiProblem.WriteAsync(ctx, 412, "The value was changed by another write; read it again.",
+                headers: new Dictionary<string, string> { ["ETag"] = e.CurrentETag });
+            return false;
+        }
         catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
+        return true;
+    }
+
+    /// <summary>A conditional write found another version than the one it was made for.</summary>
+    sealed class PreconditionFailedException(string currentETag) : Exception("precondition failed")
+    {
+        public string CurrentETag { get; } = currentETag;
     }
 
     static Task WriteJson(HttpContext ctx, string json)

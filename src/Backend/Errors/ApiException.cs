@@ -11,6 +11,8 @@ public class ApiException(int status, string message, string? reason = null) : E
     public string? Reason { get; } = reason;
     /// <summary>Seconds after which the client may try again (sent as Retry-After).</summary>
     public int? RetryAfterSeconds { get; init; }
+    /// <summary>Headers of the answer (the framework clears what was set before the exception).</summary>
+    public IReadOnlyDictionary<string, string>? Headers { get; init; }
     /// <summary>More members of the answer.</summary>
     public IReadOnlyDictionary<string, object?>? Extra { get; init; }
 }

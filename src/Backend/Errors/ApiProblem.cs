@@ -11,10 +11,12 @@ namespace Backend.Errors;
 public static class ApiProblem
 {
     public static async Task WriteAsync(HttpContext ctx, int status, string message, string? reason = null,
-        int? retryAfterSeconds = null, IReadOnlyDictionary<string, object?>? extra = null)
+        int? retryAfterSeconds = null, IReadOnlyDictionary<string, object?>? extra = null, IReadOnlyDictionary<string, string>? headers = null)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.StatusCode = status;
+        if (headers != null)
+            foreach (var (k, v) in headers) ctx.Response.Headers[k] = v;
         if (retryAfterSeconds is { } s) ctx.Response.Headers.RetryAfter = s.ToString(CultureInfo.InvariantCulture);
         var problem = new ProblemDetails
         {
@@ -33,7 +35,7 @@ public static class ApiProblem
     }
 
     public static Task WriteAsync(HttpContext ctx, ApiException e) =>
-        WriteAsync(ctx, e.Status, e.Message, e.Reason, e.RetryAfterSeconds, e.Extra);
+        WriteAsync(ctx, e.Status, e.Message, e.Reason, e.RetryAfterSeconds, e.Extra, e.Headers);
 
     /// <summary>Adds the "error" member to the problem documents the framework writes itself (unhandled errors, status pages).</summary>
     public static void AddErrorMember(ProblemDetailsContext c)
