@@ -1,4 +1,5 @@
 using Backend.Auth;
+using Backend.Capacity;
 using Backend.Endpoints;
 using Backend.Errors;
 using Backend.Requests;
@@ -35,12 +36,15 @@ public static class BackendHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Backend.Auth", LogLevel.Warning); // not one line per refused token
 
+        // Read here once for what must be fixed before the host is built; everything else takes the validated options.
+        ConnectionLimits.Configure(builder, builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings());
         var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? "backend-data");
         AddServices(builder.Services, builder.Configuration, dataFolder, time ?? TimeProvider.System);
 
         var app = builder.Build();
         OpenStores(app);
 
+        app.UseResponseCompression();
         app.UseExceptionHandler();
         app.UseAuthentication();
         app.UseAuthorization();

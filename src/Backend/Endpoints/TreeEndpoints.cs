@@ -1,4 +1,5 @@
 using Backend.Auth;
+using Backend.Capacity;
 using Backend.Errors;
 using Backend.Requests;
 using Backend.Settings;
@@ -38,7 +39,7 @@ public static class TreeEndpoints
         };
     }
 
-    static async Task Handle(HttpContext ctx, ITreeStore tree, ITreeEvents events, PushIdGenerator ids, IOptions<BackendSettings> settings)
+    static async Task Handle(HttpContext ctx, ITreeStore tree, ITreeEvents events, PushIdGenerator ids, ConnectionLimits limits, IOptions<BackendSettings> settings)
     {
         var rawPath = ctx.Request.Path.Value ?? "";
         if (!rawPath.EndsWith(".json", StringComparison.Ordinal)) throw new ApiException(404, "Not found. Tree paths end in .json.");
@@ -50,15 +51,14 @@ public static class TreeEndpoints
         switch (ctx.Request.Method)
         {
             case "GET" when ctx.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase):
-                await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds);
+                if (!limits.TryOpenStream())
+                    throw new ApiException(503, "The backend holds as many listeners as it can; try again shortly.") { RetryAfterSeconds = ConnectionLimits.RetryAfterSeconds() };
+                try { await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds); }
+                finally { limits.CloseStream(); }
                 return;
             case "GET":
-            {
-                var node = tree.Read(path);
-                ctx.Response.Headers.ETag = NodeETag.Of(node);
-                await WriteJson(ctx, node?.Json ?? "null");
+                await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message));
                 return;
-            }
             case "DELETE":
                 if (!await Write(ctx, tree, player, path, null)) return;
                 ctx.Response.Headers.ETag = NodeETag.Of(null);

@@ -39,6 +39,10 @@ public sealed class BackendSettings
     /// <summary>Events queued for one listener before it is told it is too slow and closed.</summary>
     [Range(16, 1_000_000)]
     public int ListenerQueue { get; set; } = 2048;
+    /// <summary>Connections held at once; 0 sets it from the open-file limit (raised at start), keeping room for the data files.</summary>
+    public int MaxConnections { get; set; }
+    /// <summary>Event streams open at once; 0 means three quarters of the connections. A listener over it gets 503 with Retry-After.</summary>
+    public int MaxEventStreams { get; set; }
     /// <summary>Full sync on each group commit.</summary>
     public bool Durable { get; set; } = true;
 }

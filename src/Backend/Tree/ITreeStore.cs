@@ -8,6 +8,9 @@ public interface ITreeStore : IDisposable
     /// <summary>The durably committed value at <paramref name="path"/> (null when there is none).</summary>
     Node? Read(IReadOnlyList<string> path);
 
+    /// <summary>The committed children of <paramref name="path"/> that <paramref name="query"/> selects, in its order, as one node.</summary>
+    Node? Query(string[] path, TreeQuery query);
+
     /// <summary>
     /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes); completes once committed.
     /// <paramref name="check"/> sees the whole tree before and after the write, with no other write in

@@ -10,6 +10,8 @@ public sealed class LocalTreeStore(LocalTree tree) : ITreeStore
 
     public Node? Read(IReadOnlyList<string> path) => Tree.Read(path, committed: true);
 
+    public Node? Query(string[] path, TreeQuery query) => Tree.Query(path, query);
+
     public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check) => Tree.WriteAsync(path, value, check);
 
     public void Dispose() => Tree.Dispose();
