@@ -1,4 +1,5 @@
 using System.Text;
+using Backend.Tree;
 using Cloud;
 using Cloud.Store;
 using Cloud.Tree;
@@ -17,7 +18,7 @@ public static class TreeReads
 {
     static readonly byte[] NullBody = "null"u8.ToArray();
 
-    public static async Task ServeAsync(HttpContext ctx, LocalTree tree, string[] path, Func<HttpContext, int, string, Task> error)
+    public static async Task ServeAsync(HttpContext ctx, ITreeStore tree, string[] path, Func<HttpContext, int, string, Task> error)
     {
         TreeQuery? query;
         bool shallow;
@@ -40,7 +41,7 @@ public static class TreeReads
             await Write(ctx, tree.Query(path, query));
             return;
         }
-        var node = tree.Read(path, committed: true);
+        var node = tree.Read(path);
         if (shallow)
         {
             await Write(ctx, TreeQuery.Shallow(node));
