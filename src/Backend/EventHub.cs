@@ -18,7 +18,7 @@ public sealed record TreeEvent(long Sequence, string[] RelativePath, Node? Data)
 /// </summary>
 public sealed class EventHub
 {
-    readonly LocalTree _tree;
+    readonly ICommitFeed _tree;
     readonly int _replay;
     readonly int _queue;
     readonly LinkedList<CommittedWrite> _recent = new();
@@ -27,10 +27,12 @@ public sealed class EventHub
     readonly SubscriberIndex _subscribers = new();
     readonly List<Subscriber> _matched = []; // used only on the writer thread
 
-    public string RunId { get; } = Cloud.Auth.PhoneCodeIssuer.NewSecret(6);
+    public string RunId { get; }
 
-    public EventHub(LocalTree tree, int replayWrites, int listenerQueue)
+    /// <param name="runId">the first part of every event id; by default new at every start. Instances that share one store pass the store's, so an id resumes on any of them.</param>
+    public EventHub(ICommitFeed tree, int replayWrites, int listenerQueue, string? runId = null)
     {
+        RunId = runId ?? Cloud.Auth.PhoneCodeIssuer.NewSecret(6);
         _tree = tree;
         _replay = Math.Max(1, replayWrites);
         _queue = Math.Max(16, listenerQueue);
