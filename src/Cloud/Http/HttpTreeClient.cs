@@ -33,13 +33,34 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
     }
 
-    public override async Task<Node?> GetAsync(string[] path)
+    public override async Task<Node?> GetAsync(string[] path) => (await GetVersionedAsync(path).ConfigureAwait(false)).Value;
+
+    public override async Task<(Node? Value, string ETag)> GetVersionedAsync(string[] path)
     {
         using var resp = await _cloud.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, UrlOf(path))).ConfigureAwait(false);
         if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
         var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        try { return Node.Parse(body); }
+        Node? node;
+        try { node = Node.Parse(body); }
         catch (FormatException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, "The backend sent an unreadable value: " + e.Message), e); }
+        // The backend's tag names the version it sent; without one, the same tag is made here from the value.
+        return (node, resp.Headers.ETag?.ToString() ?? NodeETag.Of(node));
+    }
+
+    public override async Task<string?> SetIfMatchAsync(string[] path, Node? value, string ifMatch)
+    {
+        var url = UrlOf(path);
+        using var resp = await _cloud.SendAsync(() =>
+        {
+            var req = value == null
+                ? new HttpRequestMessage(HttpMethod.Delete, url)
+                : new HttpRequestMessage(HttpMethod.Put, url) { Content = new StringContent(value.Json, Encoding.UTF8, "application/json") };
+            req.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+            return req;
+        }).ConfigureAwait(false);
+        if (resp.StatusCode == HttpStatusCode.PreconditionFailed) return null;
+        if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
+        return resp.Headers.ETag?.ToString() ?? NodeETag.Of(value);
     }
 
     internal static async Task<DatabaseException> Failure(HttpResponseMessage resp, string[] path)

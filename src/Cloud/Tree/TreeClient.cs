@@ -7,6 +7,16 @@ public abstract class TreeClient
     public abstract Task<Node?> GetAsync(string[] path);
     public abstract string NewPushKey();
 
+    /// <summary>The value at <paramref name="path"/> with its version tag (<see cref="NodeETag"/>).</summary>
+    public abstract Task<(Node? Value, string ETag)> GetVersionedAsync(string[] path);
+
+    /// <summary>
+    /// Writes <paramref name="value"/> (null removes) only if the value there still has the tag
+    /// <paramref name="ifMatch"/>; completes with the new value's tag, or with null when another write
+    /// came first (nothing was changed then).
+    /// </summary>
+    public abstract Task<string?> SetIfMatchAsync(string[] path, Node? value, string ifMatch);
+
     /// <summary>Starts delivering child-changed events of the node at <paramref name="path"/>; dispose to stop.</summary>
     public abstract ListenHandle Listen(string[] path, Action<ChildChangedEventArgs> onEvent);
 }
