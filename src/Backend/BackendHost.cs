@@ -37,8 +37,9 @@ public static class BackendHost
         var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? "backend-data");
         time ??= TimeProvider.System;
 
-        var tree = LocalTree.Open(Path.Combine(dataFolder, "tree.db"), new LocalTreeOptions { Durable = settings.Durable });
-        var hub = new EventHub(tree, settings.ReplayWrites, settings.ListenerQueue);
+        var store = Postgres.PostgresStore.Open(settings, dataFolder);
+        var tree = store.Tree;
+        var hub = new EventHub(store.Feed, settings.ReplayWrites, settings.ListenerQueue, store.RunId);
         var outbox = new OutboxSender();
         ISmsSender sender = settings.Sms.Sender.Equals("webhook", StringComparison.OrdinalIgnoreCase)
             ? new WebhookSender(new HttpClient { Timeout = TimeSpan.FromSeconds(10) },
@@ -48,19 +49,18 @@ public static class BackendHost
         var auth = new AuthService(Path.Combine(dataFolder, "auth.db"), settings, sender, time);
 
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(tree);
         builder.Services.AddSingleton(hub);
         builder.Services.AddSingleton(auth);
         builder.Services.AddSingleton(outbox);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
-        if (tree.MovedAsideFile != null)
+        if (store.MovedAsideFile != null)
             log.LogError("The tree data file {File} was not a readable database and was moved aside to {Aside}; the backend starts with an EMPTY tree. Stop it and put a backup in place if the old data is needed.",
-                tree.FilePath, tree.MovedAsideFile);
+                store.FilePath, store.MovedAsideFile);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
-            tree.Dispose();
+            store.Dispose();
             auth.Dispose();
         });
 
@@ -188,7 +188,7 @@ public static class BackendHost
                     return;
                 case "GET":
                 {
-                    var node = tree.Read(path, committed: true);
+                    var node = tree.Read(path);
                     ctx.Response.ContentType = "application/json; charset=utf-8";
                     ctx.Response.Headers.ETag = NodeETag.Of(node);
                     await ctx.Response.WriteAsync(node?.Json ?? "null");
