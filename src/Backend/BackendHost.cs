@@ -39,7 +39,7 @@ public static class BackendHost
 
         var store = Postgres.PostgresStore.Open(settings, dataFolder);
         var tree = store.Tree;
-        var hub = new EventHub(store.Feed, settings.ReplayWrites, settings.ListenerQueue, store.RunId);
+        var hub = new EventHub(store.Feed, settings.ReplayWrites, settings.ListenerQueue, settings.ReplayBytes, store.RunId);
         var outbox = new OutboxSender();
         ISmsSender sender = settings.Sms.Sender.Equals("webhook", StringComparison.OrdinalIgnoreCase)
             ? new WebhookSender(new HttpClient { Timeout = TimeSpan.FromSeconds(10) },
@@ -109,10 +109,11 @@ public static class BackendHost
             if (id == null || code == null) { await Error(ctx, 400, "verificationId and code are required."); return; }
             try
             {
-                var (token, s) = auth.Verify(id, code);
+                var (token, s) = await auth.VerifyAsync(id, code);
                 await ctx.Response.WriteAsJsonAsync(new { token, userId = s.UserId, phoneNumber = s.PhoneNumber, expiresAt = s.Expires });
             }
             catch (CloudAuthException e) { await Error(ctx, 400, e.Message, e.Error.ToString()); }
+            catch (CloudStoreException e) { await Error(ctx, 503, e.Message); }
         });
 
         app.MapPost("/auth/signOut", (HttpContext ctx) =>
@@ -225,6 +226,7 @@ public static class BackendHost
                         });
                     }
                     catch (AccessDeniedException e) { await Error(ctx, 403, e.Message); return; }
+                    catch (RecordTooLargeException e) { await Error(ctx, 413, e.Message); return; }
                     catch (PreconditionFailedException e)
                     {
                         ctx.Response.Headers.ETag = e.CurrentETag;

@@ -27,7 +27,7 @@ public sealed class PostgresStore : IDisposable
             var db = PostgresSchema.Open(cs);
             var id = PostgresSchema.Ensure(db);
             var n = new PostgresNotifications(db);
-            var t = PostgresTree.Open(db, id, n, new PostgresTreeOptions { MaxBatch = settings.Postgres.MaxBatch, KeepEvents = settings.Postgres.KeepEvents });
+            var t = PostgresTree.Open(db, id, n, new PostgresTreeOptions { MaxBatch = settings.Postgres.MaxBatch, KeepEvents = settings.Postgres.KeepEvents, MaxRecordBytes = settings.MaxRecordBytes });
             n.Start().Wait();
             return new PostgresStore
             {
@@ -38,7 +38,7 @@ public sealed class PostgresStore : IDisposable
                 DisposeFn = () => { t.Dispose(); n.Dispose(); db.Dispose(); },
             };
         }
-        var tree = LocalTree.Open(Path.Combine(dataFolder, "tree.db"), new LocalTreeOptions { Durable = settings.Durable });
+        var tree = LocalTree.Open(Path.Combine(dataFolder, "tree.db"), new LocalTreeOptions { Durable = settings.Durable, MaxRecordBytes = settings.MaxRecordBytes });
         return new PostgresStore
         {
             ReadFn = p => tree.Read(p, committed: true),

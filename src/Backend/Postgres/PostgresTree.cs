@@ -13,6 +13,10 @@ public sealed class PostgresTreeOptions
     public int MaxBatch { get; init; } = 512;
     /// <summary>Events kept in eq_events for instances that catch up and listeners that resume.</summary>
     public int KeepEvents { get; init; } = 100_000;
+    /// <summary>Largest stored record in bytes of its compact JSON; 0 for no limit (as <see cref="LocalTreeOptions.MaxRecordBytes"/>).</summary>
+    public int MaxRecordBytes { get; init; } = 4 << 20;
+    /// <summary>Child keys kept in an index for queries (as <see cref="LocalTreeOptions.Indexes"/>).</summary>
+    public IReadOnlyList<string> Indexes { get; init; } = LocalTreeOptions.DefaultIndexes;
 }
 
 /// <summary>
@@ -43,6 +47,7 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
     long _commits;
     long _lastPrune;
     bool _loaded;
+    readonly List<ChildIndex> _indexes = [];
 
     /// <summary>Held while <see cref="Committed"/> runs, so a reader can take the committed root and sequence together.</summary>
     public object CommitGate { get; } = new();
@@ -64,6 +69,12 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
         _options = options;
         StoreId = storeId;
         _notifications = notifications;
+        foreach (var spec in options.Indexes)
+        {
+            var keys = CloudPath.Parse(spec);
+            if (keys.Length < 1) throw new ArgumentException($"index \"{spec}\" names no child key");
+            _indexes.Add(new ChildIndex(keys[..^1], keys[^1]));
+        }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "postgres-tree-writer" };
     }
 
@@ -87,6 +98,22 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
     public (Node? Root, long Sequence) CommittedState
     {
         get { lock (CommitGate) return (_root, _seq); }
+    }
+
+    /// <summary>The children of the node at <paramref name="path"/> that <paramref name="query"/> admits, through an index when one covers its key.</summary>
+    public Node? Query(string[] path, TreeQuery query)
+    {
+        lock (CommitGate)
+        {
+            var node = _root?.At(path);
+            if (node is not Branch b) return null;
+            foreach (var index in _indexes)
+            {
+                if (index.ChildKey != query.OrderBy || path.Length != index.Parent.Length || !CloudPath.StartsWith(path, index.Parent)) continue;
+                return query.Build(index.Keys(query).Select(k => (k, b.Children[k])));
+            }
+            return query.Scan(node);
+        }
     }
 
     // ---- following the database ----------------------------------------------------------------
@@ -114,7 +141,11 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
                 {
                     var path = r.GetString(0);
                     var keys = path.Length == 0 ? [] : CloudPath.Parse(path);
-                    root = Node.SetAt(root, keys, Node.Parse(r.GetString(1), CloudPath.MaxDepth - keys.Length));
+                    var text = r.GetString(1);
+                    var node = Node.Parse(text, CloudPath.MaxDepth - keys.Length);
+                    // The row holds the node's own compact text: the first root read costs no more than later ones.
+                    node?.KeepJson(text);
+                    root = Node.SetAt(root, keys, node);
                 }
             ownTx?.Commit();
             lock (CommitGate)
@@ -124,6 +155,7 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
                 var old = _root;
                 _root = root;
                 _seq = head;
+                foreach (var index in _indexes) index.Rebuild(root?.At(index.Parent));
                 Raise(new CommittedWrite(head, [], old, root));
             }
         }
@@ -207,6 +239,7 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
         var root = Node.SetAt(old, path, value);
         _root = root;
         _seq = seq;
+        foreach (var index in _indexes) index.Apply(path, root);
         Raise(new CommittedWrite(seq, path, old, root));
     }
 
@@ -315,6 +348,11 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
                     continue;
                 }
             }
+            if (TooLarge(w.Path, newRoot) is { } problem)
+            {
+                w.Refused = new RecordTooLargeException(problem);
+                continue;
+            }
             rows.Add(w.Path, root, newRoot);
             w.Seq = ++seq;
             w.OldRoot = root;
@@ -356,6 +394,7 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
                 if (w.Refused != null || w.Seq != _seq + 1) continue;
                 _root = w.NewRoot;
                 _seq = w.Seq;
+                foreach (var index in _indexes) index.Apply(w.Path, w.NewRoot);
                 Raise(new CommittedWrite(w.Seq, w.Path, w.OldRoot, w.NewRoot));
             }
         }
@@ -365,6 +404,38 @@ public sealed class PostgresTree : ICommitFeed, IDisposable
             else w.Tcs.TrySetResult();
             w.OldRoot = w.NewRoot = null;
         }
+    }
+
+    /// <summary>Why the write would make a stored row (a record, or a value above record depth) too large, or null.</summary>
+    string? TooLarge(string[] path, Node? newRoot)
+    {
+        var limit = _options.MaxRecordBytes;
+        if (limit <= 0) return null;
+        IEnumerable<(string Path, Node Node)> Rows()
+        {
+            if (path.Length >= RecordDepth)
+            {
+                if (newRoot?.Child(path[0])?.Child(path[1]) is { } n) yield return (path[0] + "/" + path[1], n);
+            }
+            else if (path.Length == 1)
+            {
+                if (newRoot?.Child(path[0]) is Leaf l) yield return (path[0], l);
+                else if (newRoot?.Child(path[0]) is Branch b) foreach (var (k, v) in b.Children) yield return (path[0] + "/" + k, v);
+            }
+            else if (newRoot is Branch top)
+                foreach (var (k, v) in top.Children)
+                    if (v is Branch b) { foreach (var (k2, v2) in b.Children) yield return (k + "/" + k2, v2); }
+                    else yield return (k, v);
+        }
+        foreach (var (p, n) in Rows())
+        {
+            var json = n.Json;
+            // A UTF-8 byte is at most one UTF-16 unit, so most rows are cleared without counting.
+            if (json.Length <= limit / 3) continue;
+            var bytes = Encoding.UTF8.GetByteCount(json);
+            if (bytes > limit) return $"The record {p} would hold {bytes} bytes; a record holds at most {limit}.";
+        }
+        return null;
     }
 
     static NpgsqlBatchCommand Command(string sql, params NpgsqlParameter[] parameters)

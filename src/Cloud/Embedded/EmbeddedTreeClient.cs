@@ -27,6 +27,10 @@ internal sealed class EmbeddedTreeClient : TreeClient, IDisposable
 
     public override string NewPushKey() => _ids.Next();
 
+    // Queries see every write made so far, as reads do: the store's index follows committed writes, so the
+    // embedded tree (one machine's players) looks at the children of what was written.
+    public override Task<Node?> QueryAsync(string[] path, TreeQuery query) => Completion.OnPool(query.Scan(_tree.Read(path)));
+
     public override Task<(Node? Value, string ETag)> GetVersionedAsync(string[] path)
     {
         var node = _tree.Read(path);

@@ -109,6 +109,22 @@ public sealed class DatabaseReference
     }
 
     /// <summary>
+    /// Reads the value here as one JSON document and returns what <paramref name="read"/> makes of its
+    /// root (JSON null when nothing is there). For whole-node reads that turn many records into the app's
+    /// own types: no tree is built on the way. The element is valid only during the call.
+    /// </summary>
+    public Task<T> ReadJsonAsync<T>(Func<System.Text.Json.JsonElement, T> read) => _client.ReadJsonAsync(_path, read);
+
+    /// <summary>The children here ordered by the value of their child <paramref name="childKey"/>; narrow it with the query's methods.</summary>
+    public Query OrderByChild(string childKey) => new(this, new TreeQuery(childKey));
+
+    internal async Task<DataSnapshot> QueryAsync(TreeQuery query)
+    {
+        var node = await _client.QueryAsync(_path, query).ConfigureAwait(false);
+        return new DataSnapshot(Key, _path, node);
+    }
+
+    /// <summary>
     /// One event per direct child whose value changed, for every change of this node, in key order.
     /// Children that appear or disappear are not reported. Adding the first handler starts listening.
     /// </summary>
@@ -167,6 +183,38 @@ public sealed class DatabaseReference
     }
 
     public override string ToString() => Path;
+}
+
+/// <summary>
+/// Some children of a node, chosen by the value of one of their child keys. <see cref="GetValueAsync"/>
+/// gives a snapshot of the node with only those children (in key order, as every snapshot).
+/// </summary>
+public sealed class Query
+{
+    readonly DatabaseReference _ref;
+    readonly TreeQuery _query;
+
+    internal Query(DatabaseReference reference, TreeQuery query)
+    {
+        _ref = reference;
+        _query = query;
+    }
+
+    public Query EqualTo(string value) => With(_query with { EqualTo = new Leaf(value) });
+    public Query EqualTo(long value) => With(_query with { EqualTo = new Leaf(value) });
+    public Query EqualTo(bool value) => With(_query with { EqualTo = value ? Leaf.True : Leaf.False });
+    public Query StartAt(string value) => With(_query with { StartAt = new Leaf(value) });
+    public Query StartAt(double value) => With(_query with { StartAt = new Leaf(value) });
+    public Query EndAt(string value) => With(_query with { EndAt = new Leaf(value) });
+    public Query EndAt(double value) => With(_query with { EndAt = new Leaf(value) });
+    public Query LimitToFirst(int n) => With(_query with { LimitToFirst = n });
+    public Query LimitToLast(int n) => With(_query with { LimitToLast = n });
+
+    Query With(TreeQuery q) => q.Problem() is { } p ? throw new ArgumentException(p) : new Query(_ref, q);
+
+    public Task<DataSnapshot> GetValueAsync() => _ref.QueryAsync(_query);
+
+    public override string ToString() => _ref.Path + _query.ToQueryString();
 }
 
 /// <summary>How a transaction ended: whether it wrote, the value it wrote (or saw), and how many rounds it took.</summary>
