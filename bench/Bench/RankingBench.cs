@@ -119,7 +119,7 @@ public static class RankingBench
             var (pairs, players) = RankingManager.ParseTree(doc.RootElement);
             parse.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
-            var sorted = RankingManager.Sort(pairs);
+            var sorted = Rules.RankingOrder.Sort(pairs);
             sort.Add(sw.Elapsed.TotalMilliseconds);
 
             ranking.pairsList = pairs;

@@ -111,7 +111,7 @@ public sealed class RankingManager : Singleton<RankingManager>
             var byId = new Dictionary<string, Player>(read.players.Count, StringComparer.Ordinal);
             foreach (var p in read.players)
                 if (p.playerId != null) byId.TryAdd(p.playerId, p);
-            return new RankingData { Pairs = read.pairs, Players = read.players, Sorted = Sort(read.pairs), PlayersById = byId };
+            return new RankingData { Pairs = read.pairs, Players = read.players, Sorted = Rules.RankingOrder.Rank(read.pairs), PlayersById = byId };
         }
     }
 
@@ -133,7 +133,7 @@ public sealed class RankingManager : Singleton<RankingManager>
     /// <summary>The pairs of two players and the players that belong to a pair, in the order the database gives them, read straight from the tree's JSON.</summary>
     public static (List<Pair> pairs, List<Player> players) ParseTree(System.Text.Json.JsonElement root)
     {
-        var pairs = ParseAll<Pair>(root, DbPaths.Pairs, "a dupla").Where(p => p.pilotId != p.coPilotId).ToList();
+        var pairs = ParseAll<Pair>(root, DbPaths.Pairs, "a dupla").Where(Rules.RankingOrder.IsRanked).ToList();
         var players = ParseAll<Player>(root, DbPaths.Users, "o jogador").Where(p => !string.IsNullOrEmpty(p.playerPairId)).ToList();
         return (pairs, players);
     }
@@ -169,7 +169,7 @@ public sealed class RankingManager : Singleton<RankingManager>
     /// <summary>Sorts the pairs, shows the whole list and starts the pause before the next read.</summary>
     void RankingStep()
     {
-        rankingPairs = sortedPairs != null && ReferenceEquals(sortedOf, pairsList) ? sortedPairs : Sort(pairsList.Where(p => p.pilotId != p.coPilotId));
+        rankingPairs = sortedPairs != null && ReferenceEquals(sortedOf, pairsList) ? sortedPairs : Rules.RankingOrder.Rank(pairsList);
         filterRankingPairs = rankingPairs;
         ClearFilter();
         refreshRanking = false;
@@ -184,12 +184,6 @@ public sealed class RankingManager : Singleton<RankingManager>
         refreshPause = null;
     }
 
-    /// <summary>Answered questions first, then right answers, then the shorter time; ties keep the database's order.</summary>
-    public static List<Pair> Sort(IEnumerable<Pair> pairs) =>
-        pairs.OrderByDescending(p => p.answeredQuestions)
-            .ThenByDescending(p => p.correctQuestions)
-            .ThenBy(p => p.answerTime)
-            .ToList();
 
     // ---- filters ---------------------------------------------------------------------------------
 
@@ -265,14 +259,7 @@ public sealed class RankingManager : Singleton<RankingManager>
             var pair = list[i];
             var pilot = Member(byId, pair.pilotId, pair.pairId);
             var coPilot = Member(byId, pair.coPilotId, pair.pairId);
-            if (filtering)
-            {
-                // Without both players' records the pair cannot be tested against a filter.
-                if (pilot == null || coPilot == null) continue;
-                bool divisionOk = divisionName == null || pilot.playerDivision == divisionName || coPilot.playerDivision == divisionName;
-                bool unitOk = unitName == null || pilot.playerUnit == unitName || coPilot.playerUnit == unitName;
-                if (!divisionOk || !unitOk) continue;
-            }
+            if (filtering && !Rules.RankingFilter.Passes(pilot, coPilot, unitName, divisionName)) continue;
             if (!string.IsNullOrEmpty(ownId) && pair.pairId == ownId && !ownMet)
             {
                 ownMet = true;
@@ -291,7 +278,7 @@ public sealed class RankingManager : Singleton<RankingManager>
     }
 
     static Player? Member(Dictionary<string, Player> byId, string? playerId, string? pairId) =>
-        playerId != null && byId.TryGetValue(playerId, out var p) && p.playerPairId == pairId ? p : null;
+        playerId != null && byId.TryGetValue(playerId, out var p) && Rules.RankingFilter.IsMember(p, pairId) ? p : null;
 
     static string? OptionText(Dropdown? d, int index) =>
         d != null && index >= 0 && index < d.options.Count ? d.options[index] : null;
