@@ -24,6 +24,9 @@ public sealed class PostgresNotifications : IDisposable
     /// <summary>Runs on the loop after each (re)connection and each quiet interval.</summary>
     public event Action? Resync;
 
+    /// <summary>Runs on the loop after each (re)connection, before <see cref="Resync"/>: what was notified meanwhile is lost.</summary>
+    public event Action? Connected;
+
     /// <summary>Registers the handler of a channel; call before <see cref="Start"/>.</summary>
     public void On(string channel, Action<string> handler) => _handlers[channel] = handler;
 
@@ -56,6 +59,7 @@ public sealed class PostgresNotifications : IDisposable
                     await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
                 }
                 _listening.TrySetResult();
+                Connected?.Invoke();
                 RunResync();
                 while (!ct.IsCancellationRequested)
                 {

@@ -36,7 +36,7 @@ public sealed class PostgresSignIn
             if (_sessions.TryRemove(hash, out var s)) SessionEnded?.Invoke(hash, s);
         });
         // Notifications may have been missed while the connection was down: ask the table again.
-        notifications.Resync += () => _sessions.Clear();
+        notifications.Connected += () => _sessions.Clear();
     }
 
     /// <summary>A session ended on some instance (signed out): its token hash and session.</summary>
