@@ -14,8 +14,8 @@ using Records;
 ///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N]
 ///
-/// With --store postgres the backend keeps its data in PostgreSQL (EVENTQUIZ_LOAD_POSTGRES, or a
-/// throwaway cluster); --instances 2 runs two backends on it behind nginx, and --kill then SIGKILLs
+/// With --store postgres the backend keeps its data in PostgreSQL (a throwaway cluster of the run's
+/// own, scripts/postgres.sh); --instances 2 runs two backends on it behind nginx, and --kill then SIGKILLs
 /// one of them for good in the middle of day 2, so the phones move to the other.
 /// </summary>
 public static class LoadBench

@@ -2,14 +2,12 @@ using System.Diagnostics;
 
 /// <summary>
 /// Backend instances on one PostgreSQL database, with nginx in front when there are two or more — what
-/// an event past one machine runs. The database is the one in EVENTQUIZ_LOAD_POSTGRES (a connection
-/// string), or a throwaway cluster started with scripts/postgres.sh and removed at the end; the balancer
-/// is scripts/balancer.sh with deploy/nginx/eventquiz.conf. Everything started here is stopped here.
+/// an event past one machine runs. The database is a throwaway cluster of its own, started with
+/// scripts/postgres.sh (so every run starts empty) and removed at the end; the balancer is
+/// scripts/balancer.sh with deploy/nginx/eventquiz.conf. Everything started here is stopped here.
 /// </summary>
 public sealed class LoadCluster : IAsyncDisposable
 {
-    public const string PostgresVariable = "EVENTQUIZ_LOAD_POSTGRES";
-
     readonly List<LoadBackend> _instances = [];
     string? _clusterDir, _balancerDir;
 
@@ -23,13 +21,9 @@ public sealed class LoadCluster : IAsyncDisposable
         var c = new LoadCluster();
         try
         {
-            var cs = Environment.GetEnvironmentVariable(PostgresVariable);
-            if (string.IsNullOrEmpty(cs))
-            {
-                c._clusterDir = Path.Combine(Path.GetTempPath(), "eventquiz-pg-load-" + Guid.NewGuid().ToString("N")[..8]);
-                cs = await Script("postgres.sh", "start", c._clusterDir);
-                say($"store: a throwaway PostgreSQL cluster ({c._clusterDir})");
-            }
+            c._clusterDir = Path.Combine(Path.GetTempPath(), "eventquiz-pg-load-" + Guid.NewGuid().ToString("N")[..8]);
+            var cs = await Script("postgres.sh", "start", c._clusterDir);
+            say($"store: a throwaway PostgreSQL cluster ({c._clusterDir})");
             var env = new Dictionary<string, string>
             {
                 ["Backend__Store"] = "postgres",
