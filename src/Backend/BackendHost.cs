@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Backend.Capacity;
 using Cloud;
 using Cloud.Config;
 using Cloud.Store;
@@ -34,6 +35,7 @@ public static class BackendHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         var settings = builder.Configuration.GetSection("Backend").Get<BackendSettings>() ?? new BackendSettings();
+        var limits = ConnectionLimits.Configure(builder, settings);
         var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? "backend-data");
         time ??= TimeProvider.System;
 
@@ -49,11 +51,14 @@ public static class BackendHost
         var auth = new AuthService(Path.Combine(dataFolder, "auth.db"), settings, sender, time);
 
         builder.Services.AddSingleton(settings);
+        if (store.Local != null) builder.Services.AddSingleton(store.Local);
+        if (store.Shared != null) builder.Services.AddSingleton(store.Shared);
         builder.Services.AddSingleton(hub);
         builder.Services.AddSingleton(auth);
         builder.Services.AddSingleton(outbox);
 
         var app = builder.Build();
+        app.UseResponseCompression();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
         if (store.MovedAsideFile != null)
             log.LogError("The tree data file {File} was not a readable database and was moved aside to {Aside}; the backend starts with an EMPTY tree. Stop it and put a backup in place if the old data is needed.",
@@ -185,16 +190,18 @@ public static class BackendHost
             switch (ctx.Request.Method)
             {
                 case "GET" when ctx.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase):
-                    await Stream(ctx, hub, path, settings.KeepAliveSeconds);
+                    if (!limits.TryOpenStream())
+                    {
+                        ctx.Response.Headers.RetryAfter = ConnectionLimits.RetryAfterSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        await Error(ctx, 503, "The backend holds as many listeners as it can; try again shortly.");
+                        return;
+                    }
+                    try { await Stream(ctx, hub, path, settings.KeepAliveSeconds); }
+                    finally { limits.CloseStream(); }
                     return;
                 case "GET":
-                {
-                    var node = tree.Read(path);
-                    ctx.Response.ContentType = "application/json; charset=utf-8";
-                    ctx.Response.Headers.ETag = NodeETag.Of(node);
-                    await ctx.Response.WriteAsync(node?.Json ?? "null");
+                    await TreeReads.ServeAsync(ctx, store.Reader, path, (c, status, message) => Error(c, status, message));
                     return;
-                }
                 case "PUT":
                 case "POST":
                 case "DELETE":

@@ -25,6 +25,10 @@ public sealed class BackendSettings
     public int MaxRecordBytes { get; set; } = 1 << 20;
     /// <summary>Events queued for one listener before it is told it is too slow and closed.</summary>
     public int ListenerQueue { get; set; } = 2048;
+    /// <summary>Connections held at once; 0 sets it from the open-file limit (raised at start), keeping room for the data files.</summary>
+    public int MaxConnections { get; set; }
+    /// <summary>Event streams open at once; 0 means three quarters of the connections. A listener over it gets 503 with Retry-After.</summary>
+    public int MaxEventStreams { get; set; }
     /// <summary>Full sync on each group commit.</summary>
     public bool Durable { get; set; } = true;
     /// <summary>"sqlite" (files in the data folder, one instance) or "postgres" (any number of instances on one database).</summary>

@@ -127,7 +127,7 @@ public sealed class QuizController : Singleton<QuizController>
         try
         {
             MainThread.Enqueue(() => Loading.Instance.Active(true));
-            var pairId = MyDatabase.Instance.pair.pairId;
+            var pairId = MyDatabase.Instance.pair?.pairId ?? throw new InvalidOperationException("no pair to write the answer to");
             CloudPlatform.Reference(DbPaths.Pair(pairId)).GetValueAsync().ContinueWith(read =>
             {
                 if (read.IsFaulted || read.IsCanceled)

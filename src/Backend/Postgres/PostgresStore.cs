@@ -8,10 +8,13 @@ namespace Backend.Postgres;
 /// <summary>The store chosen by Backend:Store, for the endpoints (temporary shape until the endpoint groups' seam).</summary>
 public sealed class PostgresStore : IDisposable
 {
-    public required Func<IReadOnlyList<string>, Node?> ReadFn { get; init; }
+    public required IReadableTree Reader { get; init; }
+    public Func<IReadOnlyList<string>, Node?> ReadFn => p => Reader.Read(p, committed: true);
     public required Func<string[], Node?, Action<Node?, Node?>?, Task> WriteFn { get; init; }
     public required ICommitFeed Feed { get; init; }
     public string? RunId { get; init; }
+    public LocalTree? Local { get; init; }
+    public PostgresTree? Shared { get; init; }
     public string? MovedAsideFile { get; init; }
     public string? FilePath { get; init; }
     public required Action DisposeFn { get; init; }
@@ -31,7 +34,8 @@ public sealed class PostgresStore : IDisposable
             n.Start().Wait();
             return new PostgresStore
             {
-                ReadFn = p => t.Read(p),
+                Reader = t,
+                Shared = t,
                 WriteFn = t.WriteAsync,
                 Feed = t,
                 RunId = id,
@@ -41,7 +45,8 @@ public sealed class PostgresStore : IDisposable
         var tree = LocalTree.Open(Path.Combine(dataFolder, "tree.db"), new LocalTreeOptions { Durable = settings.Durable, MaxRecordBytes = settings.MaxRecordBytes });
         return new PostgresStore
         {
-            ReadFn = p => tree.Read(p, committed: true),
+            Reader = tree,
+            Local = tree,
             WriteFn = tree.WriteAsync,
             Feed = tree,
             MovedAsideFile = tree.MovedAsideFile,

@@ -29,7 +29,7 @@ public sealed class PostgresTreeOptions
 /// event numbers are gap-free and in commit order (a PostgreSQL sequence is neither: a later number can
 /// commit first). A write's task completes only after its transaction committed, synchronously.
 /// </summary>
-public sealed class PostgresTree : ICommitFeed, IDisposable
+public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
 {
     const int RecordDepth = 2;
     const int NotifyLimitBytes = 7900; // NOTIFY takes at most 8000 bytes

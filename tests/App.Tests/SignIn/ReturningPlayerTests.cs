@@ -101,22 +101,22 @@ public class ReturningPlayerTests
             var db = MyDatabase.Instance;
             Assert.True(log.Has("Usuário local encontrado"));
             Assert.True(log.Has("Login com usuário existente"));
-            Assert.Equal("Ana Souza", db.user.playerName);
+            Assert.Equal("Ana Souza", db.user!.playerName);
             Assert.False(LoadingShown);
             if (!solo)
             {
-                Assert.Equal("", db.user.playerPairId);
+                Assert.Equal("", db.user!.playerPairId);
                 Assert.Null(db.pair);
                 Assert.Equal("", StoredSettings.GetString(SettingsKeys.Pair));
                 Assert.Equal("null", app.Ok("db pairs"));
                 return;
             }
-            var key = db.user.playerPairId;
+            var key = db.user!.playerPairId;
             Assert.False(string.IsNullOrEmpty(key));
-            Assert.Equal(key, db.pair.pairId);
-            Assert.Equal("Solo - Ana Souza", db.pair.pairName);
-            Assert.Equal((me, me), (db.pair.pilotId, db.pair.coPilotId));
-            Assert.Equal((6, 6, 0, 0, 0), (db.pair.pilotQuestions.Count, db.pair.coPilotQuestions.Count, Answered(db.pair.pilotQuestions) + Answered(db.pair.coPilotQuestions), db.pair.correctQuestions, db.pair.answerTime));
+            Assert.Equal(key, db.pair!.pairId);
+            Assert.Equal("Solo - Ana Souza", db.pair!.pairName);
+            Assert.Equal((me, me), (db.pair!.pilotId, db.pair!.coPilotId));
+            Assert.Equal((6, 6, 0, 0, 0), (db.pair!.pilotQuestions.Count, db.pair!.coPilotQuestions.Count, Answered(db.pair!.pilotQuestions) + Answered(db.pair!.coPilotQuestions), db.pair!.correctQuestions, db.pair!.answerTime));
             var inCloud = UntilInCloud<Pair>(app, "pairs/" + key, p => p != null)!;
             Assert.Equal(RecordJson.ToCompact(db.pair), RecordJson.ToCompact(inCloud));
             UntilInCloud<Player>(app, "users/" + me, p => p?.playerPairId == key);
@@ -124,7 +124,7 @@ public class ReturningPlayerTests
             Assert.Equal(key, StoredPair()!.pairId);
             var partner = RecordJson.Parse<Player>(StoredSettings.GetString(SettingsKeys.Partner))!;
             Assert.Equal((me, ""), (partner.playerId, partner.playerPairId)); // stored before the pair id was set
-            Assert.Equal(me, db.partner.playerId);
+            Assert.Equal(me, db.partner!.playerId);
         }
     }
 
@@ -144,7 +144,7 @@ public class ReturningPlayerTests
             app.Until(() => MyDatabase.Instance.pair != null, "the pair fetch");
             var db = MyDatabase.Instance;
             Assert.True(log.Has("Usuário do banco de dados adicionado"));
-            Assert.Equal("pairA", db.user.playerPairId);
+            Assert.Equal("pairA", db.user!.playerPairId);
             Assert.Equal(RecordJson.ToCompact(pair), RecordJson.ToCompact(db.pair));
             Assert.Equal(RecordJson.ToCompact(pair), RecordJson.ToCompact(StoredPair()!));
             Assert.Equal("pairA", StoredUser()!.playerPairId);
@@ -170,7 +170,7 @@ public class ReturningPlayerTests
             var db = MyDatabase.Instance;
             Assert.False(log.Has("Usuário local encontrado"));
             Assert.True(log.Has("Usuário do banco de dados adicionado"));
-            Assert.Equal((me, "Bruno Lima"), (db.user.playerId, db.user.playerName));
+            Assert.Equal((me, "Bruno Lima"), (db.user!.playerId, db.user!.playerName));
             Assert.Equal(me, StoredUser()!.playerId);
             Assert.Null(db.pair);
             Assert.Equal("", StoredSettings.GetString(SettingsKeys.Pair));
@@ -289,7 +289,7 @@ public class ReturningPlayerTests
             Assert.Same(before, MyDatabase.Instance.pair);
             Assert.Equal(RecordJson.ToCompact(strangers), RecordJson.ToCompact(StoredPair()!));
             Assert.Equal(RecordJson.ToCompact(cloud), RecordJson.ToCompact(TestWorld.Get<Pair>("pairs/pairN")!));
-            Assert.Equal(me, MyDatabase.Instance.user.playerId);
+            Assert.Equal(me, MyDatabase.Instance.user!.playerId);
         }
     }
 
@@ -308,7 +308,7 @@ public class ReturningPlayerTests
             Assert.True(log.Has("Checando ID de pair"));
             Assert.Equal(RecordJson.ToCompact(cloud), RecordJson.ToCompact(StoredPair()!));
             Assert.Equal(RecordJson.ToCompact(cloud), RecordJson.ToCompact(MyDatabase.Instance.pair));
-            Assert.Equal("", MyDatabase.Instance.user.playerPairId); // the cloud player is the current one
+            Assert.Equal("", MyDatabase.Instance.user!.playerPairId); // the cloud player is the current one
         }
     }
 
@@ -329,7 +329,7 @@ public class ReturningPlayerTests
             Assert.Equal(reconciled, log.Count("Checando ID de pair"));
             Assert.Equal(reconciled, log.Count("Login com dupla existente"));
             Assert.Equal(variant == V.SignIn ? "Segunda" : "Primeira", StoredPair()!.pairName);
-            Assert.Equal(variant == V.SignIn ? "Segunda" : "Primeira", MyDatabase.Instance.pair.pairName);
+            Assert.Equal(variant == V.SignIn ? "Segunda" : "Primeira", MyDatabase.Instance.pair!.pairName);
         }
     }
 
