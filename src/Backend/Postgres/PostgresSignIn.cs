@@ -14,7 +14,7 @@ namespace Backend.Postgres;
 /// instance; a sign-out anywhere reaches every instance's cache through NOTIFY. The per-number and
 /// per-client code limits are counted by each instance on its own.
 /// </summary>
-public sealed class PostgresSignIn
+public sealed class PostgresSignIn : IPhoneCodes
 {
     public const string SignOutChannel = "eq_signout";
     const int OutboxKeep = 1000;
