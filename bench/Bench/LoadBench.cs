@@ -12,11 +12,13 @@ using Records;
 ///
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill]
 ///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000]
-///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N]
+///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N] [--direct]
 ///
 /// With --store postgres the backend keeps its data in PostgreSQL (a throwaway cluster of the run's
 /// own, scripts/postgres.sh); --instances 2 runs two backends on it behind nginx, and --kill then SIGKILLs
-/// one of them for good in the middle of day 2, so the phones move to the other.
+/// one of them for good in the middle of day 2, so the phones move to the other. --direct leaves the
+/// balancer out: a pilot talks to the first instance and its co-pilot to the second, so every partner
+/// event crosses instances.
 /// </summary>
 public static class LoadBench
 {
@@ -37,6 +39,7 @@ public static class LoadBench
         public string OperatorKeyEnv = "EVENTQUIZ_OPERATOR_KEY";
         public string Store = "sqlite";
         public int Instances = 1;
+        public bool Direct;
     }
 
     public static int Run(string[] args)
@@ -87,9 +90,11 @@ public static class LoadBench
                 case "--operator-key-env": o.OperatorKeyEnv = Next(); break;
                 case "--store": o.Store = Next() is "sqlite" or "postgres" ? args[i] : throw new ArgumentException("--store is sqlite or postgres"); break;
                 case "--instances": o.Instances = Int(1, 8); break;
+                case "--direct": o.Direct = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        if (o.Direct && (o.Instances < 2 || o.Kill)) throw new ArgumentException("--direct needs two or more instances and no --kill (without the balancer nothing moves a phone)");
         if (o.Instances > 1 && o.Store != "postgres") throw new ArgumentException("--instances above 1 needs --store postgres (SQLite files belong to one process)");
         if (o.Server != null)
         {
@@ -144,7 +149,11 @@ public static class LoadBench
                           ?? throw new InvalidOperationException($"set {o.OperatorKeyEnv} to the backend's operator key (the phones read their codes from its outbox)");
         }
 
-        var run = new LoadRun(server, operatorKey, deadline.Token) { ThinkMs = o.ThinkMs };
+        var run = new LoadRun(server, operatorKey, deadline.Token)
+        {
+            ThinkMs = o.ThinkMs,
+            Servers = o.Direct && cluster != null ? [.. cluster.Instances.Select(i => i.Url)] : [],
+        };
         // What the phones' cloud adapters log (reachability, listeners falling behind, handler failures), counted.
         Cloud.CloudLog.Sink = (level, text) =>
         {

@@ -12,6 +12,9 @@ using Rules;
 public sealed class LoadRun(Uri server, string operatorKey, CancellationToken deadline)
 {
     public Uri Server { get; } = server;
+    /// <summary>With --direct: the instances, phone i talking to instance i mod their number (a pilot and its co-pilot to different ones).</summary>
+    public Uri[] Servers { get; init; } = [];
+    public Uri ServerFor(int phone) => Servers.Length == 0 ? Server : Servers[phone % Servers.Length];
     /// <summary>Mean pause of a player before each answer (uniform from 0 to twice this); 0 answers at once.</summary>
     public int ThinkMs { get; init; }
     public CancellationToken Deadline { get; } = deadline;
@@ -105,7 +108,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
         _random = new Random(index * 7919 + 17);
         _sessionFolder = sessionFolder;
         // As the app: the session is kept in the profile's folder, so the phone stays signed in.
-        Cloud = HttpCloud.Connect(run.Server, new HttpCloudOptions { DataFolder = sessionFolder });
+        Cloud = HttpCloud.Connect(run.ServerFor(index), new HttpCloudOptions { DataFolder = sessionFolder });
     }
 
     readonly string _sessionFolder;
