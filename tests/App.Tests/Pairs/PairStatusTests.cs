@@ -71,10 +71,11 @@ public class PairStatusTests
         Assert.Equal((L("header_rejected"), L("body_rejected")), phone.Dialog());
         Assert.Null(phone.Duo.invite);
         Assert.Equal("", phone.Duo.codeInputField!.text);
-        Assert.False(phone.Loading);
-        // Each check takes one entry out; the write back runs the check again, until none is left.
-        phone.Settle(() => InviteAt("REF1")!.refusedPlayers.SequenceEqual(["x"]));
+        // Each check takes one entry out; the write back runs the check again, until none is left. The
+        // indicator is looked at only then: while a clean-up write's own check runs, it is on by design.
+        phone.Settle(() => InviteAt("REF1")!.refusedPlayers.SequenceEqual(["x"]) && !phone.Loading);
         Assert.Equal(InviteStatus.Open, InviteAt("REF1")!.status);
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
     }
 
     [Fact]
