@@ -26,7 +26,7 @@ start() {
   local servers="" u
   for u in "$@"; do
     u="${u#http://}"; u="${u%%/*}"
-    servers+="        server ${u} max_fails=1 fail_timeout=10s;"$'\n'
+    servers+="        server ${u} max_fails=1 fail_timeout=2s;"$'\n'
   done
   local tries
   for tries in 1 2 3 4 5 6 7 8; do

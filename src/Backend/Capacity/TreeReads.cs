@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text;
+using Backend.Tree;
 using Cloud;
 using Cloud.Store;
 using Cloud.Tree;
@@ -19,7 +20,7 @@ public static class TreeReads
     static readonly ConditionalWeakTable<Node, byte[]> Bodies = new();
     static readonly byte[] NullBody = "null"u8.ToArray();
 
-    public static async Task ServeAsync(HttpContext ctx, IReadableTree tree, string[] path, Func<HttpContext, int, string, Task> error)
+    public static async Task ServeAsync(HttpContext ctx, ITreeStore tree, string[] path, Func<HttpContext, int, string, Task> error)
     {
         TreeQuery? query;
         bool shallow;
@@ -42,7 +43,7 @@ public static class TreeReads
             await Write(ctx, tree.Query(path, query));
             return;
         }
-        var node = tree.Read(path, committed: true);
+        var node = tree.Read(path);
         if (shallow)
         {
             await Write(ctx, TreeQuery.Shallow(node));

@@ -88,8 +88,11 @@ public sealed class PostgresNotifications : IDisposable
         }
     }
 
+    int _disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         try { _loop?.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Backend.Auth;
+using Backend.Sms;
 using Cloud;
 using Cloud.Auth;
 using Npgsql;
@@ -239,8 +241,10 @@ public sealed class PostgresSignIn : IPhoneCodes
 }
 
 /// <summary>The development SMS sender when the sign-in records are in PostgreSQL: every instance's operator endpoint sees every message.</summary>
-public sealed class PostgresOutboxSender(PostgresSignIn signIn) : ISmsSender
+public sealed class PostgresOutboxSender(PostgresSignIn signIn) : ISmsSender, ISmsOutbox
 {
+    public IReadOnlyList<SmsMessage> Messages(string? phone) => signIn.Outbox(phone);
+
     public Task SendAsync(SmsMessage message, CancellationToken ct)
     {
         signIn.AddToOutbox(message);

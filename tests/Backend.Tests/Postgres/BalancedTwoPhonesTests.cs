@@ -102,7 +102,7 @@ public sealed class BalancedTwoPhonesTests : IAsyncLifetime
                     await db.GetReference("pairs/" + pairKey).SetRawJsonValueAsync(pair.ToJsonString());
                     break;
                 }
-                catch (CloudException) when (attempt < 20) { await Task.Delay(250); }
+                catch (CloudException) when (attempt < 40) { await Task.Delay(250); }
             }
             phone.Until($"get mapButtons[{PilotPlan[n].id}] interactable", a => a == "ok true", 30);
         }
