@@ -4,6 +4,7 @@
 #   scripts/balancer.sh start DIR PORT URL...   balances 127.0.0.1:PORT (0: a free port) over the
 #                                               instances at URL... and prints the balancer's address
 #   scripts/balancer.sh stop DIR                stops it by its process id and removes DIR
+#   scripts/balancer.sh install                 only installs nginx when it is missing
 #
 # nginx is installed from the Debian packages when missing. Only the address goes to standard output.
 set -euo pipefail
@@ -11,16 +12,20 @@ here="$(cd "$(dirname "$0")/.." && pwd)"
 say() { echo "balancer.sh: $*" >&2; }
 port_free() { ! (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
 
-start() {
-  local dir="${1:?usage: scripts/balancer.sh start DIR PORT URL...}" port="${2:?port}"
-  shift 2
-  [ $# -ge 1 ] || { say "give at least one instance"; exit 2; }
+install() {
   if ! command -v nginx >/dev/null && [ ! -x /usr/sbin/nginx ]; then
     say "installing nginx"
     local sudo=""; [ "$(id -u)" -ne 0 ] && sudo="sudo"
     $sudo apt-get update -qq >&2
     DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq nginx-light >&2
   fi
+}
+
+start() {
+  local dir="${1:?usage: scripts/balancer.sh start DIR PORT URL...}" port="${2:?port}"
+  shift 2
+  [ $# -ge 1 ] || { say "give at least one instance"; exit 2; }
+  install
   local nginx; nginx="$(command -v nginx || echo /usr/sbin/nginx)"
   mkdir -p "$dir"; dir="$(cd "$dir" && pwd)"
   local servers="" u
@@ -64,5 +69,6 @@ stop() {
 case "${1:-}" in
   start) shift; start "$@" ;;
   stop) stop "${2:-}" ;;
-  *) echo "usage: scripts/balancer.sh start DIR PORT URL... | stop DIR" >&2; exit 2 ;;
+  install) install ;;
+  *) echo "usage: scripts/balancer.sh start DIR PORT URL... | stop DIR | install" >&2; exit 2 ;;
 esac
