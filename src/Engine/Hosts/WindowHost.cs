@@ -55,6 +55,13 @@ public sealed class WindowHost : IAutomationHost
     FrameFingerprint? fingerprint;
     ulong shownPicture;
     bool pictureShown, closeRequested, resized, lastMinimized;
+    X11ButtonWatch? buttonWatch;
+    System.Diagnostics.Stopwatch? watchClock;
+    long releasesHeard, releasesServed;
+
+    /// <summary>How long a release the server reported may take to show in the window library's polls
+    /// (a frame being drawn delays them) before it counts as a click the polls never saw.</summary>
+    const double UnseenClickDelay = 0.2;
 
     /// <summary>How long the loop sleeps between two looks at the window's events: short enough that
     /// a quick click (press and release ~10 ms apart) falls into two looks, long enough to cost nothing.</summary>
@@ -88,6 +95,8 @@ public sealed class WindowHost : IAutomationHost
         fingerprint ??= new FrameFingerprint(renderer!);
         Runtime.FrameRequested += WakeUp;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        buttonWatch ??= X11ButtonWatch.TryStart(clock);
+        watchClock = clock;
         double lastFrame = clock.Elapsed.TotalSeconds, nextFrame = lastFrame;
         bool busy = true;
         long frames = 0;
@@ -170,6 +179,23 @@ public sealed class WindowHost : IAutomationHost
         return drawn;
     }
 
+    /// <summary>
+    /// A press and release that both arrive within one poll leave the library's button state as it was,
+    /// so the click is invisible to it. The server's own count of releases shows it: a release it
+    /// reported a while ago that the polls never matched was such a click, on this window when the
+    /// pointer is over it (a click elsewhere is simply counted off).
+    /// </summary>
+    void CatchUnseenClicks(System.Numerics.Vector2 mouse)
+    {
+        if (buttonWatch == null || watchClock == null) return;
+        releasesServed += buttonWatch.TakeReleasesBefore(watchClock.Elapsed.TotalSeconds - UnseenClickDelay);
+        long unseen = releasesServed - releasesHeard;
+        if (unseen <= 0) return;
+        releasesHeard += unseen;
+        if (!Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left)) return;
+        for (long i = 0; i < unseen; i++) { pump.Press(mouse); pump.Release(mouse); }
+    }
+
     /// <summary>Takes what the last poll of the window's events reported into the input pump.</summary>
     void SampleInput()
     {
@@ -178,7 +204,8 @@ public sealed class WindowHost : IAutomationHost
         var mouse = (Raylib.GetMousePosition() - offset) / scale;
         pump.MoveTo(mouse);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pump.Press(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pump.Release(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { pump.Release(mouse); releasesHeard++; }
+        CatchUnseenClicks(mouse);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) pump.Wheel(wheel);
         int ch;
