@@ -51,6 +51,8 @@ public static class AppLauncher
         Func<double> hostSeconds = host.Headless ? () => runtime?.Time.time ?? 0 : () => real.Elapsed.TotalSeconds;
 
         if (!host.Headless) WindowHost.ConfigureNativeLog(host.Automation);
+        // Said before the sound library and the cloud start, so that the one line is all there is.
+        if (!host.Headless && WindowHost.NoDisplay()) throw new NoDisplayException(WindowHost.NoDisplayAdvice);
         var services = RuntimeServices.Create(Path.Combine(profileFolder, SettingsStore.FileName), hostSeconds,
             offline: host.Offline, language: host.Language, launchBrowser: host.LaunchBrowser,
             audio: host.Headless ? new SilentAudioOutput() : new RaylibAudioOutput());

@@ -33,15 +33,42 @@ public sealed class WindowHost : IAutomationHost
     /// Native library messages go to standard output, which belongs to the automation protocol:
     /// silence them there, keep warnings otherwise. Call before any other native call.
     /// </summary>
-    public static void ConfigureNativeLog(bool automation) =>
-        Raylib.SetTraceLogLevel(automation ? TraceLogLevel.None : TraceLogLevel.Warning);
+    public static void ConfigureNativeLog(bool automation)
+    {
+        nativeLogLevel = automation ? TraceLogLevel.None : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(nativeLogLevel);
+    }
+
+    static TraceLogLevel nativeLogLevel = TraceLogLevel.Warning;
+
+    /// <summary>Back to the level <see cref="ConfigureNativeLog"/> chose, after a call that was silenced.</summary>
+    public static void RestoreNativeLog() => Raylib.SetTraceLogLevel(nativeLogLevel);
+
+    /// <summary>What to tell someone who started the window where there is no screen to open it on.</summary>
+    public const string NoDisplayAdvice =
+        "No display to open the window on: start the app in a desktop session, under a virtual screen " +
+        "(xvfb-run -a dotnet run --project src/App), or without a window (--headless).";
+
+    /// <summary>True where a window cannot be opened at all: on Linux, no display is named, or the X display
+    /// named cannot be reached (the window library would crash on it instead of failing).</summary>
+    public static bool NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!x) return !wayland;
+        return !X11ButtonWatch.CanOpenDisplay();
+    }
 
     /// <summary>Opens the window; call before the scene is built so fonts measure text.</summary>
     public void Open()
     {
         ConfigureNativeLog(options.Automation);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        if (NoDisplay()) throw new NoDisplayException(NoDisplayAdvice);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        // A display that is named but cannot be reached: the library warns and carries on without a window.
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException(NoDisplayAdvice);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer(FontLocator.Find(options.FontPath), FontLocator.FindBold(options.FontPath));
@@ -293,6 +320,9 @@ public sealed class WindowHost : IAutomationHost
         return pendingShot == null ? shotError : "screenshot was not taken";
     }
 }
+
+/// <summary>The window cannot be opened: there is no display.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
 
 static class KeyMap
 {

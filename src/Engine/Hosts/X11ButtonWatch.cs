@@ -18,6 +18,7 @@ public sealed class X11ButtonWatch
     struct XIEventMask { public int deviceid; public int mask_len; public IntPtr mask; }
 
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] static extern int XNextEvent(IntPtr display, IntPtr ev);
@@ -33,6 +34,19 @@ public sealed class X11ButtonWatch
     int opcode;
 
     X11ButtonWatch(Stopwatch clock) => this.clock = clock;
+
+    /// <summary>Whether the X display named by DISPLAY answers (true where the X library is missing: then the window library decides).</summary>
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
 
     /// <summary>Starts watching, or returns null where there is no X server or no input extension (the host then does without).</summary>
     public static X11ButtonWatch? TryStart(Stopwatch clock)
