@@ -214,9 +214,8 @@ public static partial class LoadLimits
             start = Stopwatch.GetTimestamp();
             var list = new List<Pair>();
             foreach (var c in root.Child("pairs").Children)
-                if (RecordJson.Parse<Pair>(c.GetRawJsonValue()) is { } p && p.pilotId != p.coPilotId) list.Add(p);
-            list.Sort((a, b) => a.answeredQuestions != b.answeredQuestions ? b.answeredQuestions - a.answeredQuestions
-                : a.correctQuestions != b.correctQuestions ? b.correctQuestions - a.correctQuestions : a.answerTime - b.answerTime);
+                if (RecordJson.Parse<Pair>(c.GetRawJsonValue()) is { } p) list.Add(p);
+            list = Rules.RankingOrder.Rank(list);
             if (i >= 2) ranking.AddSince(start);
             pairs = list.Count;
             players = (int)root.Child("users").ChildrenCount;

@@ -112,13 +112,14 @@ public static class RankingBench
         for (int r = 0; r < Rounds; r++)
         {
             var sw = Stopwatch.StartNew();
-            var snapshot = CloudPlatform.Reference("/").GetValueAsync().Result;
+            var text = CloudPlatform.Reference("/").GetValueAsync().Result.GetRawJsonValue();
             read.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
-            var (pairs, players) = RankingManager.ParseTree(snapshot);
+            using var doc = System.Text.Json.JsonDocument.Parse(text ?? "null");
+            var (pairs, players) = RankingManager.ParseTree(doc.RootElement);
             parse.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
-            var sorted = RankingManager.Sort(pairs);
+            var sorted = Rules.RankingOrder.Sort(pairs);
             sort.Add(sw.Elapsed.TotalMilliseconds);
 
             ranking.pairsList = pairs;
@@ -130,8 +131,8 @@ public static class RankingBench
             build.Add(sw.Elapsed.TotalMilliseconds);
             if (ranking.ListedEntries.Count != Pairs) throw new InvalidOperationException("the list has " + ranking.ListedEntries.Count + " rows");
         }
-        Console.WriteLine($"root read (10,000 pairs + 20,000 players): {Median(read):F1} ms");
-        Console.WriteLine($"parse of every pair and player (off the main loop): {Median(parse):F1} ms");
+        Console.WriteLine($"root read as one text (10,000 pairs + 20,000 players): {Median(read):F1} ms");
+        Console.WriteLine($"one JSON document of it read into every pair and player (off the main loop): {Median(parse):F1} ms");
         Console.WriteLine($"stable sort of 10,000 pairs: {Median(sort):F1} ms");
         Console.WriteLine($"list build with players and pinned row (one frame): {Median(build):F1} ms");
     }

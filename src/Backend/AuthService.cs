@@ -22,6 +22,7 @@ public sealed class AuthService : IDisposable
     readonly object _gate = new();
     readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _users = new(StringComparer.Ordinal);
+    readonly GroupCommitter _commits;
 
     public AuthService(string file, BackendSettings settings, ISmsSender sms, TimeProvider time)
     {
@@ -59,6 +60,7 @@ public sealed class AuthService : IDisposable
                 using var r = cmd.ExecuteReader();
                 while (r.Read()) _sessions[r.GetString(0)] = new Session(r.GetString(1), r.GetString(2), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(3)));
             }
+            _commits = new GroupCommitter(_db);
         }
         catch (SqliteException e)
         {
@@ -79,28 +81,40 @@ public sealed class AuthService : IDisposable
         return issued;
     }
 
-    /// <summary>Checks the code and opens a session; returns the new token (shown once, kept only hashed).</summary>
-    public (string Token, Session Session) Verify(string verificationId, string code)
+    /// <summary>
+    /// Checks the code and opens a session; returns the new token (shown once, kept only hashed) once the
+    /// session is on disk. Sign-ins arriving together share one commit.
+    /// </summary>
+    public async Task<(string Token, Session Session)> VerifyAsync(string verificationId, string code)
     {
         var result = _codes.Check(verificationId, code);
         if (result.Result != CodeCheck.Ok) throw result.ToException();
         var phone = result.PhoneNumber!;
         var token = PhoneCodeIssuer.NewSecret(32);
         var hash = PhoneCodeIssuer.Hash(token);
+        Session session;
+        bool newUser;
+        Task durable;
         lock (_gate)
         {
-            if (!_users.TryGetValue(phone, out var uid))
+            newUser = !_users.TryGetValue(phone, out var uid);
+            if (newUser)
             {
                 uid = PhoneCodeIssuer.NewUserId();
-                Exec("INSERT INTO users (phone, uid) VALUES ($p, $u);", ("$p", phone), ("$u", uid));
-                _users[phone] = uid;
+                _users[phone] = uid!;
             }
-            var session = new Session(uid, phone, _time.GetUtcNow() + _tokenLifetime);
-            Exec("INSERT INTO sessions (token_hash, uid, phone, expires) VALUES ($h, $u, $p, $e);",
-                ("$h", hash), ("$u", uid), ("$p", phone), ("$e", session.Expires.ToUnixTimeSeconds()));
-            _sessions[hash] = session;
-            return (token, session);
+            session = new Session(uid!, phone, _time.GetUtcNow() + _tokenLifetime);
+            durable = _commits.Enqueue(new AuthWrite(AuthWriteKind.SignIn, hash, session, newUser));
         }
+        try { await durable.ConfigureAwait(false); }
+        catch
+        {
+            lock (_gate)
+                if (newUser && _users.TryGetValue(phone, out var uid) && uid == session.UserId) _users.Remove(phone);
+            throw;
+        }
+        lock (_gate) _sessions[hash] = session;
+        return (token, session);
     }
 
     /// <summary>The session of a bearer token, or null when it is unknown or expired.</summary>
@@ -113,7 +127,8 @@ public sealed class AuthService : IDisposable
             if (!_sessions.TryGetValue(hash, out var s)) return null;
             if (_time.GetUtcNow() < s.Expires) return s;
             _sessions.Remove(hash);
-            Exec("DELETE FROM sessions WHERE token_hash = $h;", ("$h", hash));
+            // The row of an expired session is cleared with the next commit; it is refused either way.
+            _ = _commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, hash, null, false));
             return null;
         }
     }
@@ -121,11 +136,133 @@ public sealed class AuthService : IDisposable
     public void SignOut(string token)
     {
         var hash = PhoneCodeIssuer.Hash(token);
+        Task durable;
         lock (_gate)
         {
-            if (_sessions.Remove(hash)) Exec("DELETE FROM sessions WHERE token_hash = $h;", ("$h", hash));
+            if (!_sessions.Remove(hash)) return;
+            durable = _commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, hash, null, false));
+        }
+        durable.GetAwaiter().GetResult();
+    }
+
+    enum AuthWriteKind { SignIn, SignOut }
+
+    sealed record AuthWrite(AuthWriteKind Kind, string TokenHash, Session? Session, bool NewUser);
+
+    /// <summary>
+    /// One writer thread takes every sign-in and sign-out waiting at that moment into one transaction
+    /// (one flush to disk for all of them), in the order they were queued.
+    /// </summary>
+    sealed class GroupCommitter : IDisposable
+    {
+        readonly SqliteConnection _db;
+        readonly Queue<(AuthWrite Write, TaskCompletionSource Done)> _queue = new();
+        readonly Thread _thread;
+        bool _stopping;
+
+        public GroupCommitter(SqliteConnection db)
+        {
+            _db = db;
+            _thread = new Thread(Run) { IsBackground = true, Name = "sign-in-writer" };
+            _thread.Start();
+        }
+
+        public long Commits => Interlocked.Read(ref _commits);
+        long _commits;
+
+        public Task Enqueue(AuthWrite w)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_queue)
+            {
+                if (_stopping) done.SetException(new CloudStoreException("The sign-in store is closed."));
+                else
+                {
+                    _queue.Enqueue((w, done));
+                    Monitor.Pulse(_queue);
+                }
+            }
+            return done.Task;
+        }
+
+        void Run()
+        {
+            using var user = Command("INSERT INTO users (phone, uid) VALUES ($p, $u);", "$p", "$u");
+            using var open = Command("INSERT INTO sessions (token_hash, uid, phone, expires) VALUES ($h, $u, $p, $e);", "$h", "$u", "$p", "$e");
+            using var close = Command("DELETE FROM sessions WHERE token_hash = $h;", "$h");
+            var batch = new List<(AuthWrite Write, TaskCompletionSource Done)>();
+            while (true)
+            {
+                batch.Clear();
+                lock (_queue)
+                {
+                    while (_queue.Count == 0 && !_stopping) Monitor.Wait(_queue);
+                    if (_queue.Count == 0) return;
+                    while (_queue.Count > 0 && batch.Count < 1024) batch.Add(_queue.Dequeue());
+                }
+                try
+                {
+                    using (var tx = _db.BeginTransaction())
+                    {
+                        user.Transaction = open.Transaction = close.Transaction = tx;
+                        foreach (var (w, _) in batch)
+                        {
+                            if (w.Kind == AuthWriteKind.SignOut)
+                            {
+                                close.Parameters[0].Value = w.TokenHash;
+                                close.ExecuteNonQuery();
+                                continue;
+                            }
+                            var s = w.Session!;
+                            if (w.NewUser)
+                            {
+                                user.Parameters[0].Value = s.PhoneNumber;
+                                user.Parameters[1].Value = s.UserId;
+                                user.ExecuteNonQuery();
+                            }
+                            open.Parameters[0].Value = w.TokenHash;
+                            open.Parameters[1].Value = s.UserId;
+                            open.Parameters[2].Value = s.PhoneNumber;
+                            open.Parameters[3].Value = s.Expires.ToUnixTimeSeconds();
+                            open.ExecuteNonQuery();
+                        }
+                        tx.Commit();
+                    }
+                    Interlocked.Increment(ref _commits);
+                    foreach (var (_, done) in batch) done.TrySetResult();
+                }
+                catch (Exception e)
+                {
+                    CloudLog.Error($"Saving sign-ins failed: {e.Message}");
+                    var error = new CloudStoreException($"The sign-in could not be saved: {e.Message}", e);
+                    foreach (var (_, done) in batch) done.TrySetException(error);
+                }
+            }
+        }
+
+        SqliteCommand Command(string sql, params string[] parameters)
+        {
+            var cmd = _db.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter(p, ""));
+            cmd.Prepare();
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            lock (_queue)
+            {
+                if (_stopping) return;
+                _stopping = true;
+                Monitor.PulseAll(_queue);
+            }
+            _thread.Join();
         }
     }
+
+    /// <summary>Transactions that saved sign-ins so far; with group commit, fewer than the sign-ins.</summary>
+    public long CommitCount => _commits.Commits;
 
     void Exec(string sql, params (string Name, object Value)[] args)
     {
@@ -137,6 +274,7 @@ public sealed class AuthService : IDisposable
 
     public void Dispose()
     {
+        _commits.Dispose();
         lock (_gate) _db.Dispose();
     }
 }

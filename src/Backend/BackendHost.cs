@@ -37,8 +37,8 @@ public static class BackendHost
         var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? "backend-data");
         time ??= TimeProvider.System;
 
-        var tree = LocalTree.Open(Path.Combine(dataFolder, "tree.db"), new LocalTreeOptions { Durable = settings.Durable });
-        var hub = new EventHub(tree, settings.ReplayWrites, settings.ListenerQueue);
+        var tree = LocalTree.Open(Path.Combine(dataFolder, "tree.db"), new LocalTreeOptions { Durable = settings.Durable, MaxRecordBytes = settings.MaxRecordBytes });
+        var hub = new EventHub(tree, settings.ReplayWrites, settings.ListenerQueue, settings.ReplayBytes);
         var outbox = new OutboxSender();
         ISmsSender sender = settings.Sms.Sender.Equals("webhook", StringComparison.OrdinalIgnoreCase)
             ? new WebhookSender(new HttpClient { Timeout = TimeSpan.FromSeconds(10) },
@@ -109,10 +109,11 @@ public static class BackendHost
             if (id == null || code == null) { await Error(ctx, 400, "verificationId and code are required."); return; }
             try
             {
-                var (token, s) = auth.Verify(id, code);
+                var (token, s) = await auth.VerifyAsync(id, code);
                 await ctx.Response.WriteAsJsonAsync(new { token, userId = s.UserId, phoneNumber = s.PhoneNumber, expiresAt = s.Expires });
             }
             catch (CloudAuthException e) { await Error(ctx, 400, e.Message, e.Error.ToString()); }
+            catch (CloudStoreException e) { await Error(ctx, 503, e.Message); }
         });
 
         app.MapPost("/auth/signOut", (HttpContext ctx) =>
@@ -187,9 +188,13 @@ public static class BackendHost
                     await Stream(ctx, hub, path, settings.KeepAliveSeconds);
                     return;
                 case "GET":
+                {
+                    var node = tree.Read(path, committed: true);
                     ctx.Response.ContentType = "application/json; charset=utf-8";
-                    await ctx.Response.WriteAsync(tree.Read(path, committed: true)?.Json ?? "null");
+                    ctx.Response.Headers.ETag = NodeETag.Of(node);
+                    await ctx.Response.WriteAsync(node?.Json ?? "null");
                     return;
+                }
                 case "PUT":
                 case "POST":
                 case "DELETE":
@@ -209,12 +214,30 @@ public static class BackendHost
                         try { value = Node.Parse(text, CloudPath.MaxDepth - target.Length); }
                         catch (FormatException e) { await Error(ctx, 400, e.Message); return; }
                     }
-                    try { await tree.WriteAsync(target, value, (before, after) => AccessRules.CheckWrite(session.UserId, target, before, after)); }
+                    // A conditional write (If-Match) is compared where the write is applied, after the access rules.
+                    var ifMatch = ctx.Request.Method == "POST" ? null : ctx.Request.Headers.IfMatch.ToString();
+                    try
+                    {
+                        await tree.WriteAsync(target, value, (before, after) =>
+                        {
+                            AccessRules.CheckWrite(session.UserId, target, before, after);
+                            if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
+                                throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
+                        });
+                    }
                     catch (AccessDeniedException e) { await Error(ctx, 403, e.Message); return; }
+                    catch (RecordTooLargeException e) { await Error(ctx, 413, e.Message); return; }
+                    catch (PreconditionFailedException e)
+                    {
+                        ctx.Response.Headers.ETag = e.CurrentETag;
+                        await Error(ctx, 412, "The value was changed by another write; read it again.");
+                        return;
+                    }
                     catch (CloudStoreException e) { await Error(ctx, 503, e.Message); return; }
                     if (ctx.Request.Method == "POST") await ctx.Response.WriteAsJsonAsync(new { name = target[^1] });
                     else
                     {
+                        ctx.Response.Headers.ETag = NodeETag.Of(value);
                         ctx.Response.ContentType = "application/json; charset=utf-8";
                         await ctx.Response.WriteAsync(value?.Json ?? "null");
                     }
@@ -323,4 +346,10 @@ public static class BackendHost
         ctx.Response.StatusCode = status;
         await ctx.Response.WriteAsJsonAsync(new { error = message, reason });
     }
+}
+
+/// <summary>A conditional write found another version than the one it was made for.</summary>
+sealed class PreconditionFailedException(string currentETag) : Exception("precondition failed")
+{
+    public string CurrentETag { get; } = currentETag;
 }

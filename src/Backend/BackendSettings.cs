@@ -19,6 +19,10 @@ public sealed class BackendSettings
     public int KeepAliveSeconds { get; set; } = 15;
     /// <summary>Recent writes kept so that a reconnecting listener gets what it missed.</summary>
     public int ReplayWrites { get; set; } = 4096;
+    /// <summary>Bytes of the values of those writes kept at most (the oldest go first); 64 MiB by default.</summary>
+    public long ReplayBytes { get; set; } = 64L << 20;
+    /// <summary>Largest record ("users/&lt;uid&gt;", "pairs/&lt;id&gt;", …) the tree stores, in bytes of its JSON; a larger write is refused with 413.</summary>
+    public int MaxRecordBytes { get; set; } = 1 << 20;
     /// <summary>Events queued for one listener before it is told it is too slow and closed.</summary>
     public int ListenerQueue { get; set; } = 2048;
     /// <summary>Full sync on each group commit.</summary>

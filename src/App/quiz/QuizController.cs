@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>
 /// The quiz panel: one board question with its three answers in random order. The player confirms an
@@ -115,33 +116,9 @@ public sealed class QuizController : Singleton<QuizController>
             Log.Error("AnswerRegister: jogador ou dupla ausente; a resposta não foi registrada");
             return;
         }
-        string me = user.playerId;
-        bool pilot = me == pair.pilotId, coPilot = me == pair.coPilotId;
-        if (pilot && !coPilot) Mark(pair, pair.pilotQuestions, isCorrect);
-        else if (coPilot && !pilot) Mark(pair, pair.coPilotQuestions, isCorrect);
-        else if (pilot && coPilot)
-        {
-            // A solo player answers both lists; the plan puts each question in one of them only.
-            Mark(pair, pair.pilotQuestions, isCorrect);
-            Mark(pair, pair.coPilotQuestions, isCorrect);
-        }
-
-        var now = Device.Now;
-        int stamp = now.Hour * 3600 + now.Minute * 60 + now.Second;
+        AnswerMerge.Mark(pair, user.playerId, questionId, isCorrect);
+        int stamp = AnswerStamp.Of(Device.Now);
         StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0) + stamp);
-    }
-
-    void Mark(Pair pair, List<Question>? list, bool isCorrect)
-    {
-        if (list == null) return;
-        foreach (var q in list)
-        {
-            if (q == null || q.questionId != questionId) continue;
-            q.isCorrect = isCorrect;
-            q.isAnswered = true;
-            pair.answeredQuestions++;
-            if (isCorrect) pair.correctQuestions++;
-        }
     }
 
     /// <summary>Reads the pair's cloud copy, merges the local marks into it and writes the result.</summary>
@@ -192,9 +169,9 @@ public sealed class QuizController : Singleton<QuizController>
     }
 
     /// <summary>
-    /// The player's own list and the waiting stamps come from this phone; the partner's list, the names
-    /// and the time so far from the cloud; the counters are recounted from the two lists. A pair missing in the cloud (never written there, e.g. made offline)
-    /// is written as this phone has it, so no mark and no stamp is lost.
+    /// Merges this phone's pair into the cloud copy (<see cref="AnswerMerge.Merge"/>) and writes it. A pair
+    /// missing in the cloud (never written there, e.g. made offline) is written as this phone has it, so no
+    /// mark and no stamp is lost.
     /// </summary>
     void Merge(Pair? cloud)
     {
@@ -208,39 +185,21 @@ public sealed class QuizController : Singleton<QuizController>
             return;
         }
         int stamps = StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0);
-        Pair merged;
-        if (cloud == null)
+        var result = AnswerMerge.Merge(local, cloud, me, stamps);
+        if (result.Outcome == MergeOutcome.NotAPlayer)
         {
+            // Writing our copy over a pair that is not ours would overwrite other players' answers.
+            Log.Error("ConfirmAnswer: o jogador não está na dupla " + cloud?.pairId + " da nuvem; a resposta fica só no telefone");
+            KeepOnPhone();
+            return;
+        }
+        if (result.Outcome == MergeOutcome.PhoneCopy)
             Log.Warning("Dupla " + local.pairId + " não encontrada na nuvem: gravando a cópia do telefone");
-            merged = new Pair(local.pairId, local.pilotId, local.coPilotId, local.pairName, local.answerTime + stamps,
-                local.pilotQuestions, local.coPilotQuestions, local.answeredQuestions, local.correctQuestions);
-        }
-        else
-        {
-            bool pilot = me == cloud.pilotId, coPilot = me == cloud.coPilotId;
-            if (!pilot && !coPilot)
-            {
-                // Writing our copy over a pair that is not ours would overwrite other players' answers.
-                Log.Error("ConfirmAnswer: o jogador não está na dupla " + cloud.pairId + " da nuvem; a resposta fica só no telefone");
-                KeepOnPhone();
-                return;
-            }
-            var pilotList = pilot ? local.pilotQuestions : cloud.pilotQuestions;
-            var coPilotList = coPilot ? local.coPilotQuestions : cloud.coPilotQuestions;
-            // The counters are recounted from the merged lists and the time starts from the cloud's: a copy
-            // on this phone that missed the partner's latest answer (offline, or before the listener caught
-            // up) must not take the partner's answers or stamps out of the pair.
-            merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName, cloud.answerTime + stamps,
-                pilotList, coPilotList, Count(pilotList, coPilotList, q => q.isAnswered), Count(pilotList, coPilotList, q => q.isCorrect));
-        }
-        db.pair = merged;
+        db.pair = result.Pair!;
         StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, 0);
         db.SavePlayerInDatabase();
         Loading.Instance.Active(false);
     }
-
-    static int Count(List<Question> a, List<Question> b, Func<Question, bool> which) =>
-        (a?.Count(which) ?? 0) + (b?.Count(which) ?? 0);
 
     /// <summary>Shows which answer was right, waits, then closes on the question's full-screen message.</summary>
     public IEnumerator AnswerFeedback()

@@ -234,7 +234,7 @@ public partial class MyDatabase
         var player = new Player(userID, name, unit, division, registration, "");
         user = player;
         var userJson = RecordJson.ToCompact(player);
-        if (SoloPairs.IsSoloPlayDate(Device.Now))
+        if (Rules.EventCalendar.Standard.IsSoloPlayDate(Device.Now))
         {
             var soloPair = SoloPairs.Build(player);
             pair = soloPair;

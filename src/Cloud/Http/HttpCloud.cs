@@ -33,7 +33,14 @@ public sealed class HttpCloud : ICloudServices
         Server = new Uri(server.GetLeftPart(UriPartial.Authority) + "/");
         Options = options;
         Time = options.Time ?? TimeProvider.System;
-        Http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), ConnectTimeout = TimeSpan.FromSeconds(5) })
+        // One pooled client for the phone: requests share its connections; each listened path holds one
+        // event stream. Answers come compressed when the backend compresses them.
+        Http = new HttpClient(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli,
+        })
         {
             Timeout = Timeout.InfiniteTimeSpan, // per request instead: listeners stay open
         };

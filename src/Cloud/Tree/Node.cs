@@ -17,15 +17,40 @@ public abstract class Node
 {
     string? _json;
 
+    // Readers asking for the text of one node at the same moment wait for one serialization instead of
+    // each making their own copy (a root of many megabytes read by many clients at once). The locks are
+    // shared by stripes of nodes, so a node carries no lock of its own.
+    static readonly object[] SerializeGates = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
+
     /// <summary>Compact JSON of this node, computed once.</summary>
-    public string Json => _json ??= Serialize(this);
+    public string Json
+    {
+        get
+        {
+            var text = Volatile.Read(ref _json);
+            if (text != null) return text;
+            var gate = SerializeGates[(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) & 0x7fffffff) % SerializeGates.Length];
+            lock (gate)
+            {
+                text = _json;
+                if (text == null) Volatile.Write(ref _json, text = Serialize(this));
+                return text;
+            }
+        }
+    }
+
+    /// <summary>The text was already made (a row read back from disk holds this node's compact JSON).</summary>
+    internal bool HasJson => Volatile.Read(ref _json) != null;
+
+    /// <summary>Keeps <paramref name="json"/> as this node's text: only for text this node was parsed from and that was written as <see cref="Json"/>.</summary>
+    internal void KeepJson(string json) => Volatile.Write(ref _json, json);
 
     public abstract void WriteTo(Utf8JsonWriter w);
 
     /// <summary>Writes this node, reusing its JSON text when it was already made (records keep theirs from the write).</summary>
     protected void WriteChild(Node child, Utf8JsonWriter w)
     {
-        if (child._json is { } text) w.WriteRawValue(text, skipInputValidation: true);
+        if (Volatile.Read(ref child._json) is { } text) w.WriteRawValue(text, skipInputValidation: true);
         else child.WriteTo(w);
     }
 

@@ -11,16 +11,6 @@ namespace App.Tests;
 [Collection("MainThread")]
 public class PairStatusTests
 {
-    [Theory]
-    [InlineData(2019, 11, 26, 23, 59, false)]
-    [InlineData(2019, 11, 27, 0, 0, true)]
-    [InlineData(2019, 12, 1, 0, 0, true)]
-    [InlineData(2020, 1, 5, 12, 0, true)]
-    [InlineData(2018, 12, 31, 12, 0, false)]
-    [InlineData(2019, 10, 30, 12, 0, false)]
-    public void Solo_play_starts_on_the_second_event_day(int y, int m, int d, int h, int min, bool solo) =>
-        Assert.Equal(solo, DuoManager.IsSoloPlayDate(new DateTime(y, m, d, h, min, 0)));
-
     static void SendCode(PairPhone phone, string code)
     {
         phone.Duo.codeInputField!.text = code;

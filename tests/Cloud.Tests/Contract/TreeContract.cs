@@ -273,4 +273,59 @@ public abstract class TreeContract : IAsyncLifetime
         var all = JsonNode.Parse(root.GetRawJsonValue()!)!.AsObject();
         Assert.True(all.ContainsKey("users") && all.ContainsKey("pairs") && all.ContainsKey("invites"));
     }
+
+    [Fact]
+    public async Task A_conditional_write_lands_only_on_the_version_it_was_made_for()
+    {
+        var (absent, noneTag) = await Base.GetVersionedValueAsync();
+        Assert.False(absent.Exists);
+        var v1 = await Base.SetRawJsonValueIfMatchAsync("""{"n":1}""", noneTag);
+        Assert.NotNull(v1);
+        // Creating again "only if nothing is there" loses: something is there now.
+        Assert.Null(await Base.SetRawJsonValueIfMatchAsync("""{"n":99}""", noneTag));
+
+        var (snap, tag) = await Base.GetVersionedValueAsync();
+        Assert.Equal("""{"n":1}""", snap.GetRawJsonValue());
+        Assert.Equal(v1, tag);
+        await Base.SetRawJsonValueAsync("""{"n":2}"""); // another writer, unconditionally
+        Assert.Null(await Base.SetRawJsonValueIfMatchAsync("""{"n":3}""", tag));
+        Assert.Equal("""{"n":2}""", await Raw(Base));
+
+        // The same value has the same tag however it was reached; a removal is conditional too.
+        var (_, tag2) = await Base.GetVersionedValueAsync();
+        Assert.NotEqual(tag, tag2);
+        Assert.NotNull(await Base.SetRawJsonValueIfMatchAsync("null", tag2));
+        Assert.Null(await Raw(Base));
+        Assert.Equal(noneTag, (await Base.GetVersionedValueAsync()).ETag);
+    }
+
+    [Fact]
+    public async Task Transactions_racing_on_one_node_lose_no_update()
+    {
+        await Base.SetRawJsonValueAsync("""{"count":0}""");
+        const int writers = 8, rounds = 6;
+        var all = Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                var r = await Base.RunTransactionAsync(current =>
+                {
+                    var o = JsonNode.Parse(current.GetRawJsonValue()!)!.AsObject();
+                    o["count"] = (int)o["count"]! + 1;
+                    o["w" + w] = i + 1;
+                    return o.ToJsonString();
+                }, maxAttempts: 200);
+                Assert.True(r.Committed);
+            }
+        })).ToArray();
+        await Task.WhenAll(all);
+        var final = JsonNode.Parse((await Raw(Base))!)!.AsObject();
+        Assert.Equal(writers * rounds, (int)final["count"]!);
+        for (int w = 0; w < writers; w++) Assert.Equal(rounds, (int)final["w" + w]!);
+
+        // An update that gives nothing writes nothing and reports what it saw.
+        var none = await Base.RunTransactionAsync(_ => null);
+        Assert.False(none.Committed);
+        Assert.Equal(writers * rounds, (int)JsonNode.Parse(none.Snapshot.GetRawJsonValue()!)!["count"]!);
+    }
 }
