@@ -184,6 +184,7 @@ public sealed class WindowHost : IAutomationHost
         Layout();
         pump.Deliver(Runtime.Input);
         foreach (var (rk, key) in KeyMap.Held) Runtime.Input.SetHeld(key, Raylib.IsKeyDown(rk));
+        Runtime.Input.SetHeld(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         Runtime.Frame(dt <= 0 ? 1f / 60f : dt);
         FramesRun++;
         bool drawn = false;

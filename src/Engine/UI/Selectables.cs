@@ -42,6 +42,8 @@ public sealed class UiEvent<T>
 public abstract class Selectable : Component
 {
     public bool interactable = true;
+    /// <summary>The way back on its panel (a dialog's "no", a close or back button): Escape presses it.</summary>
+    public bool isCancel;
     public Graphic? targetGraphic;
     public Color normalTint = Color.White;
     public Color pressedTint = new(215, 215, 215);
