@@ -101,7 +101,7 @@ public static class SceneRenderer
             if (i == d.value) r.FillRect(row.Inset(6 * s), new Color(113, 48, 104, 40), 12 * s);
             if (i == d.scene.runtime.Events.Keyboard.listIndex) r.StrokeRect(row.Inset(6 * s), FocusRing, 5 * s, 12 * s);
             float size = d.optionFontSize * s;
-            r.DrawText(d.options[i], new Vector2(row.X + 36 * s, row.Y + (rowH - size) / 2), size, new Color(40, 40, 48), i == d.value);
+            r.DrawText(d.LabelOf(i), new Vector2(row.X + 36 * s, row.Y + (rowH - size) / 2), size, new Color(40, 40, 48), i == d.value);
             if (i < d.options.Count - 1) r.DrawLine(new Vector2(row.X + 24 * s, row.Bottom), new Vector2(row.Right - 24 * s, row.Bottom), 1.5f * s, new Color(230, 230, 235));
         }
         r.PopClip();
