@@ -260,14 +260,14 @@ public sealed partial class DuoManager
     {
         Log.Info("Duo está aberto");
         var user = Db.user;
-        if (HoldsPair && user != null)
+        if (HoldsPair && user != null && Db.pair is { } held)
         {
             Log.Info("Tem pair");
-            if (Db.pair.pilotId == Db.pair.coPilotId || string.IsNullOrEmpty(Db.pair.pilotId))
+            if (held.pilotId == held.coPilotId || string.IsNullOrEmpty(held.pilotId))
             {
                 SetPartner(user, RecordJson.ToCompact(user));
                 partnerContainer?.SetActive(false);
-                SetText(confirmationPairName, Db.pair.pairName);
+                SetText(confirmationPairName, held.pairName);
                 FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, user);
             }
             // A two-player pair keeps its partner: the player's own record in that place would stand
@@ -401,6 +401,7 @@ public sealed partial class DuoManager
     void PlaceHeldPair(Player user)
     {
         var pair = Db.pair;
+        if (pair == null) return;
         bool solo = pair.pilotId == pair.coPilotId;
         string otherId = pair.pilotId == user.playerId ? pair.coPilotId : pair.pilotId;
         bool partnerKnown = PartnerIs(otherId);

@@ -16,6 +16,8 @@ public sealed record AppOptions
     public double? AutoVerifySeconds { get; init; }
     /// <summary>Build the demo scene instead of the app (engine check).</summary>
     public bool Demo { get; init; }
+    /// <summary>Open the hall display (a landscape scoreboard for a projector) instead of the app.</summary>
+    public bool Hall { get; init; }
 
     public static RootCommand BuildCommand(Action<AppOptions> run)
     {
@@ -27,7 +29,7 @@ public sealed record AppOptions
         var lang = new Option<string?>("--lang") { Description = "System language to report (pt or es)." };
         var font = new Option<string?>("--font") { Description = "Path of a TTF font to draw text with." };
         var step = new Option<double>("--frame-step") { Description = "Seconds per frame in headless runs.", DefaultValueFactory = _ => 1.0 / 60.0 };
-        var size = new Option<string>("--window") { Description = "Window size WIDTHxHEIGHT.", DefaultValueFactory = _ => "540x960" };
+        var size = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960; 1280x720 for the hall display)." };
         var frames = new Option<long>("--frames") { Description = "Quit after this many frames (0: run until closed)." };
         var server = new Option<string?>("--server") { Description = "Event backend URL, e.g. http://127.0.0.1:5080 (default: embedded services)." };
         var week = new Option<string?>("--week") { Description = "Override the event-week flag for this run: on or off." };
@@ -35,12 +37,14 @@ public sealed record AppOptions
         var data = new Option<string?>("--data-root") { Description = "Folder that holds the profiles (default: the user's data folder)." };
         var autoVerify = new Option<double?>("--auto-verify") { Description = "Embedded sign-in: verify the number by itself after this many seconds." };
         var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
+        var hall = new Option<bool>("--hall") { Description = "Open the hall display: the live ranking and the event's progress for a projector (F11 full screen)." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, hall }) root.Add(o);
         root.SetAction(r =>
         {
-            var (w, h) = ParseSize(r.GetValue(size) ?? "540x960");
+            bool isHall = r.GetValue(hall);
+            var (w, h) = ParseSize(r.GetValue(size) ?? (isHall ? "1280x720" : "540x960"));
             bool isHeadless = r.GetValue(headless);
             run(new AppOptions
             {
@@ -58,11 +62,13 @@ public sealed record AppOptions
                     WindowHeight = h,
                     MaxFrames = r.GetValue(frames),
                     LaunchBrowser = !isHeadless,
+                    Title = isHall ? "Rally — hall display" : "Rally",
                 },
                 Server = r.GetValue(server),
                 Week = r.GetValue(week) switch { "on" => true, "off" => false, _ => null },
                 DataRoot = r.GetValue(data),
                 Demo = r.GetValue(demo),
+                Hall = isHall,
                 AutoVerifySeconds = r.GetValue(autoVerify),
             });
         });

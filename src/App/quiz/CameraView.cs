@@ -41,9 +41,9 @@ public sealed class CameraView : Component
 
     /// <summary>The boards' objects, index = board number; each holds its <see cref="TrackableHandle"/>.</summary>
     public GameObject[] boards = new GameObject[BoardTracker.BoardCount];
-    public BoardTracker boardTracker;
-    public Image feedImage;
-    public Image viewfinderImage;
+    public BoardTracker? boardTracker;
+    public Image? feedImage;
+    public Image? viewfinderImage;
     /// <summary>Shows the aiming hint below the viewfinder.</summary>
     public bool showHints = true;
 
@@ -337,8 +337,8 @@ public sealed class CameraView : Component
             float f = VisibleFraction(i);
             if (f > bestFraction) { bestFraction = f; best = i; }
         }
-        int status = best >= 0 ? boardTracker.LiveStatus(best) : TrackableStatus.NoPose;
-        float hold = best >= 0 ? boardTracker.HoldProgress(best) : 0;
+        int status = best >= 0 && boardTracker != null ? boardTracker.LiveStatus(best) : TrackableStatus.NoPose;
+        float hold = best >= 0 && boardTracker != null ? boardTracker.HoldProgress(best) : 0;
         int language = runtime.Settings.GetInt("languageSelected", 0);
         CameraHud.Draw(r, frame, ViewfinderRect, best, status, hold, focusMode, language, showHints);
     }
@@ -376,7 +376,7 @@ public readonly record struct FeedFrame(Vector2 origin, float scale, Vector2 vie
 public sealed class BoardContentLabel : Component
 {
     int board;
-    Text text;
+    Text? text;
 
     public void Setup(int boardNumber, Text label)
     {

@@ -19,7 +19,7 @@ public static class SoloPairs
     /// </summary>
     public static void GiveSoloPair(MyDatabase db)
     {
-        var player = db.user;
+        var player = db.user ?? throw new InvalidOperationException("no player to give a solo pair");
         var pair = Build(player);
         db.pair = pair;
         var pairJson = RecordJson.ToCompact(pair);

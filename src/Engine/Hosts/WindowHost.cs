@@ -69,7 +69,8 @@ public sealed class WindowHost : IAutomationHost
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         // A display that is named but cannot be reached: the library warns and carries on without a window.
         if (!Raylib.IsWindowReady()) throw new NoDisplayException(NoDisplayAdvice);
-        Raylib.SetWindowMinSize(270, 480);
+        if (GameRuntime.CanvasSize.X > GameRuntime.CanvasSize.Y) Raylib.SetWindowMinSize(480, 270);
+        else Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer(FontLocator.Find(options.FontPath), FontLocator.FindBold(options.FontPath));
         Runtime.TextMeasurer = renderer;
@@ -178,6 +179,8 @@ public sealed class WindowHost : IAutomationHost
             running = Automation.Execute(line, a => { Console.Out.WriteLine(a); Console.Out.Flush(); }).GetEnumerator();
             if (!running.MoveNext()) { running.Dispose(); running = null; }
         }
+        // Borderless full screen suits a projector better than a change of video mode.
+        if (Runtime.Services.Display.TakeToggles() % 2 == 1) { Raylib.ToggleBorderlessWindowed(); resized = true; }
         // A minimised window is an app in the background; it draws nothing.
         bool minimized = Raylib.IsWindowMinimized();
         Runtime.SetPaused(minimized);

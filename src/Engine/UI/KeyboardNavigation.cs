@@ -47,7 +47,7 @@ public sealed class KeyboardNavigation
         return list.ConvertAll(x => x.s);
     }
 
-    static readonly RectF Canvas = new(0, 0, GameRuntime.CanvasSize.X, GameRuntime.CanvasSize.Y);
+    static RectF Canvas => new(0, 0, GameRuntime.CanvasSize.X, GameRuntime.CanvasSize.Y);
 
     /// <summary>Visible, and a press at its centre would land on it (nothing above takes it).</summary>
     static bool CanReach(GameObject go, out RectF rect)

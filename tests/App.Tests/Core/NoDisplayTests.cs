@@ -7,7 +7,7 @@ public class NoDisplayTests
     [Theory]
     [InlineData(null)]     // no display named at all, as over SSH
     [InlineData(":987")]   // a display named that nothing serves
-    public void Without_a_display_the_window_app_says_how_to_run_it_and_ends_with_code_2(string? display)
+    public async Task Without_a_display_the_window_app_says_how_to_run_it_and_ends_with_code_2(string? display)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -25,13 +25,14 @@ public class NoDisplayTests
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000), "the app did not end");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await p.WaitForExitAsync(timeout.Token);
         Assert.Equal(2, p.ExitCode);
-        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("xvfb-run", lines[0]);
         Assert.Contains("--headless", lines[0]);
-        Assert.Equal("", stdout.Result);
+        Assert.Equal("", await stdout);
         try { Directory.Delete(root, true); } catch { }
     }
 }

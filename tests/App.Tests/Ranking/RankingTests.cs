@@ -39,7 +39,7 @@ public class RankingTests
     ];
 
     /// <summary>Writes whole "pairs" and "users" nodes at once (keys in the given order make the database order).</summary>
-    public static void Seed(IEnumerable<Pair> pairs, IEnumerable<Player> players)
+    internal static void Seed(IEnumerable<Pair> pairs, IEnumerable<Player> players)
     {
         static string Node<T>(IEnumerable<T> records, Func<T, string> key) where T : class
         {

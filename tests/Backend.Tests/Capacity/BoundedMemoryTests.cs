@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Backend.Tree;
 using Cloud.Store;
 using Microsoft.Extensions.DependencyInjection;
 

@@ -275,6 +275,45 @@ public abstract class TreeContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Queries_choose_children_by_a_child_value_in_index_order()
+    {
+        await Base.SetRawJsonValueAsync("""
+            { "a": {"pilotId": "p2", "n": 3}, "b": {"pilotId": "p1", "n": 1}, "c": {"pilotId": "p2", "n": 2.5},
+              "d": {"n": 5, "pilotId": true}, "10": {"pilotId": "p1"} }
+            """);
+        async Task<string[]> Keys(Query q) => [.. (await q.GetValueAsync()).Children.Select(c => c.Key!)];
+
+        Assert.Equal(["a", "c"], await Keys(Base.OrderByChild("pilotId").EqualTo("p2")));
+        Assert.Equal(["a", "c"], await Keys(Base.OrderByChild("n").StartAt(2).EndAt(3)));
+        // In index order: absent values first, then numbers; the answer itself comes in key order.
+        Assert.Equal(["10", "b"], await Keys(Base.OrderByChild("n").LimitToFirst(2)));
+        Assert.Equal(["d"], await Keys(Base.OrderByChild("n").LimitToLast(1)));
+        Assert.Equal(["d"], await Keys(Base.OrderByChild("pilotId").EqualTo(true)));
+        Assert.Equal(["10", "a", "b", "c"], await Keys(Base.OrderByChild("pilotId").StartAt("p").EndAt("p9")));
+        Assert.Empty(await Keys(Base.OrderByChild("pilotId").EqualTo("nobody")));
+        Assert.False((await Base.Child("missing").OrderByChild("n").EqualTo(1).GetValueAsync()).Exists);
+        Assert.Equal("""{"n":3,"pilotId":"p2"}""", (await Base.OrderByChild("pilotId").EqualTo("p2").LimitToFirst(1).GetValueAsync()).Child("a").GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task A_query_on_an_indexed_node_follows_every_write()
+    {
+        // "invites" by "pilotId" is one of the indexes the app queries.
+        var invites = Db.GetReference("invites");
+        var mine = new[] { "Q" + Guid.NewGuid().ToString("N")[..8], "Q" + Guid.NewGuid().ToString("N")[..8] };
+        foreach (var code in mine) await invites.Child(code).SetRawJsonValueAsync(TestData.InviteJson(code, Uid));
+        async Task<string[]> Mine() => [.. (await invites.OrderByChild("pilotId").EqualTo(Uid).GetValueAsync()).Children.Select(c => c.Key!)];
+        Assert.Equal(mine.Order(StringComparer.Ordinal), await Mine());
+
+        await invites.Child(mine[0]).RemoveValueAsync();
+        Assert.Equal([mine[1]], await Mine());
+        await invites.Child(mine[1]).RemoveValueAsync();
+        Assert.Empty(await Mine());
+        await invites.Child(mine[0]).SetRawJsonValueAsync(TestData.InviteJson(mine[0], Uid));
+        Assert.Equal([mine[0]], await Mine());
+    }
+
+    [Fact]
     public async Task A_conditional_write_lands_only_on_the_version_it_was_made_for()
     {
         var (absent, noneTag) = await Base.GetVersionedValueAsync();
