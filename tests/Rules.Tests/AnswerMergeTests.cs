@@ -65,6 +65,17 @@ public class AnswerMergeTests
     }
 
     [Fact]
+    public void An_own_answer_that_only_the_cloud_holds_stays_and_the_phone_wins_where_both_answered()
+    {
+        var local = Two(0, (0, false), (2, true));
+        var cloud = Two(0, (0, true), (5, true)); // 5 answered on another phone of the pilot
+        var m = AnswerMerge.Merge(local, cloud, Pilot, 0).Pair!;
+        Assert.True(m.pilotQuestions.Single(q => q.questionId == 5).isAnswered);
+        Assert.False(m.pilotQuestions.Single(q => q.questionId == 0).isCorrect);
+        Assert.Equal((3, 2), (m.answeredQuestions, m.correctQuestions));
+    }
+
+    [Fact]
     public void Counters_come_from_the_marks_not_from_either_copy()
     {
         var local = Two(0, (0, true));

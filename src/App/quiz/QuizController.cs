@@ -7,8 +7,8 @@ using Rules;
 /// <summary>
 /// The quiz panel: one board question with its three answers in random order. The player confirms an
 /// answer; it is marked in the pair at once, the buttons show which one was right, and the pair is
-/// merged with its cloud copy and written (or, without network, kept on the phone until the next
-/// answer made online). After the feedback the panel closes on the question's full-screen message.
+/// merged with its cloud copy and written (or, without network, kept on the phone until the cloud can
+/// be reached again: the answer outbox then sends it by itself). After the feedback the panel closes on the question's full-screen message.
 /// </summary>
 public sealed class QuizController : Singleton<QuizController>
 {
@@ -117,88 +117,24 @@ public sealed class QuizController : Singleton<QuizController>
             return;
         }
         AnswerMerge.Mark(pair, user.playerId, questionId, isCorrect);
-        int stamp = AnswerStamp.Of(Device.Now);
-        StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0) + stamp);
+        // The stamp joins "accumulatedAnswerTime"; the answer waits until a cloud write carries it.
+        AnswerOutbox.Instance.Add(questionId, AnswerStamp.Of(Device.Now));
     }
 
-    /// <summary>Reads the pair's cloud copy, merges the local marks into it and writes the result.</summary>
+    /// <summary>
+    /// Sends the answer: the pair's cloud copy is read, this phone's marks and waiting stamps are merged
+    /// into it and it is written only over the version read (read and merge again if the partner wrote
+    /// meanwhile); the player's record follows and both are stored on the phone. A failed read or write
+    /// keeps everything waiting on the phone, and the outbox sends it as soon as the cloud answers again.
+    /// </summary>
     public void ConfirmAnswer()
     {
-        try
-        {
-            MainThread.Enqueue(() => Loading.Instance.Active(true));
-            var pairId = MyDatabase.Instance.pair?.pairId ?? throw new InvalidOperationException("no pair to write the answer to");
-            CloudPlatform.Reference(DbPaths.Pair(pairId)).GetValueAsync().ContinueWith(read =>
-            {
-                if (read.IsFaulted || read.IsCanceled)
-                {
-                    Log.Error("Erro de requisição");
-                    Log.Error(read.Exception?.GetBaseException().Message ?? "a leitura foi cancelada");
-                    MainThread.Enqueue(KeepOnPhone);
-                    return;
-                }
-                Log.Info("Requisição completada com sucesso");
-                Pair? cloud;
-                try { cloud = RecordJson.Parse<Pair>(read.Result.GetRawJsonValue()); }
-                catch (FormatException e)
-                {
-                    Log.Error("Erro de requisição");
-                    Log.Error(e.Message);
-                    MainThread.Enqueue(KeepOnPhone);
-                    return;
-                }
-                MainThread.Enqueue(() => Merge(cloud));
-            }, TaskScheduler.Default);
-        }
+        try { AnswerOutbox.Instance.Send(showLoading: true); }
         catch (Exception e)
         {
             Log.Error("ConfirmAnswer: " + e.Message);
-            MainThread.Enqueue(KeepOnPhone);
-        }
-    }
-
-    /// <summary>
-    /// The cloud could not be read: the marks stay in the local pair and are stored on the phone, and
-    /// the stamps wait in "accumulatedAnswerTime", as after an answer made offline.
-    /// </summary>
-    void KeepOnPhone()
-    {
-        var db = MyDatabase.Instance;
-        if (db.user != null) db.Save(db.user, db.pair);
-        Loading.Instance.Active(false);
-    }
-
-    /// <summary>
-    /// Merges this phone's pair into the cloud copy (<see cref="AnswerMerge.Merge"/>) and writes it. A pair
-    /// missing in the cloud (never written there, e.g. made offline) is written as this phone has it, so no
-    /// mark and no stamp is lost.
-    /// </summary>
-    void Merge(Pair? cloud)
-    {
-        var db = MyDatabase.Instance;
-        var local = db.pair;
-        var me = db.user?.playerId;
-        if (local == null || me == null)
-        {
-            Log.Error("ConfirmAnswer: jogador ou dupla ausente; nada foi gravado");
             Loading.Instance.Active(false);
-            return;
         }
-        int stamps = StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0);
-        var result = AnswerMerge.Merge(local, cloud, me, stamps);
-        if (result.Outcome == MergeOutcome.NotAPlayer)
-        {
-            // Writing our copy over a pair that is not ours would overwrite other players' answers.
-            Log.Error("ConfirmAnswer: o jogador não está na dupla " + cloud?.pairId + " da nuvem; a resposta fica só no telefone");
-            KeepOnPhone();
-            return;
-        }
-        if (result.Outcome == MergeOutcome.PhoneCopy)
-            Log.Warning("Dupla " + local.pairId + " não encontrada na nuvem: gravando a cópia do telefone");
-        db.pair = result.Pair!;
-        StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, 0);
-        db.SavePlayerInDatabase();
-        Loading.Instance.Active(false);
     }
 
     /// <summary>Shows which answer was right, waits, then closes on the question's full-screen message.</summary>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Backend.Settings;
 using Cloud.Platform;
 using Microsoft.AspNetCore.ResponseCompression;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Backend.Tree;
 using Cloud;
-using Cloud.Store;
 using Cloud.Tree;
 
 namespace Backend.Operator;
@@ -13,7 +13,7 @@ public sealed class InvalidSettingException(string message) : Exception(message)
 /// serves, and the announcement in both languages. The backend writes both children at its start when
 /// they are missing, so that a listener on "live" hears every later change.
 /// </summary>
-public sealed class LiveSettings(LocalTree tree, IConfiguration configuration, TimeProvider time)
+public sealed class LiveSettings(ITreeStore tree, IConfiguration configuration, TimeProvider time)
 {
     public const int MaxAnnouncementLength = 280;
     public const int MaxLinkLength = 500;
@@ -29,7 +29,7 @@ public sealed class LiveSettings(LocalTree tree, IConfiguration configuration, T
     public Dictionary<string, string> Defaults()
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var c in configuration.GetSection("RemoteConfig").GetChildren())
+        foreach (var c in configuration.GetSection(Endpoints.ConfigEndpoints.Section).GetChildren())
             if (c.Value != null) values[c.Key] = c.Value;
         return values;
     }
@@ -38,7 +38,7 @@ public sealed class LiveSettings(LocalTree tree, IConfiguration configuration, T
     public Dictionary<string, string> Config()
     {
         var values = Defaults();
-        if (tree.Read(CloudPath.Parse(LiveNode.ConfigPath), committed: true) is Branch b)
+        if (tree.Read(CloudPath.Parse(LiveNode.ConfigPath)) is Branch b)
             foreach (var (k, v) in b.Children)
                 if (Keys.ContainsKey(k) && v is Leaf { Value: string s }) values[k] = s;
         return values;
@@ -46,13 +46,13 @@ public sealed class LiveSettings(LocalTree tree, IConfiguration configuration, T
 
     public async Task EnsureNodesAsync()
     {
-        if (tree.Read(CloudPath.Parse(LiveNode.ConfigPath), committed: true) == null)
+        if (tree.Read(CloudPath.Parse(LiveNode.ConfigPath)) == null)
         {
             var start = Defaults().Where(kv => Keys.ContainsKey(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value);
             start["updatedAt"] = "";
-            await tree.WriteAsync(CloudPath.Parse(LiveNode.ConfigPath), Node.Parse(JsonSerializer.Serialize(start)));
+            await tree.WriteAsync(CloudPath.Parse(LiveNode.ConfigPath), Node.Parse(JsonSerializer.Serialize(start)), null);
         }
-        if (tree.Read(CloudPath.Parse(LiveNode.AnnouncementPath), committed: true) == null)
+        if (tree.Read(CloudPath.Parse(LiveNode.AnnouncementPath)) == null)
             await WriteAnnouncement("", "", "");
     }
 
@@ -69,18 +69,18 @@ public sealed class LiveSettings(LocalTree tree, IConfiguration configuration, T
         }
         if (changes.Count == 0) throw new InvalidSettingException("Give at least one setting to change.");
         var stored = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (tree.Read(CloudPath.Parse(LiveNode.ConfigPath), committed: true) is Branch b)
+        if (tree.Read(CloudPath.Parse(LiveNode.ConfigPath)) is Branch b)
             foreach (var (k, v) in b.Children)
                 if (v is Leaf { Value: string s }) stored[k] = s;
         foreach (var (k, v) in changes) stored[k] = v;
         stored["updatedAt"] = time.GetUtcNow().ToString("O");
-        await tree.WriteAsync(CloudPath.Parse(LiveNode.ConfigPath), Node.Parse(JsonSerializer.Serialize(stored)));
+        await tree.WriteAsync(CloudPath.Parse(LiveNode.ConfigPath), Node.Parse(JsonSerializer.Serialize(stored)), null);
         return changes;
     }
 
     public Announcement CurrentAnnouncement()
     {
-        var node = tree.Read(CloudPath.Parse(LiveNode.AnnouncementPath), committed: true);
+        var node = tree.Read(CloudPath.Parse(LiveNode.AnnouncementPath));
         string Text(string key) => node?.Child(key) is Leaf { Value: string s } ? s : "";
         return new Announcement(Text("id"), Text("pt"), Text("es"), Text("at"));
     }
@@ -103,7 +103,7 @@ public sealed class LiveSettings(LocalTree tree, IConfiguration configuration, T
 
     Task WriteAnnouncement(string id, string pt, string es, string at = "") =>
         tree.WriteAsync(CloudPath.Parse(LiveNode.AnnouncementPath),
-            Node.Parse(JsonSerializer.Serialize(new Dictionary<string, string> { ["id"] = id, ["pt"] = pt, ["es"] = es, ["at"] = at })));
+            Node.Parse(JsonSerializer.Serialize(new Dictionary<string, string> { ["id"] = id, ["pt"] = pt, ["es"] = es, ["at"] = at })), null);
 
     static string AnnouncementText(JsonElement body, string key)
     {

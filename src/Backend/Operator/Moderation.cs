@@ -1,5 +1,6 @@
+using Backend.Auth;
+using Backend.Tree;
 using Cloud;
-using Cloud.Store;
 using Cloud.Tree;
 using Models;
 using Records;
@@ -18,9 +19,9 @@ public sealed class NotFoundException(string message) : Exception(message);
 /// Invalid, no pilot) tells both phones' invite listeners that the pair is gone; pair ids are emptied as
 /// on a refused or dissolved pair. Writes below the tree's nodes, one record at a time, as a phone makes them.
 /// </summary>
-public sealed class Moderation(LocalTree tree, AuthService auth)
+public sealed class Moderation(ITreeStore tree, AuthService auth)
 {
-    EventSnapshot Now() => EventSnapshot.Of(tree.Read([], committed: true));
+    EventSnapshot Now() => EventSnapshot.Of(tree.Read([]));
 
     /// <summary>The pair's players no longer point at it, and its invites are cancelled; the pair record (its answers) stays.</summary>
     public async Task<ModerationResult> UnlinkPairAsync(string pairId)
@@ -67,7 +68,7 @@ public sealed class Moderation(LocalTree tree, AuthService auth)
         var s = Now();
         bool known = auth.Players().Any(p => p.UserId == userId) || s.Users.Any(u => u.playerId == userId);
         if (!known) throw new NotFoundException($"There is no player \"{userId}\".");
-        var result = Empty() with { SignedOutSessions = auth.SignOutEverywhere(userId) };
+        var result = Empty() with { SignedOutSessions = await auth.SignOutEverywhereAsync(userId) };
         foreach (var pair in s.Pairs.Where(p => p.pilotId == userId || p.coPilotId == userId).ToList())
         {
             if (pair.pilotId == pair.coPilotId)
@@ -113,7 +114,7 @@ public sealed class Moderation(LocalTree tree, AuthService auth)
         result.InvalidatedInvites.Add(key);
     }
 
-    Task Write(string path, Node? value) => tree.WriteAsync(CloudPath.Parse(path), value);
+    Task Write(string path, Node? value) => tree.WriteAsync(CloudPath.Parse(path), value, null);
 
     static ModerationResult Empty() => new(0, false, new(), new(), new(), new());
 }

@@ -1,3 +1,4 @@
+using Backend.Auth;
 using Models;
 using Records;
 using Rules;

@@ -17,7 +17,7 @@ public readonly record struct MergeResult(MergeOutcome Outcome, Pair? Pair);
 
 /// <summary>
 /// Marking an answer on the phone and merging the phone's pair into its cloud copy before writing it.
-/// The player's own list and the stamps still waiting come from the phone; the partner's list, the names
+/// The player's own answers and the stamps still waiting come from the phone; the partner's list, the names
 /// and the time so far from the cloud; the counters are recounted from the two lists. A copy on the
 /// phone that missed the partner's latest answer must not take the partner's answers or stamps away.
 /// </summary>
@@ -81,9 +81,27 @@ public static class AnswerMerge
         bool pilot = playerId == cloud.pilotId, coPilot = playerId == cloud.coPilotId;
         if (!pilot && !coPilot) return new(MergeOutcome.NotAPlayer, null);
         var merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName, cloud.answerTime + waitingStamps,
-            pilot ? local.pilotQuestions : cloud.pilotQuestions,
-            coPilot ? local.coPilotQuestions : cloud.coPilotQuestions, 0, 0);
+            pilot ? WithOwnAnswers(cloud.pilotQuestions, local.pilotQuestions) : cloud.pilotQuestions,
+            coPilot ? WithOwnAnswers(cloud.coPilotQuestions, local.coPilotQuestions) : cloud.coPilotQuestions, 0, 0);
         Recount(merged);
         return new(MergeOutcome.Merged, merged);
+    }
+
+    /// <summary>
+    /// The player's own list: every entry the phone has answered as the phone has it, and the cloud's
+    /// entry otherwise, so an answer of this seat that only the cloud holds (made on another phone of the
+    /// same player, or before this phone's data was cleared) is not taken back out.
+    /// </summary>
+    static List<Question> WithOwnAnswers(List<Question>? cloud, List<Question>? local)
+    {
+        if (cloud == null || cloud.Count == 0) return local ?? cloud ?? [];
+        var result = new List<Question>(cloud.Count);
+        foreach (var q in cloud)
+        {
+            if (q == null) continue;
+            var mine = local?.FirstOrDefault(l => l != null && l.questionId == q.questionId);
+            result.Add(mine is { isAnswered: true } ? mine : q);
+        }
+        return result;
     }
 }

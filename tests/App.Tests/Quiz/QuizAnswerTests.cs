@@ -119,13 +119,15 @@ public class QuizAnswerTests
 
         var written = CloudPairWhen(f, p => p.pairName == "Dupla Renomeada" && Entry(p, 1).isAnswered);
         Assert.True(Entry(written, 0).isAnswered);
-        Assert.False(Entry(written, 3).isAnswered);
+        // An answer of the co-pilot's that the cloud holds and this phone does not stays: no answer is lost.
+        Assert.True(Entry(written, 3).isAnswered);
         Assert.False(Entry(written, 1).isCorrect);
         // This phone's copy missed the pilot's answer: the counters follow the marks and the pilot's
         // time stays in the pair (the cloud's 5000 plus this answer's stamp).
-        Assert.Equal(2, written.answeredQuestions);
+        Assert.Equal(3, written.answeredQuestions);
         Assert.Equal(1, written.correctQuestions);
         Assert.InRange(written.answerTime - 5000 - Stamp(8, 20, 0), 0, 1);
+        f.UntilLoadingEnds();
         Assert.Equal("Dupla Renomeada", MyDatabase.Instance.pair!.pairName);
     }
 
@@ -145,6 +147,7 @@ public class QuizAnswerTests
         Assert.Equal(2, written.answeredQuestions);
         Assert.Equal("Dupla Teste", written.pairName);
         Assert.InRange(written.answerTime - Stamp(12, 0, 5), 0, 1);
+        f.UntilLoadingEnds();
         Assert.Equal("0", f.app.Ok("setting accumulatedAnswerTime"));
         Assert.Contains(f.Logs(), l => l.StartsWith("[warn] Dupla pair-1 não encontrada na nuvem"));
     }

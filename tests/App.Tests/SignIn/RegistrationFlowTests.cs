@@ -201,7 +201,9 @@ public class RegistrationFlowTests
                 Assert.Equal(1, gc.menuCanvasGroup!.alpha);
                 Assert.Same(gc.mapCanvasGroup, gc.currentMenuCanvasGroup);
                 Assert.Equal(me, MyDatabase.Instance.user!.playerId);
-                Assert.Null(MyDatabase.Instance.pair); // nobody is signed in offline: only the player is read
+                // The stored pair comes with the player, so the boards can be played offline.
+                if (week) Assert.Null(MyDatabase.Instance.pair);
+                else Assert.Equal("Solo - Ana Souza", MyDatabase.Instance.pair!.pairName);
                 Assert.True(log.Has("Dados carregados"));
                 Assert.False(log.Has("Checar usuário"));
             }

@@ -204,23 +204,16 @@ public class ReturningPlayerTests
             Assert.True(log.Has("Checar dupla"));
             Assert.True(log.Has("Encontrado pair salvo localmente"));
             var merged = UntilInCloud<Pair>(app, "pairs/pairP", p => p != null && Answered(p.pilotQuestions) == 3)!;
-            Assert.Equal(RecordJson.ToCompact(merged), RecordJson.ToCompact(MyDatabase.Instance.pair));
+            app.Until(() => RecordJson.ToCompact(merged) == RecordJson.ToCompact(MyDatabase.Instance.pair), "the written pair on the phone");
             Assert.Equal(RecordJson.ToCompact(local.pilotQuestions[0]), RecordJson.ToCompact(merged.pilotQuestions[0]));
             Assert.Equal(2, Answered(merged.coPilotQuestions)); // the partner's list from the cloud
             Assert.Equal(900, merged.answerTime);
             Assert.Equal(("pairP", me, "copilot"), (merged.pairId, merged.pilotId, merged.coPilotId));
-            if (variant == V.SignIn)
-            {
-                Assert.Equal("Nome do Celular", merged.pairName);
-                Assert.Equal(3, merged.answeredQuestions); // own list only
-                Assert.Equal(4, merged.correctQuestions);  // the phone's counter
-            }
-            else
-            {
-                Assert.Equal("Nome da Nuvem", merged.pairName);
-                Assert.Equal(5, merged.answeredQuestions); // cloud co-pilot 2 + phone pilot 3
-                Assert.Equal(3 + 1, merged.correctQuestions); // phone pilot right 3 > cloud pilot right 1: 3 + cloud co-pilot right 1
-            }
+            // Both variants: the write is merged into the cloud's copy, so the name stays the cloud's and the
+            // counters follow the marks of both lists (phone pilot 3 answered, 3 right; cloud co-pilot 2, 1 right).
+            Assert.Equal("Nome da Nuvem", merged.pairName);
+            Assert.Equal(5, merged.answeredQuestions);
+            Assert.Equal(4, merged.correctQuestions);
             Assert.Equal(RecordJson.ToCompact(merged), RecordJson.ToCompact(StoredPair()!));
             Assert.False(LoadingShown);
         }
@@ -254,11 +247,8 @@ public class ReturningPlayerTests
             Assert.Equal(5, Answered(merged.pilotQuestions));
             Assert.Equal(RecordJson.ToCompact(cloud.pilotQuestions[4]), RecordJson.ToCompact(merged.pilotQuestions[4]));
             Assert.Equal(77, merged.answerTime);
-            if (variant == V.SignIn)
-                Assert.Equal(("Celular", 4, 1), (merged.pairName, merged.answeredQuestions, merged.correctQuestions));
-            else
-                // phone co-pilot right 1 is not more than cloud co-pilot right 1: the cloud's counter stays
-                Assert.Equal(("Nuvem", 5 + 4, 3), (merged.pairName, merged.answeredQuestions, merged.correctQuestions));
+            // Counted from the marks in both variants: cloud pilot 5 answered (2 right) + phone co-pilot 4 (1 right).
+            Assert.Equal(("Nuvem", 5 + 4, 2 + 1), (merged.pairName, merged.answeredQuestions, merged.correctQuestions));
         }
     }
 
@@ -272,9 +262,15 @@ public class ReturningPlayerTests
             var local = APair("pairS", me, me, 2, 2, correct: 1, name: "Solo - Ana Souza", answerTime: 40);
             var cloud = APair("pairS", me, me, 3, 0, correct: 3, name: "Solo - Ana Souza", answerTime: 90);
             Reconcile(app, log, V.Start, TestWorld.Player(me, pairId: "pairS"), local, TestWorld.Player(me, pairId: "pairS"), cloud);
-            var written = UntilInCloud<Pair>(app, "pairs/pairS", p => p != null && p.answerTime == 40)!;
-            Assert.Equal(RecordJson.ToCompact(local), RecordJson.ToCompact(written));
-            Assert.Equal(RecordJson.ToCompact(local), RecordJson.ToCompact(MyDatabase.Instance.pair));
+            // The phone's answers join the cloud's: none of either side is lost, and the cloud's time (the
+            // sum of every stamp sent) is not taken back to the phone's older copy.
+            var written = UntilInCloud<Pair>(app, "pairs/pairS", p => p != null && p.answeredQuestions == 5)!;
+            Assert.Equal(90, written.answerTime);
+            Assert.Equal((3, 2), (Answered(written.pilotQuestions), Answered(written.coPilotQuestions)));
+            Assert.Equal(RecordJson.ToCompact(local.pilotQuestions[1]), RecordJson.ToCompact(written.pilotQuestions[1]));
+            Assert.Equal(RecordJson.ToCompact(cloud.pilotQuestions[2]), RecordJson.ToCompact(written.pilotQuestions[2]));
+            Assert.Equal(3, written.correctQuestions);
+            app.Until(() => RecordJson.ToCompact(written) == RecordJson.ToCompact(MyDatabase.Instance.pair), "the written pair on the phone");
         }
 
         (app, me) = Signed();

@@ -1,3 +1,6 @@
+using Backend.Auth;
+using Backend.Settings;
+using Backend.Sms;
 using Cloud.Tests;
 
 namespace Backend.Tests;

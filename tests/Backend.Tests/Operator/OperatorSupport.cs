@@ -11,9 +11,9 @@ namespace Backend.Tests;
 /// <summary>Seeding the tree as a finished day of play would leave it, and calling the operator API.</summary>
 public static class OperatorSupport
 {
-    public static LocalTree Tree(InProcessBackend b) => b.App.Services.GetRequiredService<LocalTree>();
+    public static LocalTree TreeOf(InProcessBackend b) => b.App.Services.GetRequiredService<LocalTree>();
 
-    public static Task Put(InProcessBackend b, string path, string json) => Tree(b).WriteAsync(CloudPath.Parse(path), Node.Parse(json));
+    public static Task Put(InProcessBackend b, string path, string json) => TreeOf(b).WriteAsync(CloudPath.Parse(path), Node.Parse(json));
 
     public static HttpClient OperatorClient(IBackend b)
     {

@@ -1,47 +1,23 @@
-using System.Globalization;
 using Cloud;
 using Cloud.Auth;
 using Microsoft.Data.Sqlite;
 
-namespace Backend;
-
-public sealed record Session(string UserId, string PhoneNumber, DateTimeOffset Expires);
-
-/// <summary>A player known to sign-in: the id, the number, the sessions open now and when the latest of them began.</summary>
-public sealed record SignedInPlayer(string UserId, string PhoneNumber, int OpenSessions, DateTimeOffset? LatestSignIn);
+namespace Backend.Auth;
 
 /// <summary>
-/// Codes through <see cref="PhoneCodeIssuer"/>, users (phone → stable id) and session tokens. Tokens are
-/// random, kept only as hashes, and expire; users and sessions live in auth.db in the data folder.
+/// Players and sessions in auth.db (SQLite, WAL, full sync), both held in memory for lookups. One writer
+/// thread saves the sign-ins and sign-outs waiting at each moment in one transaction (group commit).
 /// </summary>
-public sealed class AuthService : IDisposable
+public sealed class SqliteSignInStore : ISignInStore
 {
-    readonly PhoneCodeIssuer _codes;
-    readonly ISmsSender _sms;
-    readonly string _template;
-    readonly TimeSpan _tokenLifetime;
-    readonly TimeProvider _time;
     readonly SqliteConnection _db;
     readonly object _gate = new();
     readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _users = new(StringComparer.Ordinal);
     readonly GroupCommitter _commits;
 
-    public AuthService(string file, BackendSettings settings, ISmsSender sms, TimeProvider time)
+    public SqliteSignInStore(string file, TimeProvider time)
     {
-        _time = time;
-        _sms = sms;
-        _template = settings.Sms.Template;
-        _tokenLifetime = TimeSpan.FromDays(settings.TokenLifetimeDays);
-        _codes = new PhoneCodeIssuer(new PhoneCodeOptions
-        {
-            CodeLifetime = TimeSpan.FromSeconds(settings.CodeLifetimeSeconds),
-            MaxAttempts = settings.MaxCodeAttempts,
-            MaxCodesPerNumberPerHour = settings.MaxCodesPerNumberPerHour,
-            MaxCodesPerClientPerHour = settings.MaxCodesPerClientPerHour,
-            TestNumbers = settings.TestNumbers,
-        }, time);
-
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         try
         {
@@ -75,26 +51,8 @@ public sealed class AuthService : IDisposable
         }
     }
 
-    /// <summary>Sends a new code to <paramref name="phone"/> (none to a test number).</summary>
-    public async Task<IssuedCode> SendCodeAsync(string phone, string? resendToken, string clientKey, CancellationToken ct)
+    public async Task<Session> OpenSessionAsync(string phone, string tokenHash, DateTimeOffset expires)
     {
-        var issued = _codes.Issue(phone, resendToken, clientKey);
-        if (issued.Code != null)
-            await _sms.SendAsync(new SmsMessage(phone, string.Format(CultureInfo.InvariantCulture, _template, issued.Code), _time.GetUtcNow()), ct).ConfigureAwait(false);
-        return issued;
-    }
-
-    /// <summary>
-    /// Checks the code and opens a session; returns the new token (shown once, kept only hashed) once the
-    /// session is on disk. Sign-ins arriving together share one commit.
-    /// </summary>
-    public async Task<(string Token, Session Session)> VerifyAsync(string verificationId, string code)
-    {
-        var result = _codes.Check(verificationId, code);
-        if (result.Result != CodeCheck.Ok) throw result.ToException();
-        var phone = result.PhoneNumber!;
-        var token = PhoneCodeIssuer.NewSecret(32);
-        var hash = PhoneCodeIssuer.Hash(token);
         Session session;
         bool newUser;
         Task durable;
@@ -106,8 +64,8 @@ public sealed class AuthService : IDisposable
                 uid = PhoneCodeIssuer.NewUserId();
                 _users[phone] = uid!;
             }
-            session = new Session(uid!, phone, _time.GetUtcNow() + _tokenLifetime);
-            durable = _commits.Enqueue(new AuthWrite(AuthWriteKind.SignIn, hash, session, newUser));
+            session = new Session(uid!, phone, expires);
+            durable = _commits.Enqueue(new AuthWrite(AuthWriteKind.SignIn, tokenHash, session, newUser));
         }
         try { await durable.ConfigureAwait(false); }
         catch
@@ -116,73 +74,49 @@ public sealed class AuthService : IDisposable
                 if (newUser && _users.TryGetValue(phone, out var uid) && uid == session.UserId) _users.Remove(phone);
             throw;
         }
-        lock (_gate) _sessions[hash] = session;
-        return (token, session);
+        lock (_gate) _sessions[tokenHash] = session;
+        return session;
     }
 
-    /// <summary>The session of a bearer token, or null when it is unknown or expired.</summary>
-    public Session? Authenticate(string? token)
+    public Session? FindSession(string tokenHash)
     {
-        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
-        var hash = PhoneCodeIssuer.Hash(token);
-        lock (_gate)
-        {
-            if (!_sessions.TryGetValue(hash, out var s)) return null;
-            if (_time.GetUtcNow() < s.Expires) return s;
-            _sessions.Remove(hash);
-            // The row of an expired session is cleared with the next commit; it is refused either way.
-            _ = _commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, hash, null, false));
-            return null;
-        }
+        lock (_gate) return _sessions.GetValueOrDefault(tokenHash);
     }
 
-    public void SignOut(string token)
-    {
-        var hash = PhoneCodeIssuer.Hash(token);
-        Task durable;
-        lock (_gate)
-        {
-            if (!_sessions.Remove(hash)) return;
-            durable = _commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, hash, null, false));
-        }
-        durable.GetAwaiter().GetResult();
-    }
-
-    /// <summary>Every player who ever signed in, with the open sessions and the latest sign-in among them (for the operator).</summary>
-    public List<SignedInPlayer> Players()
+    public Task RemoveSessionAsync(string tokenHash)
     {
         lock (_gate)
         {
-            var open = _sessions.Values.Where(x => _time.GetUtcNow() < x.Expires).GroupBy(x => x.UserId)
-                .ToDictionary(g => g.Key, g => (Count: g.Count(), Latest: g.Max(x => x.Expires) - _tokenLifetime), StringComparer.Ordinal);
-            return _users.Select(kv => open.TryGetValue(kv.Value, out var o)
-                    ? new SignedInPlayer(kv.Value, kv.Key, o.Count, o.Latest)
-                    : new SignedInPlayer(kv.Value, kv.Key, 0, null))
-                .OrderBy(p => p.UserId, StringComparer.Ordinal).ToList();
+            if (!_sessions.Remove(tokenHash)) return Task.CompletedTask;
+            return _commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, tokenHash, null, false));
         }
     }
 
-    /// <summary>Ends every session of the player (the operator's reset); returns how many there were.</summary>
-    public int SignOutEverywhere(string userId)
+    public long CommitCount => _commits.Commits;
+
+    public IReadOnlyList<KnownPlayer> Players()
     {
-        List<string> hashes;
+        lock (_gate)
+        {
+            var sessions = _sessions.Values.GroupBy(x => x.UserId).ToDictionary(g => g.Key, g => g.Select(x => x.Expires).ToList(), StringComparer.Ordinal);
+            return _users.Select(kv => new KnownPlayer(kv.Value, kv.Key, sessions.GetValueOrDefault(kv.Value) ?? [])).ToList();
+        }
+    }
+
+    public async Task<int> RemoveSessionsOfAsync(string userId)
+    {
         var writes = new List<Task>();
         lock (_gate)
         {
-            hashes = _sessions.Where(kv => kv.Value.UserId == userId).Select(kv => kv.Key).ToList();
-            foreach (var h in hashes)
+            foreach (var h in _sessions.Where(kv => kv.Value.UserId == userId).Select(kv => kv.Key).ToList())
             {
                 _sessions.Remove(h);
                 writes.Add(_commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, h, null, false)));
             }
         }
-        Task.WaitAll(writes);
-        if (hashes.Count > 0) SessionsEnded?.Invoke(userId);
-        return hashes.Count;
+        await Task.WhenAll(writes).ConfigureAwait(false);
+        return writes.Count;
     }
-
-    /// <summary>Raised after every session of a player was ended, with the player's id.</summary>
-    public event Action<string>? SessionsEnded;
 
     enum AuthWriteKind { SignIn, SignOut }
 
@@ -299,9 +233,6 @@ public sealed class AuthService : IDisposable
             _thread.Join();
         }
     }
-
-    /// <summary>Transactions that saved sign-ins so far; with group commit, fewer than the sign-ins.</summary>
-    public long CommitCount => _commits.Commits;
 
     void Exec(string sql, params (string Name, object Value)[] args)
     {

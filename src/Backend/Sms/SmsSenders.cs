@@ -1,7 +1,7 @@
 using System.Net.Http.Json;
 using Cloud;
 
-namespace Backend;
+namespace Backend.Sms;
 
 /// <summary>Delivers one SMS. Implementations never log the text: it holds the code.</summary>
 public interface ISmsSender
@@ -11,8 +11,14 @@ public interface ISmsSender
 
 public sealed class SmsNotSentException(string message, Exception? inner = null) : Exception(message, inner);
 
+/// <summary>The development sender's messages, for the operator endpoint.</summary>
+public interface ISmsOutbox
+{
+    IReadOnlyList<SmsMessage> Messages(string? phone);
+}
+
 /// <summary>Development sender: keeps the last messages in memory for the operator endpoint.</summary>
-public sealed class OutboxSender : ISmsSender
+public sealed class OutboxSender : ISmsSender, ISmsOutbox
 {
     const int Keep = 1000;
     readonly LinkedList<SmsMessage> _messages = new();

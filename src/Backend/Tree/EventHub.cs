@@ -5,10 +5,7 @@ using Cloud;
 using Cloud.Store;
 using Cloud.Tree;
 
-namespace Backend;
-
-/// <summary>One "put" of a listened node: the value now at <see cref="RelativePath"/> below it.</summary>
-public sealed record TreeEvent(long Sequence, string[] RelativePath, Node? Data);
+namespace Backend.Tree;
 
 /// <summary>
 /// Fans committed writes out to listeners. Event ids are "run.sequence": the run part changes with
@@ -17,9 +14,9 @@ public sealed record TreeEvent(long Sequence, string[] RelativePath, Node? Data)
 /// exactly what it missed, or the whole value once they are no longer all kept.
 /// A listener whose queue is full is closed with an "overflow" event rather than losing events quietly.
 /// </summary>
-public sealed class EventHub
+public sealed class EventHub : ITreeEvents
 {
-    readonly LocalTree _tree;
+    readonly ICommitFeed _tree;
     readonly int _replay;
     readonly long _replayBytes;
     readonly int _queue;
@@ -31,14 +28,16 @@ public sealed class EventHub
     // Listeners by their path, so a write reaches only those on its path or below it: a scan of every
     // listener on every write would make each commit cost as much as the number of open listeners.
     readonly SubscriberIndex _subscribers = new();
-    readonly List<Subscriber> _matched = []; // used only on the writer thread
+    readonly List<TreeListener> _matched = []; // used only on the writer thread
 
-    public string RunId { get; } = Cloud.Auth.PhoneCodeIssuer.NewSecret(6);
+    public string RunId { get; }
 
     readonly record struct RecentWrite(long Sequence, string[] Path, Node? Value, long Bytes);
 
-    public EventHub(LocalTree tree, int replayWrites, int listenerQueue, long replayBytes = 64L << 20)
+    /// <param name="runId">the first part of every event id; by default new at every start. Instances that share one store pass the store's, so an id resumes on any of them.</param>
+    public EventHub(ICommitFeed tree, int replayWrites, int listenerQueue, long replayBytes = 64L << 20, string? runId = null)
     {
+        RunId = runId ?? Cloud.Auth.PhoneCodeIssuer.NewSecret(6);
         _tree = tree;
         _replay = Math.Max(1, replayWrites);
         _replayBytes = Math.Max(1, replayBytes);
@@ -53,26 +52,12 @@ public sealed class EventHub
         get { lock (_tree.CommitGate) return (_recent.Count, _recentBytes); }
     }
 
-    public sealed class Subscriber
-    {
-        internal Subscriber(string[] path, Channel<TreeEvent> channel) { Path = path; Channel = channel; }
-        public string[] Path { get; }
-        internal Channel<TreeEvent> Channel { get; }
-        public ChannelReader<TreeEvent> Events => Channel.Reader;
-        /// <summary>Set when the listener fell too far behind and its stream must end.</summary>
-        public volatile bool Overflowed;
-    }
-
     public string EventId(long seq) => RunId + "." + seq;
 
-    /// <summary>
-    /// Registers a listener of <paramref name="path"/>. Its first events are either the writes it missed
-    /// since <paramref name="lastEventId"/> or one put of the whole value; then every later change.
-    /// </summary>
-    public Subscriber Subscribe(string[] path, string? lastEventId)
+    public TreeListener Subscribe(string[] path, string? lastEventId)
     {
         var channel = Channel.CreateBounded<TreeEvent>(new BoundedChannelOptions(_queue) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        var sub = new Subscriber(path, channel);
+        var sub = new TreeListener(path, channel);
         lock (_tree.CommitGate)
         {
             var (root, seq) = _tree.CommittedState;
@@ -86,12 +71,11 @@ public sealed class EventHub
         return sub;
     }
 
-    public void Unsubscribe(Subscriber sub)
+    public void Unsubscribe(TreeListener sub)
     {
         lock (_subscribers) _subscribers.Remove(sub);
     }
 
-    /// <summary>Listeners open now.</summary>
     public int Count
     {
         get { lock (_subscribers) return _subscribers.Count; }
@@ -146,14 +130,13 @@ public sealed class EventHub
         _matched.Clear();
     }
 
-    void Overflow(Subscriber s)
+    void Overflow(TreeListener s)
     {
         s.Overflowed = true;
         s.Channel.Writer.TryComplete();
         Unsubscribe(s);
     }
 
-    /// <summary>The text of one server-sent event.</summary>
     public string Format(TreeEvent e)
     {
         var sb = new StringBuilder(64 + (e.Data?.Json.Length ?? 4));
@@ -161,80 +144,5 @@ public sealed class EventHub
         sb.Append(JsonSerializer.Serialize(CloudPath.Join(e.RelativePath)));
         sb.Append(",\"data\":").Append(e.Data?.Json ?? "null").Append("}\n\n");
         return sb.ToString();
-    }
-}
-
-/// <summary>
-/// Listeners in a tree of their path keys. A write at path P concerns the listeners on P or on a node
-/// above it (their value changed) and those below P (their value may have changed); finding them costs
-/// the depth of P plus the listeners found, whatever the number of listeners elsewhere.
-/// </summary>
-sealed class SubscriberIndex
-{
-    sealed class Level
-    {
-        public Dictionary<string, Level>? Children;
-        public List<EventHub.Subscriber>? Here;
-        public int Total; // listeners here and below
-    }
-
-    readonly Level _root = new();
-
-    public int Count => _root.Total;
-
-    public void Add(EventHub.Subscriber sub)
-    {
-        var level = _root;
-        level.Total++;
-        foreach (var key in sub.Path)
-        {
-            level.Children ??= new Dictionary<string, Level>(StringComparer.Ordinal);
-            if (!level.Children.TryGetValue(key, out var next)) level.Children[key] = next = new Level();
-            level = next;
-            level.Total++;
-        }
-        (level.Here ??= []).Add(sub);
-    }
-
-    public void Remove(EventHub.Subscriber sub)
-    {
-        // Find it first: removing twice (an overflow and then the stream's end) must change nothing.
-        var levels = new Level[sub.Path.Length + 1];
-        levels[0] = _root;
-        for (int i = 0; i < sub.Path.Length; i++)
-        {
-            if (levels[i].Children is not { } children || !children.TryGetValue(sub.Path[i], out var next)) return;
-            levels[i + 1] = next;
-        }
-        var last = levels[^1];
-        if (last.Here == null || !last.Here.Remove(sub)) return;
-        if (last.Here.Count == 0) last.Here = null;
-        for (int i = levels.Length - 1; i >= 0; i--)
-        {
-            levels[i].Total--;
-            if (i > 0 && levels[i].Total == 0) levels[i - 1].Children!.Remove(sub.Path[i - 1]);
-        }
-    }
-
-    /// <summary>Adds to <paramref name="into"/> every listener on <paramref name="path"/>, above it or below it.</summary>
-    public void Matching(string[] path, List<EventHub.Subscriber> into)
-    {
-        var level = _root;
-        for (int i = 0; ; i++)
-        {
-            if (level.Here != null) into.AddRange(level.Here);
-            if (i == path.Length) break;
-            if (level.Children == null || !level.Children.TryGetValue(path[i], out var next)) return;
-            level = next;
-        }
-        if (level.Children != null)
-            foreach (var child in level.Children.Values) AddAll(child, into);
-    }
-
-    static void AddAll(Level level, List<EventHub.Subscriber> into)
-    {
-        if (level.Here != null) into.AddRange(level.Here);
-        if (level.Children != null)
-            foreach (var child in level.Children.Values) AddAll(child, into);
     }
 }
