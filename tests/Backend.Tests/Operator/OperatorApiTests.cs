@@ -53,7 +53,7 @@ public class OperatorApiTests : IAsyncLifetime
     public async Task Every_operator_endpoint_is_refused_without_the_key_a_wrong_key_or_a_players_token(string method, string path)
     {
         await SeedEvent();
-        var before = TreeOf(backend).Read([], committed: true)!.Json;
+        var before = TreeOf(backend).Read([])!.Json;
         var (player, _) = await Clients.RawSignInAsync(backend);
         foreach (var (who, client) in new (string, HttpClient)[]
         {
@@ -68,7 +68,7 @@ public class OperatorApiTests : IAsyncLifetime
             Assert.True(r.StatusCode == HttpStatusCode.Forbidden, $"{method} {path} with {who}: {(int)r.StatusCode}");
             Assert.DoesNotContain("Capacete", await r.Content.ReadAsStringAsync());
         }
-        Assert.Equal(before, TreeOf(backend).Read([], committed: true)!.Json);
+        Assert.Equal(before, TreeOf(backend).Read([])!.Json);
     }
 
     HttpClient WithKey(string key)
@@ -144,7 +144,7 @@ public class OperatorApiTests : IAsyncLifetime
         Assert.True(root.GetProperty("live").GetProperty("announcement").TryGetProperty("pt", out _));
         // Read-only: a write there is no operator endpoint and changes nothing.
         Assert.False((await op.PutAsync("operator/tree/pairs/pA.json", Body("{}"))).IsSuccessStatusCode);
-        Assert.Contains("Capacete Dourado", TreeOf(backend).Read(["pairs", "pA"], committed: true)!.Json);
+        Assert.Contains("Capacete Dourado", TreeOf(backend).Read(["pairs", "pA"])!.Json);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class OperatorApiTests : IAsyncLifetime
             "warning Jogadores Solo com pontos: 1",
         ], solo);
         // A report reads only.
-        Assert.NotNull(TreeOf(backend).Read(["pairs", "solo2"], committed: true));
+        Assert.NotNull(TreeOf(backend).Read(["pairs", "solo2"]));
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class OperatorApiTests : IAsyncLifetime
     {
         await SeedEvent();
         var op = OperatorClient(backend);
-        string? Text(params string[] path) => (TreeOf(backend).Read(path, committed: true) as Cloud.Tree.Leaf)?.Value as string;
+        string? Text(params string[] path) => (TreeOf(backend).Read(path) as Cloud.Tree.Leaf)?.Value as string;
 
         var unlinked = await Json(await op.PostAsync("operator/pairs/pA/unlink", null));
         Assert.Equal(["AB12"], unlinked.GetProperty("invalidatedInvites").EnumerateArray().Select(e => e.GetString()));
@@ -197,14 +197,14 @@ public class OperatorApiTests : IAsyncLifetime
         Assert.Equal("", Text("users", "pA-c", "playerPairId"));
         // The invite as a pilot's cancel leaves it: the phones' invite listeners hear it.
         Assert.Equal("", Text("invites", "AB12", "pilotId"));
-        Assert.Equal(0L, (TreeOf(backend).Read(["invites", "AB12", "status"], committed: true) as Cloud.Tree.Leaf)?.Value);
-        Assert.NotNull(TreeOf(backend).Read(["pairs", "pA"], committed: true)); // its answers are kept
+        Assert.Equal(0L, (TreeOf(backend).Read(["invites", "AB12", "status"]) as Cloud.Tree.Leaf)?.Value);
+        Assert.NotNull(TreeOf(backend).Read(["pairs", "pA"])); // its answers are kept
 
         await Json(await op.DeleteAsync("operator/pairs/pB"));
-        Assert.Null(TreeOf(backend).Read(["pairs", "pB"], committed: true));
+        Assert.Null(TreeOf(backend).Read(["pairs", "pB"]));
         Assert.Equal("", Text("users", "pB-c", "playerPairId"));
         await Json(await op.DeleteAsync("operator/invites/AB12"));
-        Assert.Null(TreeOf(backend).Read(["invites", "AB12"], committed: true));
+        Assert.Null(TreeOf(backend).Read(["invites", "AB12"]));
         Assert.Equal(HttpStatusCode.NotFound, (await op.DeleteAsync("operator/invites/AB12")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await op.PostAsync("operator/pairs/nope/unlink", null)).StatusCode);
 
@@ -216,7 +216,7 @@ public class OperatorApiTests : IAsyncLifetime
         var reset = await Json(await op.PostAsync($"operator/players/{uid}/reset", null));
         Assert.Equal(1, reset.GetProperty("signedOutSessions").GetInt32());
         Assert.True(reset.GetProperty("removedPlayer").GetBoolean());
-        Assert.Null(TreeOf(backend).Read(["users", uid], committed: true));
+        Assert.Null(TreeOf(backend).Read(["users", uid]));
         Assert.Equal("", Text("users", "pD-c", "playerPairId"));
         Assert.Equal(HttpStatusCode.Unauthorized, (await phone1.GetAsync("pairs.json")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await op.PostAsync("operator/players/nobody/reset", null)).StatusCode);
@@ -236,7 +236,7 @@ public class OperatorApiTests : IAsyncLifetime
         Assert.Equal("true", served.GetProperty("isWeek").GetString());
         Assert.Equal("https://apps.example.com/rally", served.GetProperty("iosLink").GetString());
         // Kept in the tree, where apps can listen to it.
-        Assert.Contains("\"isWeek\":\"true\"", TreeOf(backend).Read(["live", "config"], committed: true)!.Json);
+        Assert.Contains("\"isWeek\":\"true\"", TreeOf(backend).Read(["live", "config"])!.Json);
 
         foreach (var bad in new[] { """{"isWeek":"yes"}""", """{"iosLink":"javascript:alert(1)"}""", """{"siteKey":"x"}""", "{}", "[1]" })
             Assert.Equal(HttpStatusCode.BadRequest, (await op.PutAsync("operator/config", Body(bad))).StatusCode);
@@ -266,6 +266,12 @@ public class OperatorApiTests : IAsyncLifetime
         var r = await OperatorClient(backend).GetAsync("operator/backup");
         writing.Cancel();
         await writer;
+        if (StoreUnderTest.IsPostgres)
+        {
+            // The event is in PostgreSQL: its own tools back it up.
+            Assert.Equal(HttpStatusCode.NotImplemented, r.StatusCode);
+            return;
+        }
         Assert.Equal("application/zip", r.Content.Headers.ContentType!.MediaType);
         using var zip = new ZipArchive(await r.Content.ReadAsStreamAsync());
         Assert.Equal(["auth.db", "tree.db"], zip.Entries.Select(e => e.FullName).Order());

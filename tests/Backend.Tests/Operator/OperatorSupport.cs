@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Cloud;
-using Cloud.Store;
+using Backend.Tree;
 using Cloud.Tree;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -11,9 +11,10 @@ namespace Backend.Tests;
 /// <summary>Seeding the tree as a finished day of play would leave it, and calling the operator API.</summary>
 public static class OperatorSupport
 {
-    public static LocalTree TreeOf(InProcessBackend b) => b.App.Services.GetRequiredService<LocalTree>();
+    /// <summary>The backend's store: SQLite files, or PostgreSQL in the PostgreSQL pass of the tests.</summary>
+    public static ITreeStore TreeOf(InProcessBackend b) => b.App.Services.GetRequiredService<ITreeStore>();
 
-    public static Task Put(InProcessBackend b, string path, string json) => TreeOf(b).WriteAsync(CloudPath.Parse(path), Node.Parse(json));
+    public static Task Put(InProcessBackend b, string path, string json) => TreeOf(b).WriteAsync(CloudPath.Parse(path), Node.Parse(json), null);
 
     public static HttpClient OperatorClient(IBackend b)
     {
