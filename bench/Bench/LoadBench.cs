@@ -203,13 +203,15 @@ public static class LoadBench
             Say($"sign-in and registration of {o.Phones:N0} phones: {phase.Elapsed.TotalSeconds:F1} s");
 
             phase.Restart();
+            var bytesBeforePairing = run.BytesRead;
             await Task.WhenAll(phones.Select(p => p.Role switch
             {
                 Role.Pilot => p.PilotAsync(),
                 Role.CoPilot => p.CoPilotAsync(),
                 _ => p.SoloAsync(),
             }));
-            Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s");
+            Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s; " +
+                $"whole-node reads of \"invites\" during it, as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone");
 
             // The three event days; the kill, when asked for, lands in the middle of day 2.
             var rankings = new List<(double Read, double Rank)>();
@@ -303,13 +305,13 @@ public static class LoadBench
             Say($"  partner notified within 50 ms at p99 with {o.Phones:N0} listeners: {p99:F1} ms {(p99 <= 50 ? "met" : "NOT met")}" +
                 (o.Kill ? " (this run includes the downtime of the kill)" : ""));
 
-            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; whole-node reads (invites, pairs, root) per phone: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
+            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; whole-node reads (invites, root) per phone, as sent: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
             if (backend != null && o.EventPairs > 0 && !o.Kill)
                 await EventSizeRanking(o.EventPairs, Say);
             if (backend != null && o.FloodLimit > 0) await LoadFlood.RunAsync(o.FloodLimit, Say);
 
             Say("");
-            Say($"whole-node reads (invites, pairs, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB");
+            Say($"whole-node reads (invites, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB as sent (compressed)");
             Say($"CPU time: this tool {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:N0} s" +
                 (backend != null ? $", the backend {backend.CpuSeconds:N0} s" : "") + $"; {QueueReport()}; load average now {LoadAverage()}");
             Say($"tool's garbage collections: {GC.CollectionCount(0):N0}/{GC.CollectionCount(1):N0}/{GC.CollectionCount(2):N0} (gen 0/1/2), paused {GC.GetTotalPauseDuration().TotalSeconds:F1} s, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
