@@ -11,7 +11,7 @@ using Records;
 /// measures the limits of the same machine and checks the tree. Bounded in phones and time; stops by itself.
 ///
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill]
-///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 4000]
+///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 4000] [--signins 10000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME]
 /// </summary>
 public static class LoadBench
@@ -30,6 +30,7 @@ public static class LoadBench
         public int RankingPercent = 10;
         public int ThinkMs = 1000;
         public int FloodLimit = 4000;
+        public int SignIns = 10_000;
         public string? Server;
         public string OperatorKeyEnv = "EVENTQUIZ_OPERATOR_KEY";
     }
@@ -82,6 +83,7 @@ public static class LoadBench
                 case "--ranking": o.RankingPercent = Int(0, 100); break;
                 case "--think": o.ThinkMs = Int(0, 60_000); break;
                 case "--flood": o.FloodLimit = Int(0, 100_000); break;
+                case "--signins": o.SignIns = Int(0, 100_000); break;
                 case "--server": o.Server = Next(); break;
                 case "--operator-key-env": o.OperatorKeyEnv = Next(); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
@@ -309,6 +311,7 @@ public static class LoadBench
             if (backend != null && o.EventPairs > 0 && !o.Kill)
                 await EventSizeRanking(o.EventPairs, Say);
             if (backend != null && o.FloodLimit > 0) await LoadFlood.RunAsync(o.FloodLimit, Say);
+            if (backend != null && o.SignIns > 0) await LoadSignIns.RunAsync(o.SignIns, 256, Say);
 
             Say("");
             Say($"whole-node reads (invites, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB as sent (compressed)");
