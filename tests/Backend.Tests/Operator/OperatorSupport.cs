@@ -1,8 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Cloud;
 using Backend.Tree;
+using Cloud;
 using Cloud.Tree;
 using Microsoft.Extensions.DependencyInjection;
 
