@@ -68,6 +68,7 @@ public static class AppLauncher
     static AppSession Open(AppOptions options, HostOptions host, string profileFolder, ProfileLock profileLock, Action<Scene>? sceneBuilder)
     {
         GameRuntime? runtime = null;
+        SingletonSlots.ClearAll();
         var real = Stopwatch.StartNew();
         Func<double> hostSeconds = host.Headless ? () => runtime?.Time.time ?? 0 : () => real.Elapsed.TotalSeconds;
 
