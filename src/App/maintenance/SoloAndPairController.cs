@@ -16,6 +16,9 @@ public sealed class SoloAndPairController : Component
     public const string SoloQuestion = "Este comando irá APAGAR todos os jogadores Solo SEM PONTOS, deseja confirmar?";
 
     public bool commandExecuted;
+    /// <summary>Where the report is also shown, on screen.</summary>
+    public MaintenanceReport? reportPanel;
+    readonly List<string> reportLines = new();
     public List<Pair> pairs = new();
     public List<Player> users = new();
     public List<Invite> invites = new();
@@ -66,8 +69,11 @@ public sealed class SoloAndPairController : Component
                         pairs = loadedPairs;
                         users = loadedUsers;
                         invites = loadedInvites;
+                        reportLines.Clear();
                         try { ExecuteAction(); }
                         catch (Exception e) { Log.Error("SoloAndPairController: " + e.Message); }
+                        var lines = reportLines.ToArray();
+                        MainThread.Enqueue(() => reportPanel?.Show(lines));
                     }
                 })));
     }
@@ -104,12 +110,26 @@ public sealed class SoloAndPairController : Component
     /// </summary>
     public void EraseAllSoloPlayers() => Write(RepairReports.Solo(pairs, users, invites));
 
-    static void Write(List<ReportLine> lines)
+    // The lines are the backend's operator reports' too (the rules layer makes them).
+    void Write(List<ReportLine> lines)
     {
         foreach (var line in lines)
         {
-            if (line.IsWarning) Log.Warning(line.Text);
-            else Log.Info(line.Text);
+            if (line.IsWarning) Warn(line.Text);
+            else Info(line.Text);
         }
+    }
+
+    // A report line goes to the log, as before, and to the on-screen report.
+    void Info(string line)
+    {
+        Log.Info(line);
+        reportLines.Add(line);
+    }
+
+    void Warn(string line)
+    {
+        Log.Warning(line);
+        reportLines.Add(line);
     }
 }
