@@ -94,7 +94,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
                 return info;
             }
         }
-        Log.Error($"Placa {boardNumber}: nenhuma pergunta configurada com o ID {questionId}");
+        Log.Error($"Board {boardNumber}: no question configured with id {questionId}");
         return null;
     }
 
@@ -106,10 +106,10 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
             MainThread.Enqueue(() =>
             {
                 try { work(); }
-                catch (Exception e) { Log.Error($"{step} (placa {boardNumber}): {e}"); }
+                catch (Exception e) { Log.Error($"{step} (board {boardNumber}): {e}"); }
             });
         }
-        catch (Exception e) { Log.Error($"{step} (placa {boardNumber}): {e}"); }
+        catch (Exception e) { Log.Error($"{step} (board {boardNumber}): {e}"); }
     }
 
     /// <summary>Picks the question of the day during the event week, then checks the player.</summary>
@@ -143,7 +143,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
                 if (list.Length < day || list[day - 1] == null)
                 {
                     dayQuestion = null;
-                    Log.Error($"Placa {boardNumber}: sem pergunta configurada para o dia {day}");
+                    Log.Error($"Board {boardNumber}: no question configured for day {day}");
                     return;
                 }
                 dayQuestion = list[day - 1];
@@ -159,7 +159,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
         var pair = MyDatabase.Instance.pair;
         if (pair == null)
         {
-            Log.Error("CheckPlayers: não há dupla salva; nada a mostrar");
+            Log.Error("CheckPlayers: no pair stored; nothing to show");
             return;
         }
         Log.Info("Pilot ID: " + pair.pilotId);
@@ -170,7 +170,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
             var current = MyDatabase.Instance.pair;
             if (user == null || current == null)
             {
-                Log.Error("CheckPlayers: jogador ou dupla ausente; nada a mostrar");
+                Log.Error("CheckPlayers: no player or no pair; nothing to show");
                 return;
             }
             string me = user.playerId;
@@ -237,7 +237,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
         var today = dayQuestion;
         if (today == null)
         {
-            Log.Error($"Placa {boardNumber}: sem pergunta do dia");
+            Log.Error($"Board {boardNumber}: no question of the day");
             return;
         }
         var open = Find(pair.pilotQuestions) ?? Find(pair.coPilotQuestions);
@@ -266,7 +266,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
                 var today = dayQuestion;
                 if (today == null)
                 {
-                    Log.Error($"Placa {boardNumber}: sem pergunta do dia");
+                    Log.Error($"Board {boardNumber}: no question of the day");
                     return;
                 }
                 foreach (var q in questions ?? [])
@@ -313,7 +313,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
                 var today = dayQuestion;
                 if (today == null)
                 {
-                    Log.Error($"Placa {boardNumber}: sem pergunta do dia");
+                    Log.Error($"Board {boardNumber}: no question of the day");
                     return;
                 }
                 Log.Info("ID da questão do dia: " + today.questionId);
