@@ -91,7 +91,7 @@ public sealed class AnnouncementBanner : Component
         current = a;
         if (a == null) { SlideTo(HiddenY); isShown = false; return; }
         if (a.id.Length > 0 && a.id == dismissedId) return;
-        Log.Info("Aviso da organização: " + a.TextFor(0));
+        Log.Info("Announcement from the organiser: " + a.TextFor(0));
         shownLanguage = -1;
         Refresh();
         isShown = true;

@@ -300,7 +300,7 @@ public sealed partial class DuoManager
 
     void ReleaseHeldPair()
     {
-        Log.Info("Dupla desfeita pela organização");
+        Log.Info("The pair was dissolved by the organiser: the phone lets go of it");
         var user = Db.user;
         if (user != null) user.playerPairId = "";
         Db.partner = null;
