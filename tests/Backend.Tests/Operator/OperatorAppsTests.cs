@@ -41,6 +41,7 @@ public class OperatorAppsTests : IAsyncLifetime
 
     static void OpenPairScreen(AppProcess phone)
     {
+        phone.Until("get loadingIndicator active", a => a == "ok false");
         phone.Ok("until sideMenuButton interactable true");
         phone.Ok("click sideMenuButton");
         phone.Ok("until pairMenuButton interactable true");
@@ -48,14 +49,6 @@ public class OperatorAppsTests : IAsyncLifetime
         phone.Ok("wait 0.6");
         phone.Until("get loadingIndicator active", a => a == "ok false");
         phone.Until("get DuoManager.currentSelectedDuoPanel alpha", a => a == "ok 1");
-    }
-
-    static void Reopen(AppProcess phone)
-    {
-        phone.Ok("click sideMenuButton");
-        phone.Ok("wait 0.7");
-        Until(phone, "mapCanvasGroup", "visible", "true");
-        OpenPairScreen(phone);
     }
 
     /// <summary>The pairing of the two phones through their screens, up to the complete pair on both.</summary>
@@ -76,9 +69,7 @@ public class OperatorAppsTests : IAsyncLifetime
         CoPilot.Ok("type DuoManager.codeInputField " + code);
         CoPilot.Ok("click sendCodeButton");
         Until(CoPilot, "navigatorConfirmationCanvasGroup", "interactable", "true");
-        Reopen(CoPilot);
-        CoPilot.UntilLogged("Login com dupla existente");
-        Reopen(Pilot);
+        // Both stay on their screens: the pilot, watching the code, sees the request arrive.
         Pilot.Until("get pairOwnerCoPilotNameText text", a => a == "ok Bruno Lima");
         Until(Pilot, "acceptUserButton", "interactable", "true");
         Pilot.Ok("click acceptUserButton");
