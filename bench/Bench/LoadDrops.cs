@@ -62,10 +62,11 @@ public sealed class NetworkDrops : IAsyncDisposable
         try
         {
             await backend.ConnectAsync(_target.Host, _target.Port, _stop.Token);
+            // Small buffers: thousands of phones hold several connections each.
             _open[id] = (phone, backend);
             using var both = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            var up = phone.GetStream().CopyToAsync(backend.GetStream(), both.Token);
-            var down = backend.GetStream().CopyToAsync(phone.GetStream(), both.Token);
+            var up = phone.GetStream().CopyToAsync(backend.GetStream(), 8192, both.Token);
+            var down = backend.GetStream().CopyToAsync(phone.GetStream(), 8192, both.Token);
             await Task.WhenAny(up, down);
             both.Cancel();
         }
