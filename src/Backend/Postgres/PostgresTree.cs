@@ -265,6 +265,7 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
     /// <summary>
     /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes). <paramref name="check"/> sees the
     /// latest committed tree of all instances before and after and may throw to refuse the write, which then changes nothing.
+    /// It may run twice (when another instance wrote in between, the batch is checked again on the newer tree); only its last outcome counts.
     /// </summary>
     public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check = null)
     {
@@ -313,31 +314,102 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
         conn?.Dispose();
     }
 
+    bool _lastWasStale;
+
+    // Fails a guessed batch inside PostgreSQL when the head moved: division by zero aborts the transaction.
+    const string Guard = "SELECT 1 / (CASE WHEN seq = $1 THEN 1 ELSE 0 END) FROM eq_head WHERE id = 1 FOR UPDATE;";
+    const string DivisionByZero = "22012";
+
+    /// <summary>
+    /// Commits one batch. Most of the time this instance already has every committed write, so the batch
+    /// is checked against its tree and sent in one round trip whose first statement locks the head and
+    /// fails the transaction if the head moved. When it did (another instance wrote), or the last batch
+    /// found it so, the head is locked first, the missing writes are applied, and the batch is checked
+    /// again and committed.
+    /// </summary>
     void CommitBatch(NpgsqlConnection conn, List<Pending> batch)
     {
-        foreach (var w in batch) { w.Refused = null; w.Seq = 0; }
-        using var tx = conn.BeginTransaction();
-        long head;
-        using (var cmd = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1 FOR UPDATE;", conn, tx)) head = (long)cmd.ExecuteScalar()!;
-        // With the lock held nobody else commits: bring this instance's tree to the head first.
-        bool behind;
-        lock (CommitGate) behind = _seq != head;
-        if (behind) CatchUp(conn, tx, head);
-        Node? root;
-        lock (CommitGate)
+        if (!_lastWasStale)
         {
-            if (_seq != head) throw new InvalidOperationException($"the tree is at event {_seq} but the database at {head}");
-            root = _root;
+            long expected;
+            Node? root;
+            lock (CommitGate) (expected, root) = (_seq, _root);
+            var guessed = Plan(batch, expected, root);
+            using var b = new NpgsqlBatch(conn);
+            b.BatchCommands.Add(Command("BEGIN;"));
+            b.BatchCommands.Add(Command(Guard, new NpgsqlParameter { Value = expected }));
+            guessed.AddTo(b);
+            b.BatchCommands.Add(Command("COMMIT;"));
+            try
+            {
+                b.ExecuteNonQuery();
+                Finish(batch, guessed);
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == DivisionByZero)
+            {
+                using var rollback = new NpgsqlCommand("ROLLBACK;", conn);
+                rollback.ExecuteNonQuery();
+            }
         }
 
-        var rows = new RowChanges();
+        using (var begin = new NpgsqlBatch(conn))
+        {
+            begin.BatchCommands.Add(Command("BEGIN;"));
+            begin.BatchCommands.Add(Command("SELECT seq FROM eq_head WHERE id = 1 FOR UPDATE;"));
+            long head = (long)begin.ExecuteScalar()!;
+            // With the lock held nobody else commits: bring this instance's tree to the head first.
+            bool behind;
+            lock (CommitGate) behind = _seq != head;
+            _lastWasStale = behind;
+            if (behind) CatchUp(conn, null, head);
+            Node? root;
+            lock (CommitGate)
+            {
+                if (_seq != head) throw new InvalidOperationException($"the tree is at event {_seq} but the database at {head}");
+                root = _root;
+            }
+            var plan = Plan(batch, head, root);
+            using var b = new NpgsqlBatch(conn);
+            plan.AddTo(b);
+            b.BatchCommands.Add(Command("COMMIT;"));
+            b.ExecuteNonQuery();
+            Finish(batch, plan);
+        }
+    }
+
+    /// <summary>What a batch writes: each write checked in order on the tree at <paramref name="head"/>, and the statements for those accepted.</summary>
+    sealed class BatchPlan
+    {
+        public readonly RowChanges Rows = new();
+        public readonly List<long> Seqs = [];
+        public readonly List<string> Paths = [];
+        public readonly List<string?> Values = [];
+        public readonly List<string> Notices = [];
+        public long Last;
+        public long PruneUpTo;
+
+        public void AddTo(NpgsqlBatch b)
+        {
+            if (Seqs.Count == 0) return;
+            Rows.AddCommands(b);
+            b.BatchCommands.Add(Command("INSERT INTO eq_events (seq, path, json) SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[]);",
+                Array(Seqs.ToArray(), NpgsqlDbType.Bigint), Array(Paths.ToArray(), NpgsqlDbType.Text), Array(Values.ToArray(), NpgsqlDbType.Text)));
+            b.BatchCommands.Add(Command("SELECT count(pg_notify('" + EventsChannel + "', n)) FROM unnest($1::text[]) AS n;", Array(Notices.ToArray(), NpgsqlDbType.Text)));
+            b.BatchCommands.Add(Command("UPDATE eq_head SET seq = $1 WHERE id = 1;", new NpgsqlParameter { Value = Last }));
+            if (PruneUpTo > 0) b.BatchCommands.Add(Command("DELETE FROM eq_events WHERE seq <= $1;", new NpgsqlParameter { Value = PruneUpTo }));
+        }
+    }
+
+    BatchPlan Plan(List<Pending> batch, long head, Node? root)
+    {
+        var plan = new BatchPlan();
         long seq = head;
-        var seqs = new List<long>();
-        var paths = new List<string>();
-        var values = new List<string?>();
-        var notices = new List<string>();
         foreach (var w in batch)
         {
+            w.Refused = null;
+            w.Seq = 0;
+            w.OldRoot = w.NewRoot = null;
             var newRoot = Node.SetAt(root, w.Path, w.Value);
             if (w.Check != null)
             {
@@ -353,39 +425,29 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
                 w.Refused = new RecordTooLargeException(problem);
                 continue;
             }
-            rows.Add(w.Path, root, newRoot);
+            plan.Rows.Add(w.Path, root, newRoot);
             w.Seq = ++seq;
             w.OldRoot = root;
             w.NewRoot = newRoot;
             root = newRoot;
             var pathText = string.Join('/', w.Path);
             var json = newRoot?.At(w.Path)?.Json;
-            seqs.Add(seq);
-            paths.Add(pathText);
-            values.Add(json);
+            plan.Seqs.Add(seq);
+            plan.Paths.Add(pathText);
+            plan.Values.Add(json);
             var notice = $"{seq}\n{pathText}\n{json ?? "null"}";
-            notices.Add(Encoding.UTF8.GetByteCount(notice) <= NotifyLimitBytes ? notice : $"{seq}\n{pathText}");
+            plan.Notices.Add(Encoding.UTF8.GetByteCount(notice) <= NotifyLimitBytes ? notice : $"{seq}\n{pathText}");
         }
+        plan.Last = seq;
+        if (seq - _lastPrune >= Math.Min(10_000, _options.KeepEvents) && seq > _options.KeepEvents) plan.PruneUpTo = seq - _options.KeepEvents;
+        return plan;
+    }
 
-        if (seqs.Count > 0)
-        {
-            using var b = new NpgsqlBatch(conn, tx);
-            rows.AddCommands(b);
-            b.BatchCommands.Add(Command("INSERT INTO eq_events (seq, path, json) SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[]);",
-                Array(seqs.ToArray(), NpgsqlDbType.Bigint), Array(paths.ToArray(), NpgsqlDbType.Text), Array(values.ToArray(), NpgsqlDbType.Text)));
-            b.BatchCommands.Add(Command("SELECT count(pg_notify('" + EventsChannel + "', n)) FROM unnest($1::text[]) AS n;", Array(notices.ToArray(), NpgsqlDbType.Text)));
-            b.BatchCommands.Add(Command("UPDATE eq_head SET seq = $1 WHERE id = 1;", new NpgsqlParameter { Value = seq }));
-            if (seq - _lastPrune >= 10_000 && seq > _options.KeepEvents)
-            {
-                b.BatchCommands.Add(Command("DELETE FROM eq_events WHERE seq <= $1;", new NpgsqlParameter { Value = seq - _options.KeepEvents }));
-                _lastPrune = seq;
-            }
-            b.ExecuteNonQuery();
-            tx.Commit();
-            Interlocked.Increment(ref _commits);
-        }
-        else tx.Rollback();
-
+    /// <summary>After the commit: the accepted writes become this instance's tree and go to the listeners, then every write is answered.</summary>
+    void Finish(List<Pending> batch, BatchPlan plan)
+    {
+        if (plan.Seqs.Count > 0) Interlocked.Increment(ref _commits);
+        if (plan.PruneUpTo > 0) _lastPrune = plan.Last;
         lock (CommitGate)
         {
             foreach (var w in batch)
