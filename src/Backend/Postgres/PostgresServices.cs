@@ -19,6 +19,8 @@ public sealed class PostgresTreeStore(PostgresTree tree) : ITreeStore
 
     public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check) => Tree.WriteAsync(path, value, check);
 
+    public ValueTask ReadBarrierAsync(CancellationToken ct) => Tree.ReadBarrierAsync(ct);
+
     public void Dispose() => Tree.Dispose();
 }
 

@@ -116,6 +116,70 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
         }
     }
 
+    // ---- reading what other instances acknowledged ---------------------------------------------------
+
+    readonly object _barrierGate = new();
+    readonly SemaphoreSlim _catchUpGate = new(1, 1);
+    TaskCompletionSource<long>? _nextHead;
+    bool _headQueryRunning;
+
+    /// <summary>
+    /// Completes once this instance has every write acknowledged (by any instance) before the call: it
+    /// asks the database for its head and waits until this tree has caught up with it. Reads that
+    /// arrive together share one question, asked after all of them arrived, so a burst of reads costs
+    /// one round trip; a read is never answered from a question asked before it came.
+    /// </summary>
+    public async ValueTask ReadBarrierAsync(CancellationToken ct)
+    {
+        var head = await HeadAfterNow().WaitAsync(ct).ConfigureAwait(false);
+        lock (CommitGate) if (_seq >= head) return;
+        await _catchUpGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            lock (CommitGate) if (_seq >= head) return;
+            await Task.Run(CatchUpFromTable, ct).ConfigureAwait(false);
+        }
+        finally { _catchUpGate.Release(); }
+    }
+
+    Task<long> HeadAfterNow()
+    {
+        lock (_barrierGate)
+        {
+            // A question already on its way may have been asked before this read came: join the next one.
+            _nextHead ??= new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var mine = _nextHead.Task;
+            if (!_headQueryRunning) StartHeadQuery();
+            return mine;
+        }
+    }
+
+    // Under _barrierGate.
+    void StartHeadQuery()
+    {
+        var answering = _nextHead!;
+        _nextHead = null;
+        _headQueryRunning = true;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await using var conn = await _db.OpenConnectionAsync().ConfigureAwait(false);
+                await using var cmd = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1;", conn);
+                answering.TrySetResult((long)(await cmd.ExecuteScalarAsync().ConfigureAwait(false))!);
+            }
+            catch (Exception e) { answering.TrySetException(new CloudStoreException("PostgreSQL could not be asked for the latest writes: " + e.Message, e)); }
+            finally
+            {
+                lock (_barrierGate)
+                {
+                    _headQueryRunning = false;
+                    if (_nextHead != null) StartHeadQuery();
+                }
+            }
+        });
+    }
+
     // ---- following the database ----------------------------------------------------------------
 
     /// <summary>Replaces the tree by the database's, as one change of the root (at start, and when the events to catch up with were pruned).</summary>
