@@ -260,19 +260,26 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
             lock (CommitGate) from = _seq;
             if (from >= upTo) return;
             var rows = new List<(long Seq, string Path, string? Json)>();
-            using (var cmd = new NpgsqlCommand("SELECT seq, path, json FROM eq_events WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT " + Page + ";", conn, tx))
+            long head = 0;
+            // One statement, one snapshot: the head and the events after ours as of the same moment.
+            using (var cmd = new NpgsqlCommand(
+                "SELECT h.seq, e.seq, e.path, e.json FROM eq_head h LEFT JOIN LATERAL " +
+                "(SELECT seq, path, json FROM eq_events WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT " + Page + ") e ON true WHERE h.id = 1;", conn, tx))
             {
                 cmd.Parameters.Add(new NpgsqlParameter { Value = from });
                 cmd.Parameters.Add(new NpgsqlParameter { Value = upTo });
                 using var r = cmd.ExecuteReader();
-                while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
+                while (r.Read())
+                {
+                    head = r.GetInt64(0);
+                    if (!r.IsDBNull(1)) rows.Add((r.GetInt64(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
+                }
             }
             bool pruned;
             if (rows.Count == 0)
             {
-                // Nothing after ours: either this instance is current, or what follows was pruned.
-                using var head = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1;", conn, tx);
-                pruned = (long)head.ExecuteScalar()! > from;
+                // Nothing after ours as of that moment: current, unless the head is past us (what followed was pruned).
+                pruned = Math.Min(head, upTo) > from;
             }
             else
             {
