@@ -444,4 +444,23 @@ public class NavigationTests
         Assert.False(banner.isShown);
         Assert.Equal("false", app.Ok("get smsBanner visible"));
     }
+
+    [Fact]
+    public void Quitting_from_the_side_menu_asks_first_and_no_keeps_playing()
+    {
+        using var app = AtMenu(SeededRoot(Returning));
+        var lifetime = app.Runtime.Services.Lifetime;
+        for (int round = 0; round < 2; round++)
+        {
+            if (!SideMenu.Instance.IsOpen) app.Ok("click sideMenuButton");
+            app.Wait(0.5);
+            app.Ok("click quitMenuButton");
+            app.Wait(0.4);
+            Assert.Equal(LocalizationManager.Instance.GetLocalizedValue("quit_question"), app.Ok("get popupBodyText text"));
+            Assert.False(lifetime.QuitRequested);
+            app.Ok(round == 0 ? "click NegativeButton" : "click PositiveButton");
+            app.Wait(0.4);
+        }
+        Assert.True(lifetime.QuitRequested);
+    }
 }
