@@ -74,6 +74,7 @@ public sealed class WindowHost : IAutomationHost
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer(FontLocator.Find(options.FontPath), FontLocator.FindBold(options.FontPath));
         Runtime.TextMeasurer = renderer;
+        Runtime.Services.Links.Clipboard = text => Raylib.SetClipboardText(text);
         Runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 

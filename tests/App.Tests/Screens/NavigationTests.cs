@@ -463,4 +463,26 @@ public class NavigationTests
         }
         Assert.True(lifetime.QuitRequested);
     }
+
+    [Fact]
+    public void A_link_no_browser_can_open_is_shown_and_copied_instead_of_lost()
+    {
+        using var app = new AppHarness(offline: true, lang: "pt");
+        var links = app.Runtime.Services.Links;
+        links.LaunchBrowser = true;
+        links.Opener = Path.Combine(Path.GetTempPath(), "no-such-browser-" + Guid.NewGuid().ToString("N"));
+        app.Wait(1.5);
+        app.Ok("click localizationButtons[0]");
+        app.Ok("click setupLanguageButton");
+        app.Wait(0.6);
+        app.Ok("click beginButton");
+        app.Wait(0.6);
+        app.Ok("click openTermsLinkButton");
+        app.Until(() => app.Do("get genericPopup visible") == "ok true", "the link's dialog");
+        var address = links.LastOpened!;
+        Assert.StartsWith("https://", address);
+        Assert.Equal(address, links.LastCopied);
+        Assert.Equal(LocalizationManager.Instance.GetLocalizedValue("header_link_not_opened"), app.Ok("get popupHeaderText text"));
+        Assert.EndsWith(address, app.Ok("get popupBodyText text"));
+    }
 }
