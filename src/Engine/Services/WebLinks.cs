@@ -24,7 +24,7 @@ public sealed class WebLinks
     public event Action<string>? Opened;
 
     /// <summary>Raised (on any thread) when no browser could be given an address the player asked for:
-    /// no display, no opener program, or the opener gave up. The app then shows the address instead.</summary>
+    /// no opener program, or the opener gave up (as it does without a display). The app then shows the address instead.</summary>
     public event Action<string>? NotOpened;
 
     /// <summary>Puts text on the system clipboard; the window host sets it (headless runs only record).</summary>
@@ -70,13 +70,6 @@ public sealed class WebLinks
 
     void Launch(string address)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Log.Warning($"Could not open link {address}: no display for a browser");
-            NotOpened?.Invoke(address);
-            return;
-        }
         try
         {
             // Standard input and output carry the automation protocol: the opener and the browser it
