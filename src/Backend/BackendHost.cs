@@ -26,9 +26,10 @@ public static class BackendHost
 {
     public const int MaxBodyBytes = RequestBody.MaxBytes;
 
-    /// <summary>Builds the app from command-line arguments: --urls, --data DIR, --settings FILE, and any --Backend:Key=value.</summary>
+    /// <summary>Builds the app from command-line arguments: --urls, --data DIR, --settings FILE, --event DIR, and any --Backend:Key=value.</summary>
     /// <exception cref="Cloud.CloudStoreException">a data file cannot be used.</exception>
     /// <exception cref="OptionsValidationException">the settings are not valid.</exception>
+    /// <exception cref="EventFolderException">the --event folder is not a usable event.</exception>
     public static WebApplication Build(string[] args, TimeProvider? time = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
@@ -106,6 +107,8 @@ public static class BackendHost
         });
         services.AddSingleton<AuthService>();
         services.AddSingleton<ConfigEndpoints.Throttles>();
+        services.AddSingleton(EventFolder.Load(configuration["event"]));
+        services.AddSingleton(sp => sp.GetRequiredService<EventFolder>().Calendar);
         services.AddSingleton<Operator.LiveSettings>();
         services.AddSingleton<Operator.Moderation>();
         services.AddSingleton<Operator.OperatorAudit>();

@@ -26,6 +26,11 @@ catch (CloudStoreException e)
     Console.Error.WriteLine($"The backend cannot start: {e.Message}");
     return 1;
 }
+catch (Backend.Settings.EventFolderException e)
+{
+    Console.Error.WriteLine($"The backend cannot start: --event: {e.Message}");
+    return 1;
+}
 catch (Microsoft.Extensions.Options.OptionsValidationException e)
 {
     Console.Error.WriteLine($"The backend cannot start: the settings are not valid: {string.Join(" ", e.Failures)}");

@@ -24,9 +24,8 @@ public sealed class HallDemo : Component
 
     protected override void Start()
     {
-        var settings = AppSettings.Current;
-        var units = settings.GetStrings("units", ["Curitiba"]);
-        var divisions = settings.GetStrings("divisions", ["Operações"]);
+        var units = OrgNames.Stored(OrgNames.Units);
+        var divisions = OrgNames.Stored(OrgNames.Divisions);
         int n = 0;
         Player NewPlayer(string pairId)
         {

@@ -102,7 +102,7 @@ public sealed class HallFeed : Component
         bool missing;
         lock (gate) missing = usersJson == null || pairsJson == null || liveJson == null;
         if (now - lastRead >= (missing ? missingRereadSeconds : rereadSeconds)) ReadAll();
-        int day = Rules.EventCalendar.Standard.EventDayOf(runtime.Clock.Now) ?? 0;
+        int day = EventKit.Days.EventDayOf(runtime.Clock.Now) ?? 0;
         if (day != shownDay)
         {
             shownDay = day;

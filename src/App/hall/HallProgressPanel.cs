@@ -11,7 +11,7 @@ public sealed class HallProgressPanel : Component
     public List<Text> boardLabels = new(), boardCounts = new();
     public List<Image> boardBars = new(), trackBars = new();
 
-    static Rules.EventCalendar Calendar => Rules.EventCalendar.Standard;
+    static Rules.EventCalendar Calendar => EventKit.Days;
 
     readonly float[] shown = new float[4];
     readonly int[] target = new int[4];

@@ -69,7 +69,7 @@ public sealed partial class DuoManager
     /// <summary>Reads every invite and posts the scan.</summary>
     public void CheckingDuo()
     {
-        bool soloPlay = EventCalendar.Standard.IsSoloPlayDate(Device.Now);
+        bool soloPlay = EventKit.Days.IsSoloPlayDate(Device.Now);
         Read(DbPaths.Invites, snapshot =>
         {
             Log.Info("Requisição completada com sucesso");

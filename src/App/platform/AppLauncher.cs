@@ -113,6 +113,13 @@ public static class AppLauncher
     /// <summary>Refusals that need no window and no cloud: a bad --server, --week with --server.</summary>
     public static void CheckOptions(AppOptions options)
     {
+        // The event this run plays: the shipped one, or the --event folder, checked as a whole now.
+        EventKit.Reset();
+        if (!string.IsNullOrWhiteSpace(options.EventFolder))
+        {
+            try { EventKit.Use(EventKit.Load(options.EventFolder)); }
+            catch (FormatException e) { throw new StartRefusedException("--event: " + e.Message, 2); }
+        }
         if (string.IsNullOrWhiteSpace(options.Server)) return;
         ServerUri(options.Server);
         // The event backend decides the event-week flag for every phone at the event; one phone

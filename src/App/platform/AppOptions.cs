@@ -18,6 +18,8 @@ public sealed record AppOptions
     public bool Demo { get; init; }
     /// <summary>Open the hall display (a landscape scoreboard for a projector) instead of the app.</summary>
     public bool Hall { get; init; }
+    /// <summary>The event's folder (event.json and questions.json); empty plays the shipped event.</summary>
+    public string? EventFolder { get; init; }
 
     public static RootCommand BuildCommand(Action<AppOptions> run)
     {
@@ -37,10 +39,11 @@ public sealed record AppOptions
         var data = new Option<string?>("--data-root") { Description = "Folder that holds the profiles (default: the user's data folder)." };
         var autoVerify = new Option<double?>("--auto-verify") { Description = "Embedded sign-in: verify the number by itself after this many seconds." };
         var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
+        var eventDir = new Option<string?>("--event") { Description = "Event folder: event.json (dates, time zone, units, divisions) and questions.json (questions and right answers). Default: the shipped event." };
         var hall = new Option<bool>("--hall") { Description = "Open the hall display: the live ranking and the event's progress for a projector (F11 full screen)." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, hall }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, hall, eventDir }) root.Add(o);
         root.SetAction(r =>
         {
             bool isHall = r.GetValue(hall);
@@ -69,6 +72,7 @@ public sealed record AppOptions
                 DataRoot = r.GetValue(data),
                 Demo = r.GetValue(demo),
                 Hall = isHall,
+                EventFolder = r.GetValue(eventDir),
                 AutoVerifySeconds = r.GetValue(autoVerify),
             });
         });

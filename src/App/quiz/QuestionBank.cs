@@ -33,8 +33,8 @@ public static class QuestionBank
     /// <summary>The highest full-screen message value; a question's message must be one of them.</summary>
     public const int MaxStatus = 21;
 
-    /// <summary>The questions of the file packed with the app.</summary>
-    public static BoardQuestions[] LoadPacked() => Load(AppContent.PathOf(FileName));
+    /// <summary>The questions of the event (the file packed with the app, or the --event folder's).</summary>
+    public static BoardQuestions[] LoadPacked() => Load(EventKit.Current.QuestionsPath);
 
     /// <summary>The questions of every board, index = board number.</summary>
     public static BoardQuestions[] Load(string path)

@@ -15,7 +15,7 @@ using Rules;
 public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEventHandler
 {
     /// <summary>The event days, on the phone's clock.</summary>
-    public static EventCalendar Calendar => EventCalendar.Standard;
+    public static EventCalendar Calendar => EventKit.Days;
     /// <summary><see cref="currentEventDay"/> for a day of the event's month that is none of the event days.</summary>
     public const int BlockedDay = 4;
 

@@ -243,7 +243,7 @@ public partial class MyDatabase
         var player = new Player(userID, name, unit, division, registration, "");
         user = player;
         var userJson = RecordJson.ToCompact(player);
-        if (Rules.EventCalendar.Standard.IsSoloPlayDate(Device.Now))
+        if (EventKit.Days.IsSoloPlayDate(Device.Now))
         {
             var soloPair = SoloPairs.Build(player);
             pair = soloPair;

@@ -35,7 +35,7 @@ public sealed class ReturningPlayerCheck
     public void CheckUser()
     {
         Log.Info("Checar usuário");
-        if (!IsSignIn) soloPlay = Rules.EventCalendar.Standard.IsSoloPlayDate(Device.Now);
+        if (!IsSignIn) soloPlay = EventKit.Days.IsSoloPlayDate(Device.Now);
         string signedInId = CloudPlatform.Auth.CurrentUser?.UserId ?? "";
         Read(() => DbPaths.Users).ContinueWith(t =>
         {

@@ -1,8 +1,8 @@
 using Engine;
 
 /// <summary>
-/// The company's divisions and units. The records keep one name for each (the first list of the
-/// settings, "divisions" and "units"), so that the ranking's filters find every player of a division
+/// The company's divisions and units, from the event's event.json. The records keep one name for each (the
+/// lists "divisions" and "units"), so that the ranking's filters find every player of a division
 /// whatever language they played in; the screens show the names in the player's language (the
 /// lists "divisions_es" and "units_es", in the same order; a name missing there is shown as stored).
 /// </summary>
@@ -16,15 +16,20 @@ public static class OrgNames
         [Units] = new[] { "São Paulo" },
     };
 
-    /// <summary>The names as records keep them.</summary>
-    public static IReadOnlyList<string> Stored(string kind) => AppSettings.Current.GetStrings(kind, Fallback[kind]);
+    /// <summary>The names as records keep them: the event's (its event.json).</summary>
+    public static IReadOnlyList<string> Stored(string kind)
+    {
+        var d = EventKit.Current.Definition;
+        var list = kind == Units ? d.Units : d.Divisions;
+        return list.Count > 0 ? list : Fallback[kind];
+    }
 
     /// <summary>The names as the player reads them in the language given (0 Portuguese, 1 Spanish).</summary>
     public static IReadOnlyList<string> Shown(string kind, int language)
     {
         var stored = Stored(kind);
         if (language == 0) return stored;
-        var local = AppSettings.Current.GetStrings(kind + "_es", Array.Empty<string>());
+        var local = kind == Units ? EventKit.Current.Definition.UnitsEs : EventKit.Current.Definition.DivisionsEs;
         return stored.Select((name, i) => i < local.Count && local[i].Length > 0 ? local[i] : name).ToArray();
     }
 

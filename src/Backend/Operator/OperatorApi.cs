@@ -125,10 +125,10 @@ public static class OperatorApi
         else await ctx.Response.WriteAsJsonAsync(new { players = rows });
     }
 
-    static IResult Stats(HttpContext ctx, ITreeStore tree, AuthService auth, OperatorAudit audit)
+    static IResult Stats(HttpContext ctx, ITreeStore tree, AuthService auth, EventCalendar calendar, OperatorAudit audit)
     {
         audit.Write(ctx, "operator.stats", null);
-        return Results.Json(OperatorViews.Stats(EventSnapshot.Of(tree.Read([])), auth.Players()));
+        return Results.Json(OperatorViews.Stats(EventSnapshot.Of(tree.Read([])), auth.Players(), calendar));
     }
 
     static async Task TreeRead(HttpContext ctx, string[] path, ITreeStore tree, ITreeEvents events, ConnectionLimits limits, BackendSettings settings, OperatorAudit audit)

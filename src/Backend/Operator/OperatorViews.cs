@@ -46,9 +46,9 @@ public static class OperatorViews
     });
 
     /// <summary>Counts of the event: players, pairs, invites by state, and the answers per event day and board.</summary>
-    public static object Stats(EventSnapshot s, IReadOnlyList<SignedInPlayer> signedIn)
+    public static object Stats(EventSnapshot s, IReadOnlyList<SignedInPlayer> signedIn, EventCalendar calendar)
     {
-        int days = EventCalendar.Standard.Days;
+        int days = calendar.Days;
         var perDay = new int[days, QuestionPlan.BoardCount];
         int total = 0;
         foreach (var pair in s.Pairs)
@@ -77,7 +77,7 @@ public static class OperatorViews
                 perDay = Enumerable.Range(1, days).Select(d => new
                 {
                     day = d,
-                    date = EventCalendar.Standard.DateOf(d).ToString("yyyy-MM-dd"),
+                    date = calendar.DateOf(d).ToString("yyyy-MM-dd"),
                     total = Enumerable.Range(0, QuestionPlan.BoardCount).Sum(b => perDay[d - 1, b]),
                     perBoard = Enumerable.Range(0, QuestionPlan.BoardCount).Select(b => perDay[d - 1, b]).ToArray(),
                 }).ToArray(),

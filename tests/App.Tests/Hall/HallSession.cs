@@ -13,7 +13,7 @@ public sealed class HallSession : IDisposable
     public AppLauncher.AppSession Session { get; }
     public GameRuntime Runtime => Session.Runtime;
 
-    public HallSession(string clock = "2019-11-27T15:40:00", string lang = "pt")
+    public HallSession(string clock = "2019-11-27T15:40:00", string lang = "pt", string? eventFolder = null)
     {
         MainThread.ClearForTests();
         Session = AppLauncher.Create(new AppOptions
@@ -31,6 +31,7 @@ public sealed class HallSession : IDisposable
                 WindowHeight = 900,
             },
             DataRoot = dataRoot,
+            EventFolder = eventFolder,
         });
         if (!ScreenSession.WithWindow) Runtime.ScreenSize = new Vector2(1600, 900);
     }
@@ -85,6 +86,7 @@ public sealed class HallSession : IDisposable
         Session.Dispose();
         MainThread.ClearForTests();
         GameRuntime.CanvasSize = GameRuntime.PortraitCanvas;
+        EventKit.Reset();
         try { Directory.Delete(dataRoot, true); } catch { }
     }
 }
