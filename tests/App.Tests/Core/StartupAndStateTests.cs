@@ -89,7 +89,7 @@ public class StartupAndStateTests
             Directory.CreateDirectory(content);
             foreach (var f in Directory.GetFiles(original)) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
             AppContent.Folder = content;
-            using var app = new AppHarness(clock: "2019-11-26T23:58:00");
+            using var app = new AppHarness(clock: "2019-11-26T20:00:00");
             WaitForFetch(app);
             Assert.False(MyDatabase.Instance.isWeek);
             Assert.Equal("0", app.Ok("setting isWeek"));
@@ -105,6 +105,7 @@ public class StartupAndStateTests
             Assert.Equal("true", app.Ok("get signUpPanel active"));
 
             // Started with the flag off, the app still reloads at midnight now that it is on.
+            app.Ok("clock 2019-11-26T23:59:50");
             int loads = app.Runtime.SceneLoadCount;
             while (app.Runtime.Clock.Now < new DateTime(2019, 11, 27, 0, 0, 6) && app.Runtime.SceneLoadCount == loads) app.Frames(1);
             Assert.Equal(loads + 1, app.Runtime.SceneLoadCount);
