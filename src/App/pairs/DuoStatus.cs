@@ -3,6 +3,7 @@ using Engine;
 using Models;
 using Records;
 using Rules;
+using static PairRecords;
 
 /// <summary>
 /// The status check that decides what the pair screen shows: what the phone already knows first, else
@@ -35,7 +36,7 @@ public sealed partial class DuoManager
         var user = Db.user;
         if (user == null)
         {
-            Log.Warning("DuoManager.CheckDuo: nenhum jogador conectado.");
+            Log.Warning("DuoManager.CheckDuo: no player signed in.");
             return;
         }
         switch (PairStatus.FromPhone(HoldsPair, PartnerWithId, invite?.status, cancelRequestButton != null && cancelRequestButton.activeSelf))
@@ -103,7 +104,7 @@ public sealed partial class DuoManager
                 case ScanAction.SkipCancelledOwn:
                     // A cancelled invite keeps no pilot, so one naming this player is left over from elsewhere:
                     // it is not the player's pairing any more, and the co-pilot's phone clears it.
-                    Log.Info("Convite inválido do piloto ignorado");
+                    Log.Info("A cancelled invite of the pilot is passed over");
                     break;
                 case ScanAction.RemoveOwnLeftover:
                     invite = found;
@@ -433,7 +434,9 @@ public sealed partial class DuoManager
         r.refusedPlayers.RemoveAt(at);
         invite = null;
         WriteInvite(r);
-        Notice(Texts.GetLocalizedValue("header_rejected"), Texts.GetLocalizedValue("body_rejected"));
+        bool told = rejectionToldFor == r.code;
+        rejectionToldFor = r.code;
+        if (!told) Notice(Texts.GetLocalizedValue("header_rejected"), Texts.GetLocalizedValue("body_rejected"));
         ClearInputs();
         if (isDuoOpened) PanelShow(createEnterCanvasGroup);
         MainThread.Enqueue(() => Loading.Instance.Active(false));
@@ -460,7 +463,7 @@ public sealed partial class DuoManager
             if (t.IsFaulted || t.IsCanceled)
             {
                 Log.Error("Erro de requisição");
-                Log.Error(t.Exception?.GetBaseException().Message ?? "a leitura foi cancelada");
+                Log.Error(t.Exception?.GetBaseException().Message ?? "the read was cancelled");
                 MainThread.Enqueue(() => Loading.Instance.Active(false));
                 return;
             }
@@ -495,7 +498,7 @@ public sealed partial class DuoManager
             Log.Info("Pair json: " + json);
             if (!RecordJson.TryParse<Pair>(json, out var p, out var error))
             {
-                if (error != null) Log.Error("Dupla ilegível em " + child.Path + ": " + error);
+                if (error != null) Log.Error("Unreadable pair at " + child.Path + ": " + error);
                 continue;
             }
             bool pilot = p.pilotId == user.playerId;
