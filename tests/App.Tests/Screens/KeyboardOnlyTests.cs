@@ -87,8 +87,8 @@ public class KeyboardOnlyTests
 
         var me = CloudPlatform.Auth.CurrentUser!.UserId;
         var player = TestWorld.Get<Player>("users/" + me)!;
-        var divisions = AppSettings.Current.GetStrings("divisions", []);
-        var units = AppSettings.Current.GetStrings("units", []);
+        var divisions = OrgNames.Stored(OrgNames.Divisions);
+        var units = OrgNames.Stored(OrgNames.Units);
         Assert.Equal(("Teo Teclado", divisions[1], units[0]), (player.playerName, player.playerDivision, player.playerUnit));
 
         // What a new player sees first (messages, the tutorial) is closed with Escape, or Enter on its button.

@@ -128,8 +128,8 @@ public class RegistrationFlowTests
                 Assert.Same(gc.menuCanvasGroup, gc.currentCanvasGroup);
                 Assert.Equal("true", app.Ok("get tutorialCanvasGroup visible")); // a new player's first arrival
 
-                var divisions = AppSettings.Current.GetStrings("divisions", []);
-                var units = AppSettings.Current.GetStrings("units", []);
+                var divisions = OrgNames.Stored(OrgNames.Divisions);
+                var units = OrgNames.Stored(OrgNames.Units);
                 var player = TestWorld.Get<Player>("users/" + me)!;
                 Assert.Equal((me, "Ana Souza", week ? "20191" : "", divisions[2], units[1]),
                     (player.playerId, player.playerName, player.playerRegistry, player.playerDivision, player.playerUnit));
