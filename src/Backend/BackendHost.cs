@@ -1,10 +1,13 @@
+using Backend.Audit;
 using Backend.Auth;
 using Backend.Capacity;
 using Backend.Endpoints;
 using Backend.Errors;
+using Backend.Quotas;
 using Backend.Requests;
 using Backend.Settings;
 using Backend.Sms;
+using Backend.Storage;
 using Backend.Tree;
 using Cloud;
 using Cloud.Store;
@@ -48,6 +51,7 @@ public static class BackendHost
         app.UseExceptionHandler();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
 
         app.MapHealth();
         app.MapAuth();
@@ -83,6 +87,12 @@ public static class BackendHost
         services.AddSingleton<ITreeEvents>(sp => sp.GetRequiredService<EventHub>());
         services.AddSingleton<ISignInStore>(sp => new SqliteSignInStore(Path.Combine(dataFolder, "auth.db"), time));
         services.AddSingleton(new PushIdGenerator(time));
+        services.AddSingleton<IAuditLog>(sp => new FileAuditLog(
+            sp.GetRequiredService<BackendSettings>().AuditFile is { Length: > 0 } file ? Path.GetFullPath(file) : Path.Combine(dataFolder, "audit.log"), time));
+        services.AddSingleton(sp => new DataFolderCheck(dataFolder, sp.GetRequiredService<IAuditLog>()));
+        services.AddSingleton<TreeQuota>();
+        services.AddSingleton<OperatorKeyGuard>();
+        PlayerRateLimits.Add(services);
 
         services.AddSingleton<OutboxSender>();
         services.AddSingleton<ISmsSender>(sp =>
@@ -110,6 +120,9 @@ public static class BackendHost
         var tree = app.Services.GetRequiredService<LocalTreeStore>();
         _ = app.Services.GetRequiredService<ITreeEvents>();
         var signIn = app.Services.GetRequiredService<ISignInStore>();
+        _ = app.Services.GetRequiredService<DataFolderCheck>();
+        _ = app.Services.GetRequiredService<TreeQuota>();
+        var audit = app.Services.GetRequiredService<IAuditLog>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
         if (tree.Tree.MovedAsideFile != null)
             log.LogError("The tree data file {File} was not a readable database and was moved aside to {Aside}; the backend starts with an EMPTY tree. Stop it and put a backup in place if the old data is needed.",
@@ -118,6 +131,7 @@ public static class BackendHost
         {
             tree.Dispose();
             signIn.Dispose();
+            (audit as IDisposable)?.Dispose();
         });
     }
 

@@ -33,6 +33,17 @@ public static class TestBackendSettings
         $"--Backend:TestNumbers:{TestPhone}={TestCode}",
         .. extra ?? [],
     ];
+
+    /// <summary>
+    /// Quotas out of the way, for the in-process backends whose tests write fast or write large values on
+    /// purpose (the tree's contract, listeners falling behind, memory bounds). Backends in their own
+    /// process, which the apps play against, keep the defaults; the quota tests set their own.
+    /// </summary>
+    public static readonly string[] RoomyQuotas =
+    [
+        "--Backend:WritesPerSecond=100000", "--Backend:WriteBurst=100000",
+        "--Backend:MaxUserRecordBytes=1048576", "--Backend:MaxPairRecordBytes=1048576", "--Backend:MaxInviteRecordBytes=1048576",
+    ];
 }
 
 /// <summary>A backend inside the test process on a free loopback port, with a fresh data folder.</summary>
@@ -51,7 +62,7 @@ public sealed class InProcessBackend : IBackend, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _app = BackendHost.Build([.. TestBackendSettings.Args(_folder.Path, OperatorKey, extra: _extra)]);
+        _app = BackendHost.Build([.. TestBackendSettings.Args(_folder.Path, OperatorKey, extra: [.. TestBackendSettings.RoomyQuotas, .. _extra])]);
         Url = await BackendHost.StartAsync(_app);
     }
 

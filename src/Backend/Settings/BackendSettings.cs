@@ -43,6 +43,31 @@ public sealed class BackendSettings
     public int MaxConnections { get; set; }
     /// <summary>Event streams open at once; 0 means three quarters of the connections. A listener over it gets 503 with Retry-After.</summary>
     public int MaxEventStreams { get; set; }
+    /// <summary>Largest "users/&lt;uid&gt;" record, in bytes of its JSON (413 above it).</summary>
+    [Range(256, 1 << 20)]
+    public int MaxUserRecordBytes { get; set; } = 4096;
+    /// <summary>Largest "pairs/&lt;id&gt;" record.</summary>
+    [Range(1024, 1 << 20)]
+    public int MaxPairRecordBytes { get; set; } = 16_384;
+    /// <summary>Largest "invites/&lt;code&gt;" record (its refused co-pilots grow it).</summary>
+    [Range(256, 1 << 20)]
+    public int MaxInviteRecordBytes { get; set; } = 16_384;
+    /// <summary>Bytes of JSON the whole tree may hold; a write that would grow it past this is refused with 413.</summary>
+    [Range(1 << 16, long.MaxValue)]
+    public long MaxTreeBytes { get; set; } = 512L << 20;
+    /// <summary>Tree writes one player may make per second on average, with bursts up to <see cref="WriteBurst"/> (429 with Retry-After beyond).</summary>
+    [Range(1, 100_000)]
+    public int WritesPerSecond { get; set; } = 10;
+    [Range(1, 100_000)]
+    public int WriteBurst { get; set; } = 60;
+    /// <summary>Listeners (event streams) one player may hold open at once.</summary>
+    [Range(1, 10_000)]
+    public int MaxListenersPerPlayer { get; set; } = 16;
+    /// <summary>Wrong operator keys one address may send per quarter of an hour before the operator endpoints refuse it (429).</summary>
+    [Range(1, 10_000)]
+    public int MaxOperatorKeyFailures { get; set; } = 10;
+    /// <summary>Where the audit log goes; by default audit.log in the data folder.</summary>
+    public string? AuditFile { get; set; }
     /// <summary>Full sync on each group commit.</summary>
     public bool Durable { get; set; } = true;
 }

@@ -8,6 +8,8 @@ public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings
     public ValidateOptionsResult Validate(string? name, BackendSettings s)
     {
         var failures = new List<string>();
+        if (!string.IsNullOrEmpty(s.OperatorKey) && s.OperatorKey.Length < Auth.OperatorKeyAuthenticationHandler.MinKeyLength)
+            failures.Add($"Backend:OperatorKey must be at least {Auth.OperatorKeyAuthenticationHandler.MinKeyLength} characters.");
         if (!s.Sms.UsesWebhook && !s.Sms.Sender.Equals("outbox", StringComparison.OrdinalIgnoreCase))
             failures.Add("Backend:Sms:Sender must be \"outbox\" or \"webhook\".");
         if (s.Sms.UsesWebhook && !Uri.TryCreate(s.Sms.WebhookUrl, UriKind.Absolute, out _))
