@@ -105,7 +105,13 @@ public sealed partial class LoadPhone : IAsyncDisposable
         _random = new Random(index * 7919 + 17);
         _sessionFolder = sessionFolder;
         // As the app: the session is kept in the profile's folder, so the phone stays signed in.
-        Cloud = HttpCloud.Connect(run.Server, new HttpCloudOptions { DataFolder = sessionFolder });
+        // Each phone connects from its own loopback address (of a few hundred), as phones come from many
+        // addresses: twenty thousand phones' sockets would not fit in one address's port range.
+        Cloud = HttpCloud.Connect(run.Server, new HttpCloudOptions
+        {
+            DataFolder = sessionFolder,
+            LocalAddress = System.Net.IPAddress.Parse($"127.0.{1 + index / 250 % 250}.{2 + index % 250}"),
+        });
     }
 
     readonly string _sessionFolder;

@@ -158,11 +158,14 @@ public sealed class RankingManager : Singleton<RankingManager>
         }
         // The backend writes children in key order already; sorting again keeps the embedded order either way.
         keyed.Sort((a, b) => Cloud.KeyComparer.Instance.Compare(a.Key, b.Key));
-        foreach (var (key, value) in keyed)
+        // The records are read on several cores at once (reading one document from many threads is safe).
+        var records = new T?[keyed.Count];
+        Parallel.For(0, keyed.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
-            try { list.Add(RecordJson.FromElement<T>(value)); }
-            catch (FormatException e) { Log.Warning("Ranking: " + what + " " + key + " não pôde ser lido: " + e.Message); }
-        }
+            try { records[i] = RecordJson.FromElement<T>(keyed[i].Value); }
+            catch (FormatException e) { Log.Warning("Ranking: " + what + " " + keyed[i].Key + " não pôde ser lido: " + e.Message); }
+        });
+        foreach (var r in records) if (r != null) list.Add(r);
         return list;
     }
 
@@ -280,8 +283,9 @@ public sealed class RankingManager : Singleton<RankingManager>
     static Player? Member(Dictionary<string, Player> byId, string? playerId, string? pairId) =>
         playerId != null && byId.TryGetValue(playerId, out var p) && Rules.RankingFilter.IsMember(p, pairId) ? p : null;
 
+    // The records' name behind the option (the options show it in the player's language).
     static string? OptionText(Dropdown? d, int index) =>
-        d != null && index >= 0 && index < d.options.Count ? d.options[index] : null;
+        d != null && index >= 0 && index < d.options.Count ? OrgNames.StoredOption(d, index) : null;
 
     void ShowPinned(RankingEntry entry)
     {

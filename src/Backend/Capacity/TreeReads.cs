@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Backend.Tree;
 using Cloud;
@@ -17,7 +16,6 @@ namespace Backend.Capacity;
 /// </summary>
 public static class TreeReads
 {
-    static readonly ConditionalWeakTable<Node, byte[]> Bodies = new();
     static readonly byte[] NullBody = "null"u8.ToArray();
 
     public static async Task ServeAsync(HttpContext ctx, ITreeStore tree, string[] path, Func<HttpContext, int, string, Task> error)
@@ -75,10 +73,9 @@ public static class TreeReads
         return ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).AsTask();
     }
 
-    /// <summary>The UTF-8 text of <paramref name="node"/>, made once per node.</summary>
+    /// <summary>The UTF-8 text of <paramref name="node"/>; a large one is made once per version and kept with it.</summary>
     public static byte[] Body(Node? node) =>
         node == null ? NullBody
-        // Large values (a whole node of many records) are kept for the next reader of the same version.
-        : node.Json.Length >= 64 << 10 ? Bodies.GetValue(node, static n => Encoding.UTF8.GetBytes(n.Json))
+        : node is Branch { Children.Count: >= 64 } ? node.Utf8
         : Encoding.UTF8.GetBytes(node.Json);
 }

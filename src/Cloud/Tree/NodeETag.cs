@@ -18,7 +18,7 @@ public static class NodeETag
     public static readonly string Absent = Compute("null");
 
     /// <summary>The tag of <paramref name="node"/>, quoted as in an HTTP header.</summary>
-    public static string Of(Node? node) => node == null ? Absent : Known.GetValue(node, static n => Compute(n.Json));
+    public static string Of(Node? node) => node == null ? Absent : Known.GetValue(node, static n => n is Branch { Children.Count: >= 64 } ? Compute(n.Utf8) : Compute(n.Json));
 
     /// <summary>Whether an <c>If-Match</c> header value accepts the value now there: one of its tags, or "*" for any present value.</summary>
     public static bool Matches(string ifMatch, Node? current)
@@ -32,10 +32,12 @@ public static class NodeETag
         return false;
     }
 
-    static string Compute(string json)
+    static string Compute(string json) => Compute(Encoding.UTF8.GetBytes(json));
+
+    static string Compute(ReadOnlySpan<byte> utf8)
     {
         Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(Encoding.UTF8.GetBytes(json), hash);
+        SHA256.HashData(utf8, hash);
         // 144 bits are plenty to tell versions apart; base64url keeps the tag header-safe.
         return "\"" + Convert.ToBase64String(hash[..18]).Replace('+', '-').Replace('/', '_') + "\"";
     }
