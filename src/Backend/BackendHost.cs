@@ -40,7 +40,9 @@ public static class BackendHost
         builder.Logging.AddFilter("Backend.Auth", LogLevel.Warning); // not one line per refused token
 
         // Read here once for what must be fixed before the host is built; everything else takes the validated options.
-        ConnectionLimits.Configure(builder, builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings());
+        var early = builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings();
+        ConnectionLimits.Configure(builder, early);
+        HttpsFromPem.Configure(builder, early.Tls);
         var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? "backend-data");
         AddServices(builder.Services, builder.Configuration, dataFolder, time ?? TimeProvider.System);
 
@@ -91,6 +93,8 @@ public static class BackendHost
             sp.GetRequiredService<BackendSettings>().AuditFile is { Length: > 0 } file ? Path.GetFullPath(file) : Path.Combine(dataFolder, "audit.log"), time));
         services.AddSingleton(sp => new DataFolderCheck(dataFolder, sp.GetRequiredService<IAuditLog>()));
         services.AddSingleton<TreeQuota>();
+        services.AddSingleton<EventClock>();
+        services.AddSingleton<ValueRules>();
         services.AddSingleton<OperatorKeyGuard>();
         PlayerRateLimits.Add(services);
 
@@ -122,6 +126,7 @@ public static class BackendHost
         var signIn = app.Services.GetRequiredService<ISignInStore>();
         _ = app.Services.GetRequiredService<DataFolderCheck>();
         _ = app.Services.GetRequiredService<TreeQuota>();
+        _ = app.Services.GetRequiredService<ValueRules>();
         var audit = app.Services.GetRequiredService<IAuditLog>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
         if (tree.Tree.MovedAsideFile != null)

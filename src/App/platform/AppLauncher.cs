@@ -99,6 +99,7 @@ public static class AppLauncher
                 DataFolder = Path.Combine(profileFolder, "session"),
                 // Only development and test set-ups know it: it lets the app read the backend's SMS outbox.
                 OperatorKey = Environment.GetEnvironmentVariable("EVENTQUIZ_OPERATOR_KEY"),
+                TrustedAuthority = string.IsNullOrWhiteSpace(options.ServerCa) ? null : ServerTrust.LoadAuthority(options.ServerCa),
             });
             network.CloudReachable = () => http.IsReachable;
             CloudPlatform.Use(http);

@@ -29,6 +29,16 @@ public static class ConfigEndpoints
             new FetchThrottle(settings.Value.MaxConfigFetchesPerWindow, TimeSpan.FromSeconds(settings.Value.ConfigFetchWindowSeconds), time));
     }
 
+    /// <summary>
+    /// The served event-week flag: the organiser's live override in the tree ("live/config/isWeek") when
+    /// there is one, else the setting. While it is off the app runs in test mode.
+    /// </summary>
+    public static bool IsWeek(IConfiguration configuration, Cloud.Tree.Node? root)
+    {
+        if (root?.At([Cloud.LiveNode.Root, Cloud.LiveNode.Config, "isWeek"]) is Cloud.Tree.Leaf { Value: bool live }) return live;
+        return string.Equals(configuration[Section + ":isWeek"], "true", StringComparison.OrdinalIgnoreCase);
+    }
+
     static IResult Fetch(HttpContext ctx, Throttles throttles, IConfiguration configuration, TimeProvider time)
     {
         // Fetching needs no sign-in: the app fetches before anyone signs in.

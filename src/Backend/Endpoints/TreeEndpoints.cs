@@ -18,8 +18,8 @@ namespace Backend.Endpoints;
 /// The tree as /&lt;path&gt;.json for signed-in players: GET reads, PUT sets, POST pushes (answers
 /// {"name": key}), DELETE removes, GET with Accept: text/event-stream listens. Every write passes the
 /// rules inside the store's write, so the checks and the commit see the same tree and no other write
-/// of the same record comes between them: who may write (<see cref="AccessRules"/>), the version
-/// (If-Match), then the sizes (<see cref="TreeQuota"/>). Writes and listeners are rate-limited per player.
+/// of the same record comes between them: who may write (<see cref="AccessRules"/>), what a fair phone
+/// could write (<see cref="ValueRules"/>, after the version of If-Match), then the sizes (<see cref="TreeQuota"/>). Writes and listeners are rate-limited per player.
 /// </summary>
 public static class TreeEndpoints
 {
@@ -73,7 +73,7 @@ public static class TreeEndpoints
         finally { limits.CloseStream(); }
     }
 
-    static async Task Write(HttpContext ctx, ITreeStore tree, PushIdGenerator ids, TreeQuota quota, DataFolderCheck dataFolder, IAuditLog audit)
+    static async Task Write(HttpContext ctx, ITreeStore tree, PushIdGenerator ids, ValueRules rules, TreeQuota quota, DataFolderCheck dataFolder, IAuditLog audit)
     {
         var path = TreePathOf(ctx);
         var player = PlayerClaims.PlayerIdOf(ctx.User);
@@ -100,8 +100,11 @@ public static class TreeEndpoints
             await tree.WriteAsync(target, value, (before, after) =>
             {
                 AccessRules.CheckWrite(player, target, before, after);
+                // A write made for an older version is answered 412 before its value is judged against
+                // the newer one: its phone reads again and merges, as it would after any race.
                 if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
+                rules.Check(player, target, before, after);
                 quota.CheckAndCount(target, before, after); // last: it counts the size the write adds
             });
         }

@@ -10,6 +10,12 @@ public sealed class BackendSettings
     /// <summary>Guards the operator endpoints; they are off while it is empty.</summary>
     public string? OperatorKey { get; set; }
     public SmsSettings Sms { get; set; } = new();
+    /// <summary>The value rules on every tree write (what a fair phone could write). Off only for tests of the tree itself.</summary>
+    public bool ValueRules { get; set; } = true;
+    /// <summary>HTTPS from PEM files: the certificate (with its chain) and its private key. Listen on an https:// address with --urls.</summary>
+    public TlsSettings Tls { get; set; } = new();
+    /// <summary>The event's calendar and clock, for the rule that a question opens on its day.</summary>
+    public EventSettings Event { get; set; } = new();
     /// <summary>Numbers that get no SMS and accept a fixed code.</summary>
     public Dictionary<string, string> TestNumbers { get; set; } = new();
     [Range(10, 86_400)]
@@ -85,4 +91,27 @@ public sealed class SmsSettings
     public string Template { get; set; } = "Código de verificação: {0}";
 
     public bool UsesWebhook => Sender.Equals("webhook", StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>The "Backend:Event" section.</summary>
+public sealed class EventSettings
+{
+    /// <summary>The first event day, yyyy-MM-dd; the event's own dates by default.</summary>
+    public string FirstDay { get; set; } = "2019-11-26";
+    public int Days { get; set; } = 3;
+    /// <summary>The event's time zone (an IANA id such as America/Sao_Paulo); this machine's zone when empty.</summary>
+    public string? TimeZone { get; set; }
+    /// <summary>Starts the event's clock at this local time (ISO 8601, e.g. 2019-11-27T10:00:00), running on from there, as the app's --clock does; the real time when empty.</summary>
+    public string? Clock { get; set; }
+}
+
+/// <summary>The "Backend:Tls" section.</summary>
+public sealed class TlsSettings
+{
+    /// <summary>PEM file of the server certificate, followed by any intermediate certificates.</summary>
+    public string? CertificateFile { get; set; }
+    /// <summary>PEM file of the certificate's private key (unencrypted).</summary>
+    public string? KeyFile { get; set; }
+
+    public bool IsOn => !string.IsNullOrEmpty(CertificateFile);
 }
