@@ -2,6 +2,7 @@ using Cloud;
 using Engine;
 using Models;
 using Records;
+using static PairRecords;
 
 /// <summary>
 /// Joining with a code, accepting and refusing a co-pilot, withdrawing a request, cancelling a pair,
@@ -10,6 +11,11 @@ using Records;
 /// </summary>
 public sealed partial class DuoManager
 {
+    string? watchedCode;
+    // The invite whose refusal this phone has told the player of: one refusal changes several members of
+    // the invite, and each change runs the status check; the player hears of it once.
+    string? rejectionToldFor;
+
     /// <summary>The send button works once the code has the input's full length.</summary>
     public void CheckCodeInputField()
     {
@@ -74,7 +80,10 @@ public sealed partial class DuoManager
         }
         // The refused list that was read is not carried over: a new request starts clean.
         invite = new Invite(record.pairName, record.pilotId, user?.playerId ?? "", record.code, InviteStatus.Pending, new List<string>());
+        rejectionToldFor = null;
         WriteInvite(invite);
+        // The co-pilot waiting on the screen learns of the answer as it comes.
+        StartInvitesVerification();
         SwapToConfirmationAsCoPilot(invite, user);
     }
 
@@ -93,28 +102,6 @@ public sealed partial class DuoManager
             cancelRequestButton?.SetActive(true);
             LoadPlayer(joined.pilotId, pilot => FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, pilot));
         });
-    }
-
-    /// <summary>Reads "users"/<paramref name="id"/> and hands the record to <paramref name="use"/> on the main loop; a failed read turns the indicator off.</summary>
-    static void LoadPlayer(string id, Action<Player?> use, Action<Player?, string?>? useWithJson = null)
-    {
-        if (!DbPaths.IsValidKey(id))
-        {
-            Log.Error("DuoManager: id de jogador inválido: \"" + id + "\"");
-            MainThread.Enqueue(() => Loading.Instance.Active(false));
-            return;
-        }
-        Read(DbPaths.User(id), snapshot =>
-        {
-            string? json = snapshot.GetRawJsonValue();
-            RecordJson.TryParse<Player>(json, out var player, out var error);
-            if (error != null) Log.Error("Registro de jogador ilegível em users/" + id + ": " + error);
-            MainThread.Enqueue(() =>
-            {
-                use(player);
-                useWithJson?.Invoke(player, json);
-            });
-        }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
     }
 
     /// <summary>The pilot's accept control: a question first, then the pair is made.</summary>
@@ -141,16 +128,26 @@ public sealed partial class DuoManager
     {
         var held = invite;
         var user = Db.user;
-        if (held == null || user == null) { Log.Error("DuoManager: não há convite para completar."); return; }
+        if (held == null || user == null) { Log.Error("DuoManager: no invite to complete."); return; }
         var done = new Invite(held.pairName, held.pilotId, held.coPilotId, held.code, InviteStatus.Complete, new List<string>());
         invite = done;
-        WriteInvite(done);
 
         string pairKey = CloudPlatform.Reference(DbPaths.Pairs).Push().Key!;
         MainThread.Enqueue(() => FullScreenPopup.Instance.Setup(FullScreenStatus.DuoComplete));
-        Db.pair = QuestionPlan.NewPair(pairKey, done.pilotId, done.coPilotId, done.pairName);
+        var pair = QuestionPlan.NewPair(pairKey, done.pilotId, done.coPilotId, done.pairName);
+        Db.pair = pair;
         MapManager.Instance.StartMapVerification();
         user.playerPairId = pairKey;
+        // The pair record is written before the invite says complete: the co-pilot's phone, told by the
+        // invite, looks for its pair under "pairs" at once.
+        Task pairWrite;
+        try { pairWrite = CloudPlatform.Reference(DbPaths.Pair(pairKey)).SetRawJsonValueAsync(RecordJson.ToCompact(pair)); }
+        catch (Exception e) { pairWrite = Task.FromException(e); }
+        pairWrite.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) WriteInvite(done);
+            else Log.Error("Erro de requisição pairs/" + pairKey + ": " + t.Exception?.GetBaseException().Message);
+        }, TaskScheduler.Default);
         Db.SavePlayerInDatabase();
 
         PanelSwap(pilotCanvasGroup, navigatorConfirmationCanvasGroup, () =>
@@ -199,7 +196,7 @@ public sealed partial class DuoManager
 
     void Withdraw(string code)
     {
-        if (!DbPaths.IsValidKey(code)) { Log.Error("DuoManager: código de convite inválido."); return; }
+        if (!DbPaths.IsValidKey(code)) { Log.Error("DuoManager: invalid invite code."); return; }
         Read(DbPaths.Invite(code), snapshot =>
         {
             var record = ReadInvite(snapshot);
@@ -238,7 +235,7 @@ public sealed partial class DuoManager
         {
             if (!DbPaths.IsValidKey(code))
             {
-                Log.Error("DuoManager: código de convite inválido.");
+                Log.Error("DuoManager: invalid invite code.");
                 Loading.Instance.Active(false);
                 return;
             }
@@ -262,12 +259,15 @@ public sealed partial class DuoManager
         });
     }
 
-    /// <summary>Watches the player's invite for the rest of the run: the first one found, never moved.</summary>
+    /// <summary>Watches the player's invite: from its creation (pilot), the request (co-pilot) or the status
+    /// check that finds it; a request under another code moves the watch there.</summary>
     public void StartInvitesVerification()
     {
-        if (isInviteVerificationStart) return;
         var held = invite;
         if (held == null || !DbPaths.IsValidKey(held.code)) return;
+        if (isInviteVerificationStart && watchedCode == held.code) return;
+        if (watchedInvite != null && watchHandler != null) watchedInvite.ChildChanged -= watchHandler;
+        watchedCode = held.code;
         var reference = CloudPlatform.Reference(DbPaths.Invite(held.code));
         // The database reports on its own threads; the status check touches the screen, so it runs on the main loop.
         watchHandler = (sender, args) => MainThread.Enqueue(() =>

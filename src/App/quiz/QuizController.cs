@@ -104,6 +104,13 @@ public sealed class QuizController : Singleton<QuizController>
                 popup.ClosePopup();
             },
             texts.GetLocalizedValue("yes"), texts.GetLocalizedValue("no"));
+        // The answer being confirmed stays in sight beside the question.
+        var chosen = answers.FirstOrDefault(a => a.text != null && a.text.text == answerText);
+        if (chosen != null && popup.contentSizeFitter != null)
+        {
+            popup.contentSizeFitter.keepClear = chosen.gameObject.worldRect;
+            popup.contentSizeFitter.Recompute();
+        }
     }
 
     /// <summary>Marks the open question in the player's list of the pair and takes the answer-time stamp.</summary>
@@ -113,7 +120,7 @@ public sealed class QuizController : Singleton<QuizController>
         var pair = MyDatabase.Instance.pair;
         if (user == null || pair == null)
         {
-            Log.Error("AnswerRegister: jogador ou dupla ausente; a resposta não foi registrada");
+            Log.Error("AnswerRegister: no player or no pair; the answer was not recorded");
             return;
         }
         AnswerMerge.Mark(pair, user.playerId, questionId, isCorrect);

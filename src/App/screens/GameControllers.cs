@@ -264,7 +264,7 @@ public sealed class GameControllers : Singleton<GameControllers>
             () =>
             {
                 CameraPermission.Grant();
-                Log.Info("Permissão da câmera concedida");
+                Log.Info("Camera permission granted");
                 popup.ClosePopup();
             },
             popup.ClosePopup,
@@ -302,10 +302,11 @@ public sealed class GameControllers : Singleton<GameControllers>
                 false, popup.ClosePopup, null, "OK", "Não");
             return;
         }
+        if (string.IsNullOrWhiteSpace(name?.text)) return; // the button's own rule, also for a press that slips past it
         var signedIn = CloudPlatform.Auth.CurrentUser ?? BackendManager.Instance.user;
         if (signedIn == null)
         {
-            Log.Error("Cadastro sem usuário conectado; nada foi gravado.");
+            Log.Error("Registration without a signed-in user; nothing was written.");
             return;
         }
         // Division and unit are kept as the records' names of the options chosen: the ranking filters by them.

@@ -15,7 +15,7 @@ public static class OperatorEndpoints
     }
 
     /// <summary>GET /operator/outbox?phone=: the development sender's messages, for reading codes in tests and rehearsals.</summary>
-    static IResult Outbox(HttpContext ctx, OutboxSender outbox, IAuditLog audit)
+    static IResult Outbox(HttpContext ctx, ISmsOutbox outbox, IAuditLog audit)
     {
         audit.Write(ctx.For("operator_action") with { Rule = "outbox" });
         var phone = ctx.Request.Query["phone"].ToString();

@@ -30,6 +30,12 @@ public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings
             failures.Add("Backend:Tls:CertificateFile and Backend:Tls:KeyFile are given together.");
         foreach (var f in new[] { s.Tls.CertificateFile, s.Tls.KeyFile })
             if (!string.IsNullOrEmpty(f) && !File.Exists(f)) failures.Add($"The TLS file {f} does not exist.");
+        if (!s.Store.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && !s.Store.Equals("postgres", StringComparison.OrdinalIgnoreCase))
+            failures.Add("Backend:Store must be \"sqlite\" or \"postgres\".");
+        if (s.Store.Equals("postgres", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(s.Postgres.ConnectionString))
+            failures.Add("Backend:Postgres:ConnectionString is required with Backend:Store=postgres.");
+        if (s.Postgres.MaxBatch < 1 || s.Postgres.KeepEvents < 1)
+            failures.Add("Backend:Postgres:MaxBatch and Backend:Postgres:KeepEvents must be at least 1.");
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 }

@@ -18,9 +18,11 @@ public sealed class DataFolderCheck
     {
         _audit = audit;
         var files = new List<string>();
+        // The files the stores opened (none when the event lives in a database server).
         foreach (var name in new[] { "tree.db", "auth.db" })
         {
             var f = Path.Combine(dataFolder, name);
+            if (!File.Exists(f)) continue;
             files.Add(f);
             // The write-ahead log lives as long as the store is open; it is watched when it was there at start.
             if (File.Exists(f + "-wal")) files.Add(f + "-wal");

@@ -40,7 +40,7 @@ public readonly record struct CheckedCode(CodeCheck Result, string? PhoneNumber,
 /// uses up neither. Test numbers have no hourly limits (their code is fixed) but their wrong tries are
 /// counted per number, so their fixed code cannot be found by asking for new verifications.
 /// </summary>
-public sealed class PhoneCodeIssuer
+public sealed class PhoneCodeIssuer : IPhoneCodes
 {
     /// <summary>Codes of one number live at once and resend tokens remembered per number; the oldest go first.</summary>
     const int KeptPerNumber = 8;

@@ -86,16 +86,17 @@ public class PhoneVerificationTests
         Assert.Contains(log.All, e => e.Level == LogLevel.Warning);
         Assert.True(log.Has("Check and fix dependencies Async"));
         app.UntilBackendReady(); // the availability check runs again and sets the services up
-        Thread.Sleep(300);
-        app.Frames(3);
-        Assert.Equal(0, raised);
-        Assert.Empty(cloud.Auth.Requests);
+        // The dropped request is not sent once the services are up: the next request is the first and only one.
+        var next = TestWorld.NewPhone();
+        Example.Login(next);
+        app.Until(() => raised == 1, "the next request's report");
+        Assert.Equal([next], cloud.Auth.Requests.Select(r => r.PhoneNumber));
         sms.OnCodeSent -= count;
         sms.OnLoginError -= countMessage;
     }
 
     [Fact]
-    public void A_refused_number_and_an_auto_retrieval_timeout_are_only_logged()
+    public void A_refused_number_gets_a_dialog_and_the_number_screen_and_an_auto_retrieval_timeout_is_only_logged()
     {
         using var app = new AppHarness(lang: "pt");
         SteeredCloud.Install(app);
@@ -111,7 +112,11 @@ public class PhoneVerificationTests
         Assert.True(log.Has(LogLevel.Error, "verificationFailed: " + loginError));
         Assert.True(log.Has(LogLevel.Error, "The server encountered en error and the code was not sent, please try again."));
         Assert.True(log.Has(LogLevel.Error, loginError!));
-        Assert.False(DialogOpen);
+        // No code will come: the player is told so and goes back to the number, not left on the code screen.
+        app.Until(() => DialogOpen, "the refusal dialog");
+        Assert.Equal(Text("header_number_refused"), DialogHeader);
+        Assert.NotSame(MyDatabase.Instance.smsCanvasGroup, GameControllers.Instance.currentMenuCanvasGroup);
+        app.CloseDialog();
         sms.OnLoginError -= onError;
 
         // The automatic retrieval gives up after the timeout; the typed-code path stays open.
@@ -276,7 +281,7 @@ public class PhoneVerificationTests
         app.Frames(2);
         Assert.Equal(Text("header_no_connection"), DialogHeader);
         Assert.NotNull(BackendManager.Instance.user);
-        Assert.True(LoadingShown); // nothing hides it without the check
+        Assert.False(LoadingShown); // it goes with the notice: the code screen stays usable
         app.Wait(1);
         Assert.False(log.Has("Checar usuário"));
         sms.OnSuccess -= onSuccess;
