@@ -15,6 +15,7 @@ using Cloud.Store;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 
 namespace Backend;
@@ -49,6 +50,7 @@ public static class BackendHost
 
         var app = builder.Build();
         OpenStores(app);
+        UseBalancerAddresses(app);
 
         app.UseResponseCompression();
         app.UseExceptionHandler();
@@ -150,6 +152,18 @@ public static class BackendHost
             (audit as IDisposable)?.Dispose();
             postgres?.Dispose();
         });
+    }
+
+    /// <summary>Behind the configured balancers, the client's address is the one they forwarded.</summary>
+    static void UseBalancerAddresses(WebApplication app)
+    {
+        var proxies = app.Services.GetRequiredService<BackendSettings>().TrustedProxies;
+        if (proxies.Length == 0) return;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var p in proxies) options.KnownProxies.Add(System.Net.IPAddress.Parse(p));
+        app.UseForwardedHeaders(options);
     }
 
     static bool UsesPostgres(IConfiguration configuration) =>

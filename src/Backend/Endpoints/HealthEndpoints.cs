@@ -1,17 +1,23 @@
 using Backend.Errors;
+using Backend.Postgres;
 using Backend.Storage;
 
 namespace Backend.Endpoints;
 
 public static class HealthEndpoints
 {
-    /// <summary>GET /health: the backend serves and its data files are in place (else 503).</summary>
+    /// <summary>GET /health: the backend serves, its data files are in place and its shared database can be used (else 503).</summary>
     public static RouteGroupBuilder MapHealth(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/health");
-        group.MapGet("", (DataFolderCheck dataFolder) => dataFolder.Missing() is { } gone
-            ? throw new ApiException(503, $"The data file {Path.GetFileName(gone)} was removed while the backend runs.") { Extra = new Dictionary<string, object?> { ["status"] = "failing" } }
-            : Results.Json(new { status = "ok" }));
+        var postgres = app.ServiceProvider.GetService<PostgresBackend>();
+        group.MapGet("", (DataFolderCheck dataFolder) =>
+        {
+            var problem = dataFolder.Missing() is { } gone ? $"The data file {Path.GetFileName(gone)} was removed while the backend runs." : postgres?.Problem();
+            return problem != null
+                ? throw new ApiException(503, problem, "failing")
+                : Results.Json(new { status = "ok" });
+        });
         return group;
     }
 }

@@ -37,6 +37,13 @@ public static class TreeEndpoints
         return group;
     }
 
+    /// <summary>Waits until this instance holds every write acknowledged before the request (on any instance of a shared store).</summary>
+    static async Task ReadBarrier(HttpContext ctx, ITreeStore tree)
+    {
+        try { await tree.ReadBarrierAsync(ctx.RequestAborted); }
+        catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
+    }
+
     static Task NotATreeRequest(HttpContext ctx)
     {
         var path = ctx.Request.Path.Value ?? "";
@@ -60,6 +67,7 @@ public static class TreeEndpoints
         var path = TreePathOf(ctx);
         if (!PlayerRateLimits.IsListen(ctx.Request))
         {
+            await ReadBarrier(ctx, tree);
             await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message));
             return;
         }
@@ -68,6 +76,8 @@ public static class TreeEndpoints
         try
         {
             using var watch = ctx.Features.Get<SignedInPlayer>() is { } p ? auth.Watch(p.TokenHash) : null;
+            // The first event is the whole value: it holds every write acknowledged before, on any instance.
+            await ReadBarrier(ctx, tree);
             await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds, watch);
         }
         finally { limits.CloseStream(); }
