@@ -8,7 +8,7 @@ using Microsoft.Extensions.Options;
 
 namespace Backend.Endpoints;
 
-/// <summary>GET /config: the remote configuration (the "RemoteConfig" section, read live), throttled per player or address.</summary>
+/// <summary>GET /config: the remote configuration (the "RemoteConfig" section, read live, with the organiser's changes kept under "live/config" over it), throttled per player or address.</summary>
 public static class ConfigEndpoints
 {
     public const string Section = "RemoteConfig";
@@ -30,16 +30,21 @@ public static class ConfigEndpoints
     }
 
     /// <summary>
-    /// The served event-week flag: the organiser's live override in the tree ("live/config/isWeek") when
-    /// there is one, else the setting. While it is off the app runs in test mode.
+    /// The served event-week flag: the organiser's live value in the tree ("live/config/isWeek", the one
+    /// /config serves) when there is one, else the setting. While it is off the app runs in test mode.
     /// </summary>
     public static bool IsWeek(IConfiguration configuration, Cloud.Tree.Node? root)
     {
-        if (root?.At([Cloud.LiveNode.Root, Cloud.LiveNode.Config, "isWeek"]) is Cloud.Tree.Leaf { Value: bool live }) return live;
+        // The operator's API keeps the flag as text, as /config serves it; a boolean is taken as well.
+        switch (root?.At([Cloud.LiveNode.Root, Cloud.LiveNode.Config, "isWeek"]))
+        {
+            case Cloud.Tree.Leaf { Value: bool live }: return live;
+            case Cloud.Tree.Leaf { Value: string text }: return string.Equals(text, "true", StringComparison.OrdinalIgnoreCase);
+        }
         return string.Equals(configuration[Section + ":isWeek"], "true", StringComparison.OrdinalIgnoreCase);
     }
 
-    static IResult Fetch(HttpContext ctx, Throttles throttles, IConfiguration configuration, TimeProvider time)
+    static IResult Fetch(HttpContext ctx, Throttles throttles, Operator.LiveSettings live, TimeProvider time)
     {
         // Fetching needs no sign-in: the app fetches before anyone signs in.
         var key = PlayerClaims.PlayerIdOrNull(ctx.User) ?? ClientAddress.Of(ctx);
@@ -52,9 +57,7 @@ public static class ConfigEndpoints
                 Extra = new Dictionary<string, object?> { ["retryAfterSeconds"] = seconds, ["throttledUntil"] = until },
             };
         }
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var c in configuration.GetSection(Section).GetChildren())
-            if (c.Value != null) values[c.Key] = c.Value;
-        return Results.Json(new { values, fetchTime = time.GetUtcNow().UtcDateTime });
+        // The settings' values with what the organiser changed while the event runs over them.
+        return Results.Json(new { values = live.Config(), fetchTime = time.GetUtcNow().UtcDateTime });
     }
 }

@@ -75,7 +75,7 @@ public static class TreeEndpoints
             throw new ApiException(503, "The backend holds as many listeners as it can; try again shortly.") { RetryAfterSeconds = ConnectionLimits.RetryAfterSeconds() };
         try
         {
-            using var watch = ctx.Features.Get<SignedInPlayer>() is { } p ? auth.Watch(p.TokenHash) : null;
+            using var watch = ctx.Features.Get<RequestSession>() is { } p ? auth.Watch(p.TokenHash) : null;
             // The first event is the whole value: it holds every write acknowledged before, on any instance.
             await ReadBarrier(ctx, tree);
             await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds, watch);
