@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using Backend.Audit;
 using Backend.Auth;
 using Backend.Capacity;
 using Backend.Errors;
@@ -16,7 +17,7 @@ namespace Backend.Operator;
 /// <summary>
 /// The organiser's API in the operator group (behind the operator key): exports, the read-only tree
 /// with its event stream, moderation, the repair reports, the live configuration, announcements and a
-/// backup of the data files. Every action is written to the audit log.
+/// backup of the data files. Every action is written to the audit log (audit.log in the data folder).
 /// </summary>
 public static class OperatorApi
 {
@@ -205,11 +206,9 @@ public static class OperatorApi
     }
 }
 
-/// <summary>One JSON line per operator action on the "Audit" log: what, from where and on what; never the key.</summary>
-public sealed class OperatorAudit(ILoggerFactory loggers, TimeProvider time)
+/// <summary>Every operator action as one line of the audit log: the action, the request, and what it was about (never the key).</summary>
+public sealed class OperatorAudit(IAuditLog log)
 {
-    readonly ILogger _log = loggers.CreateLogger("Audit");
-
     public void Write(HttpContext ctx, string action, object? details) =>
-        _log.LogInformation("{Line}", JsonSerializer.Serialize(new { at = time.GetUtcNow(), @event = action, client = ClientAddress.Of(ctx), details }));
+        log.Write(ctx.For("operator_action") with { Rule = action, Detail = details == null ? null : JsonSerializer.Serialize(details) });
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.VisualBasic.FileIO;
 using static Backend.Tests.OperatorSupport;
 
@@ -220,6 +221,19 @@ public class OperatorApiTests : IAsyncLifetime
         Assert.Equal("", Text("users", "pD-c", "playerPairId"));
         Assert.Equal(HttpStatusCode.Unauthorized, (await phone1.GetAsync("pairs.json")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await op.PostAsync("operator/players/nobody/reset", null)).StatusCode);
+
+        // Every action is a line of the audit log, without the key.
+        var log = ((Backend.Audit.FileAuditLog)backend.App.Services.GetRequiredService<Backend.Audit.IAuditLog>()).FilePath;
+        string text = "";
+        for (int i = 0; i < 100 && !text.Contains("operator.resetPlayer", StringComparison.Ordinal); i++)
+        {
+            await Task.Delay(50);
+            using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            text = await new StreamReader(f).ReadToEndAsync();
+        }
+        foreach (var action in new[] { "operator.unlinkPair", "operator.removePair", "operator.removeInvite", "operator.resetPlayer" })
+            Assert.Contains(action, text);
+        Assert.DoesNotContain(backend.OperatorKey, text);
     }
 
     [Fact]
