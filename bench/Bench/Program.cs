@@ -3,6 +3,7 @@
 //   dotnet run -c Release --project bench/Bench -- cloud
 //   dotnet run -c Release --project bench/Bench -- load      (see LoadBench.cs for the options)
 //   dotnet run -c Release --project bench/Bench -- fuzz      (see FuzzBench.cs)
+//   dotnet run -c Release --project bench/Bench -- camera    (see CameraBench.cs)
 var which = args.Length > 0 ? args[0] : "help";
 var rest = args.Skip(1).ToArray();
 switch (which)
@@ -12,7 +13,8 @@ switch (which)
     case "ranking": return RankingBench.Run(rest);
     case "load": return LoadBench.Run(rest);
     case "fuzz": return FuzzBench.Run(rest);
+    case "camera": return CameraBench.Run(rest);
     default:
-        Console.WriteLine("usage: Bench engine [--window] | cloud | ranking [--window] | load [options] | fuzz [options]");
+        Console.WriteLine("usage: Bench engine [--window] | cloud | ranking [--window] | load [options] | fuzz [options] | camera [options]");
         return which == "help" ? 0 : 2;
 }

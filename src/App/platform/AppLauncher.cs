@@ -10,6 +10,7 @@ public static class AppLauncher
 
     public static int Run(AppOptions options)
     {
+        if (options.PrintBoards != null) return PrintBoards.Run(options.PrintBoards, Console.Out, Console.Error);
         var session = Create(options);
         try
         {
@@ -37,6 +38,7 @@ public static class AppLauncher
             Window?.Close();
             Runtime.Shutdown();
             CloudPlatform.Close();
+            CameraInput.Close();
         }
     }
 
@@ -57,6 +59,7 @@ public static class AppLauncher
 
         if (!string.IsNullOrWhiteSpace(host.Clock)) services.Clock.Set(GameClock.ParseIso(host.Clock));
         OpenCloud(options, profileFolder, services.Network);
+        CameraInput.Use(options.Camera, host.Headless);
         runtime = new GameRuntime(services, sceneBuilder ?? (options.Demo ? DemoScene.Build : DefaultScene));
         AppSession session;
         if (host.Headless)
@@ -115,6 +118,7 @@ public static class AppLauncher
     static void RegisterCommands(AutomationSession automation)
     {
         automation.Register("board", args => BoardTracker.AutomationCommand(GameRuntime.Current?.scene, args));
+        automation.Register("tracker", args => LiveCamera.TrackerCommand(GameRuntime.Current?.scene, args));
         automation.Register("sms", args =>
         {
             var inbox = CloudPlatform.Sms;

@@ -16,6 +16,10 @@ public sealed record AppOptions
     public double? AutoVerifySeconds { get; init; }
     /// <summary>Build the demo scene instead of the app (engine check).</summary>
     public bool Demo { get; init; }
+    /// <summary>A webcam device, a video file or an image file to recognise the boards in; null keeps the drawn hall.</summary>
+    public string? Camera { get; init; }
+    /// <summary>Write the printable boards into this folder and quit.</summary>
+    public string? PrintBoards { get; init; }
 
     public static RootCommand BuildCommand(Action<AppOptions> run)
     {
@@ -35,9 +39,11 @@ public sealed record AppOptions
         var data = new Option<string?>("--data-root") { Description = "Folder that holds the profiles (default: the user's data folder)." };
         var autoVerify = new Option<double?>("--auto-verify") { Description = "Embedded sign-in: verify the number by itself after this many seconds." };
         var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
+        var camera = new Option<string?>("--camera") { Description = "Recognise the boards through a webcam (/dev/video0), a video file or an image file." };
+        var printBoards = new Option<string?>("--print-boards") { Description = "Write the four boards as A4 pages at 300 dpi (PNG and PDF) into this folder, then quit." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, camera, printBoards }) root.Add(o);
         root.SetAction(r =>
         {
             var (w, h) = ParseSize(r.GetValue(size) ?? "540x960");
@@ -64,6 +70,8 @@ public sealed record AppOptions
                 DataRoot = r.GetValue(data),
                 Demo = r.GetValue(demo),
                 AutoVerifySeconds = r.GetValue(autoVerify),
+                Camera = r.GetValue(camera),
+                PrintBoards = r.GetValue(printBoards),
             });
         });
         return root;
