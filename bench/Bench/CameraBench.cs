@@ -34,7 +34,7 @@ public static class CameraBench
             medians.Add(r);
         }
         Console.WriteLine($"median time per frame over {runs} runs: min {medians.Min():0.00} / median {Median(medians):0.00} / max {medians.Max():0.00} ms");
-        RunVideo(recogniser, prints);
+        RunVideo(recogniser, prints, save);
         return 0;
     }
 
@@ -88,9 +88,10 @@ public static class CameraBench
         return Median(times);
     }
 
-    static void RunVideo(BoardRecogniser recogniser, Mat[] prints)
+    static void RunVideo(BoardRecogniser recogniser, Mat[] prints, string? save)
     {
         var video = PassVideo.Make(prints);
+        if (save != null) PassVideo.Write(video, Path.Combine(save, "pass.avi"));
         var states = new[] { new TargetStatus(), new TargetStatus(), new TargetStatus(), new TargetStatus() };
         double? firstTracked = null, lastTracked = null;
         var changes = new List<string>();

@@ -60,7 +60,7 @@ public static class AppLauncher
         if (!string.IsNullOrWhiteSpace(host.Clock)) services.Clock.Set(GameClock.ParseIso(host.Clock));
         OpenCloud(options, profileFolder, services.Network);
         CameraInput.Use(options.Camera, host.Headless);
-        runtime = new GameRuntime(services, sceneBuilder ?? (options.Demo ? DemoScene.Build : DefaultScene));
+        runtime = new GameRuntime(services, sceneBuilder ?? (options.Demo ? DemoScene.Build : options.CameraCheck ? TrackerPreviewScene.Build : DefaultScene));
         AppSession session;
         if (host.Headless)
         {

@@ -20,6 +20,8 @@ public sealed record AppOptions
     public string? Camera { get; init; }
     /// <summary>Write the printable boards into this folder and quit.</summary>
     public string? PrintBoards { get; init; }
+    /// <summary>Open the camera view alone (no sign-in), to check where the printed boards are recognised from.</summary>
+    public bool CameraCheck { get; init; }
 
     public static RootCommand BuildCommand(Action<AppOptions> run)
     {
@@ -40,10 +42,11 @@ public sealed record AppOptions
         var autoVerify = new Option<double?>("--auto-verify") { Description = "Embedded sign-in: verify the number by itself after this many seconds." };
         var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
         var camera = new Option<string?>("--camera") { Description = "Recognise the boards through a webcam (/dev/video0), a video file or an image file." };
+        var cameraCheck = new Option<bool>("--camera-check") { Description = "Open the camera view alone, without signing in, to check the boards' placement." };
         var printBoards = new Option<string?>("--print-boards") { Description = "Write the four boards as A4 pages at 300 dpi (PNG and PDF) into this folder, then quit." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, camera, printBoards }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, camera, cameraCheck, printBoards }) root.Add(o);
         root.SetAction(r =>
         {
             var (w, h) = ParseSize(r.GetValue(size) ?? "540x960");
@@ -72,6 +75,7 @@ public sealed record AppOptions
                 AutoVerifySeconds = r.GetValue(autoVerify),
                 Camera = r.GetValue(camera),
                 PrintBoards = r.GetValue(printBoards),
+                CameraCheck = r.GetValue(cameraCheck),
             });
         });
         return root;
