@@ -43,16 +43,19 @@ public static class CameraBench
         var maker = new SceneMaker(prints, seed);
         var rng = new Random(seed);
         int big = 0, bigRight = 0, anyWrong = 0, positives = 0, negatives = 0, negativeClean = 0, pairs = 0, pairBoth = 0, detections = 0, correctDetections = 0;
-        int small = 0, smallRight = 0;
+        int small = 0, smallRight = 0, bigPartial = 0;
         var times = new List<double>();
+        double cpu = 0;
         if (save != null) Directory.CreateDirectory(save);
         for (int i = 0; i < frames; i++)
         {
             int kind = i % 10; // 7 one-board, 2 negatives, 1 two-board
             using var sample = kind < 7 ? maker.OneBoard(rng.Next(4)) : kind < 9 ? maker.Negative() : maker.TwoBoards(rng.Next(4) is var a ? a : 0, (a + 1 + rng.Next(3)) % 4);
+            double cpu0 = ThreadCpuMilliseconds();
             var watch = Stopwatch.StartNew();
             var seen = recogniser.Recognise(sample.Image);
             times.Add(watch.Elapsed.TotalMilliseconds);
+            cpu += ThreadCpuMilliseconds() - cpu0;
             var truth = sample.Boards.Select(b => b.Board).ToHashSet();
             foreach (var s in seen)
             {
@@ -70,9 +73,8 @@ public static class CameraBench
                 bool fully = b.VisibleFraction >= 0.999;
                 // Status >= 2 needs the board wholly in view; a board partly out of the frame can reach 1 only.
                 bool atTwo = seen.Any(s => s.Board == b.Board && s.VisibleFraction >= TargetStatus.WhollyInView);
-                if (b.FrameFraction >= 0.15 && fully) { big++; if (atTwo) bigRight++; }
+                if (b.FrameFraction >= 0.15 && fully) { big++; if (atTwo) bigRight++; else if (right) bigPartial++; else if (save != null) Cv2.ImWrite(Path.Combine(save, $"missed-{i:000}.png"), sample.Image); }
                 else if (fully) { small++; if (atTwo) smallRight++; }
-                _ = right;
             }
             else if (kind < 9) { negatives++; if (seen.Count == 0) negativeClean++; }
             else { pairs++; if (truth.All(t => seen.Any(s => s.Board == t))) pairBoth++; }
@@ -80,11 +82,13 @@ public static class CameraBench
         times.Sort();
         Console.WriteLine($"seed {seed}: {frames} frames");
         Console.WriteLine($"  right board at status >= 2, board wholly in view and >= 15 % of the frame: {bigRight}/{big} = {Pct(bigRight, big)}");
+        Console.WriteLine($"  of the rest, seen but taken as partly out of the frame: {bigPartial}");
         Console.WriteLine($"  the same for boards under 15 % of the frame: {smallRight}/{small} = {Pct(smallRight, small)}");
         Console.WriteLine($"  precision (sightings of a board that is there): {correctDetections}/{detections} = {Pct(correctDetections, detections)}; wrong sightings: {anyWrong}");
         Console.WriteLine($"  negative frames with no board seen: {negativeClean}/{negatives} = {Pct(negativeClean, negatives)}");
         Console.WriteLine($"  two-board frames with both seen: {pairBoth}/{pairs} = {Pct(pairBoth, pairs)}");
-        Console.WriteLine($"  time per 640x480 frame: min {times[0]:0.00} / median {Median(times):0.00} / p95 {times[(int)(times.Count * 0.95)]:0.00} / max {times[^1]:0.00} ms");
+        Console.WriteLine($"  time per 640x480 frame: min {times[0]:0.00} / median {Median(times):0.00} / p95 {times[(int)(times.Count * 0.95)]:0.00} / max {times[^1]:0.00} ms (wall clock)");
+        Console.WriteLine($"  processor time of the recognising thread: {cpu / frames:0.00} ms per frame on average");
         return Median(times);
     }
 
@@ -113,6 +117,18 @@ public static class CameraBench
         Console.WriteLine($"  board 1 tracked {Fmt(firstTracked)} after the video starts (camera at rest from 0 s)");
         Console.WriteLine($"  board 3 tracked {Fmt(lastTracked - PassVideo.LastRestStart)} after the camera comes to rest on it ({PassVideo.LastRestStart:0.0} s)");
         foreach (var f in video) f.Image.Dispose();
+    }
+
+    /// <summary>User and system time of the calling thread (Linux), in milliseconds; 10 ms ticks, so only sums over many frames mean much.</summary>
+    static double ThreadCpuMilliseconds()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+        }
+        catch (IOException) { return 0; }
     }
 
     static string Fmt(double? s) => s == null ? "never" : $"{s:0.00} s";

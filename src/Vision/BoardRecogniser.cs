@@ -16,8 +16,8 @@ public sealed record RecogniserSettings
     /// <summary>A match counts only if clearly nearer than the next best (Lowe's ratio).</summary>
     public float Ratio { get; init; } = 0.82f;
     public int MaxDistance { get; init; } = 72;
-    public int MinMatches { get; init; } = 8;
-    public int MinInliers { get; init; } = 8;
+    public int MinMatches { get; init; } = 12;
+    public int MinInliers { get; init; } = 14;
     public double MinInlierShare { get; init; } = 0.25;
     public double ReprojectionPixels { get; init; } = 4.0;
     public float FrameScaleFactor { get; init; } = 1.3f;

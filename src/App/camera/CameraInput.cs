@@ -42,6 +42,15 @@ public static class CameraInput
         catch (Exception e) when (e is OpenCvSharp.OpenCVException or IOException or ArgumentException) { Fail(e.Message); }
     }
 
+    /// <summary>Uses a source opened elsewhere (a test's scripted camera) as if "--camera" had opened it.</summary>
+    public static void Attach(CameraFeed source)
+    {
+        Close();
+        Spec ??= source.Description;
+        Failure = null;
+        feed = source;
+    }
+
     static void Fail(string why)
     {
         Failure = why;

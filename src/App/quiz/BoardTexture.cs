@@ -20,7 +20,7 @@ public static class BoardTexture
         var marks = new Mark[Shapes];
         for (int i = 0; i < Shapes; i++)
             marks[i] = new Mark(rng.Next(6), (float)rng.NextDouble(), (float)rng.NextDouble(), 0.018f + (float)rng.NextDouble() * 0.04f,
-                0.3f + (float)rng.NextDouble() * 0.45f, (float)(rng.NextDouble() * Math.PI * 2), rng.Next(3) == 0);
+                0.4f + (float)rng.NextDouble() * 0.45f, (float)(rng.NextDouble() * Math.PI * 2), rng.Next(3) == 0);
         return marks;
     }
 
