@@ -2,5 +2,6 @@
 # Builds everything and runs every test project.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dotnet build -c Release EventQuiz.slnx
+# A warning fails the build: the solution builds without any.
+dotnet build -c Release -warnaserror EventQuiz.slnx
 dotnet test -c Release --no-build EventQuiz.slnx

@@ -11,7 +11,7 @@ using Records;
 /// measures the limits of the same machine and checks the tree. Bounded in phones and time; stops by itself.
 ///
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill]
-///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000]
+///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 4000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME]
 /// </summary>
 public static class LoadBench
@@ -29,6 +29,7 @@ public static class LoadBench
         public int EventPairs = 10_000;
         public int RankingPercent = 10;
         public int ThinkMs = 1000;
+        public int FloodLimit = 4000;
         public string? Server;
         public string OperatorKeyEnv = "EVENTQUIZ_OPERATOR_KEY";
     }
@@ -42,6 +43,9 @@ public static class LoadBench
             Console.Error.WriteLine("load: " + e.Message);
             return 2;
         }
+        // Thousands of phones hold tens of thousands of sockets: the tool raises its own open-file limit.
+        var files = Cloud.Platform.OpenFileLimit.Raise();
+        Console.WriteLine($"load: open-file limit {files?.ToString("N0", CultureInfo.InvariantCulture) ?? "unknown"}");
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
         return RunAsync(o).GetAwaiter().GetResult();
     }
@@ -77,6 +81,7 @@ public static class LoadBench
                 case "--event-pairs": o.EventPairs = Int(0, 100_000); break;
                 case "--ranking": o.RankingPercent = Int(0, 100); break;
                 case "--think": o.ThinkMs = Int(0, 60_000); break;
+                case "--flood": o.FloodLimit = Int(0, 100_000); break;
                 case "--server": o.Server = Next(); break;
                 case "--operator-key-env": o.OperatorKeyEnv = Next(); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
@@ -298,8 +303,10 @@ public static class LoadBench
             Say($"  partner notified within 50 ms at p99 with {o.Phones:N0} listeners: {p99:F1} ms {(p99 <= 50 ? "met" : "NOT met")}" +
                 (o.Kill ? " (this run includes the downtime of the kill)" : ""));
 
+            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; whole-node reads (invites, pairs, root) per phone: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
             if (backend != null && o.EventPairs > 0 && !o.Kill)
                 await EventSizeRanking(o.EventPairs, Say);
+            if (backend != null && o.FloodLimit > 0) await LoadFlood.RunAsync(o.FloodLimit, Say);
 
             Say("");
             Say($"whole-node reads (invites, pairs, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB");
@@ -358,18 +365,20 @@ public static class LoadBench
         await LoadLimits.SeedEventTree(folder, pairs);
         var seeded = seed.Elapsed.TotalSeconds;
         var backend = await LoadBackend.StartAsync(folder, ["--Logging:LogLevel:Default=Warning"]);
-        (Latencies, Latencies, Latencies, long, int, int) reads;
-        try { reads = await LoadLimits.RootReads(backend, 20); }
+        LoadLimits.RootReadFigures f;
+        try { f = await LoadLimits.RootReads(backend, 20); }
         finally { await backend.DisposeAsync(); }
-        var (raw, adapter, ranking, bytes, rankedPairs, players) = reads;
         say("");
-        say($"ranking at the event's size: {rankedPairs:N0} pairs and {players:N0} players, root {bytes / 1024.0 / 1024.0:F1} MiB (seeded in {seeded:F1} s)");
+        say($"ranking at the event's size: {f.Pairs:N0} pairs and {f.Players:N0} players, root {f.Bytes / 1024.0 / 1024.0:F1} MiB, " +
+            $"{f.CompressedBytes / 1024.0 / 1024.0:F2} MiB as sent with {f.Encoding} (seeded in {seeded:F1} s); this tool runs {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, as the app does");
         say(Latencies.Header);
-        say(raw.Line());
-        say(adapter.Line());
-        say(ranking.Line());
-        var (_, p99, _) = raw.Summary();
-        say($"  root read of {pairs:N0} pairs under 150 ms: p99 {p99:F1} ms over HTTP {(p99 < 150 ? "met" : "NOT met")}");
+        foreach (var l in new[] { f.Raw, f.Compressed, f.NotModified, f.DuringWrites, f.Adapter }) say(l.Line());
+        say($"{f.LiveWrites.What}: {f.LiveWrites.PerSecond:N0} per second");
+        var (_, p99, _) = f.Raw.Summary();
+        var (_, live99, _) = f.DuringWrites.Summary();
+        var (_, phone99, _) = f.Adapter.Summary();
+        say($"  root read under 150 ms: p99 {p99:F1} ms {(p99 < 150 ? "met" : "NOT met")}; during live writes under 100 ms: p99 {live99:F1} ms {(live99 < 100 ? "met" : "NOT met")}");
+        say($"  ranking on the phone under 300 ms: p99 {phone99:F1} ms {(phone99 < 300 ? "met" : "NOT met")}; compressed root under 3 MiB: {(f.CompressedBytes < 3 << 20 ? "met" : "NOT met")}");
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
@@ -100,6 +102,8 @@ public static partial class LoadLimits
     /// <paramref name="workers"/> requests in flight at all times for <paramref name="seconds"/>: the
     /// bare endpoint, a tree read and a durable tree write, each on the same server and client.
     /// </summary>
+    static long _distinct;
+
     public static async Task<List<Rate>> HttpRates(HttpClient http, string uid, int workers, double seconds, CancellationToken ct)
     {
         var player = RecordJson.ToCompact(new Player(uid, "Bancada", "Unidade Curitiba", "Logística", "900001", ""));
@@ -109,6 +113,12 @@ public static partial class LoadLimits
             ("GET /health (bare endpoint)", () => new HttpRequestMessage(HttpMethod.Get, "health")),
             ("GET /users/<uid>.json (signed-in tree read)", () => new HttpRequestMessage(HttpMethod.Get, $"users/{uid}.json")),
             ("PUT /users/<uid>.json (durable tree write)", () => new HttpRequestMessage(HttpMethod.Put, $"users/{uid}.json") { Content = new StringContent(player, Encoding.UTF8, "application/json") }),
+            ("PUT /invites/<new code>.json (durable write, a new key each)", () =>
+            {
+                var code = "W" + Interlocked.Increment(ref _distinct).ToString("D9", CultureInfo.InvariantCulture);
+                var invite = RecordJson.ToCompact(new Invite("Bancada", uid, "", code, InviteStatus.Open, []));
+                return new HttpRequestMessage(HttpMethod.Put, $"invites/{code}.json") { Content = new StringContent(invite, Encoding.UTF8, "application/json") };
+            }),
         };
         await http.PutAsync($"users/{uid}.json", new StringContent(player, Encoding.UTF8, "application/json"), ct);
         foreach (var (what, make) in kinds)
@@ -188,41 +198,184 @@ public static partial class LoadLimits
     }
 
     /// <summary>Root reads of a running backend: the raw HTTP answer, through the HTTP adapter, and the ranking built from it.</summary>
-    public static async Task<(Latencies Raw, Latencies Adapter, Latencies Ranking, long Bytes, int Pairs, int Players)> RootReads(LoadBackend backend, int reads)
+    /// <summary>The root reads at the event's size, each kind <paramref name="reads"/> times after two warm-up reads.</summary>
+    public sealed record RootReadFigures(Latencies Raw, Latencies Compressed, Latencies NotModified, Latencies DuringWrites, Latencies Adapter,
+        long Bytes, long CompressedBytes, string Encoding, int Pairs, int Players, LoadLimits.Rate LiveWrites);
+
+    public static async Task<RootReadFigures> RootReads(LoadBackend backend, int reads)
     {
-        var (http, _) = await SignInRawAsync(backend.Url, backend.OperatorKey, "+5511988880001", 4);
-        var raw = new Latencies("root read, raw HTTP (GET /.json, whole body)");
-        var adapter = new Latencies("root read through the HTTP adapter (GET + parse)");
-        var ranking = new Latencies("ranking built from the snapshot (parse, sort)");
-        long bytes = 0;
+        var (http, uid) = await SignInRawAsync(backend.Url, backend.OperatorKey, "+5511988880001", 64);
+        var raw = new Latencies("root read, raw HTTP (GET /.json, whole body, nothing changing)");
+        var compressed = new Latencies("root read, compressed (Accept-Encoding: br, gzip), nothing changing");
+        var notModified = new Latencies("root read with If-None-Match of the last tag (304)");
+        var during = new Latencies("root read, raw HTTP, while 32 writers add new records");
+        var adapter = new Latencies("ranking on the phone: adapter read (compressed) + the app's parse and sort");
+        long bytes = 0, zipped = 0;
+        string encoding = "";
+        string? tag = null;
+        for (int i = 0; i < reads + 2; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            using var resp = await http.GetAsync(".json");
+            var body = await resp.Content.ReadAsByteArrayAsync();
+            if (i >= 2) raw.AddSince(start);
+            bytes = body.Length;
+            tag = resp.Headers.ETag?.Tag;
+        }
+        for (int i = 0; i < reads + 2; i++)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, ".json");
+            req.Headers.AcceptEncoding.ParseAdd("br");
+            req.Headers.AcceptEncoding.ParseAdd("gzip");
+            var start = Stopwatch.GetTimestamp();
+            using var resp = await http.SendAsync(req);
+            var body = await resp.Content.ReadAsByteArrayAsync(); // as sent: the client does not decompress
+            if (i >= 2) compressed.AddSince(start);
+            zipped = body.Length;
+            encoding = string.Join(",", resp.Content.Headers.ContentEncoding);
+        }
+        for (int i = 0; i < reads + 2 && tag != null; i++)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, ".json");
+            req.Headers.TryAddWithoutValidation("If-None-Match", tag);
+            var start = Stopwatch.GetTimestamp();
+            using var resp = await http.SendAsync(req);
+            await resp.Content.ReadAsByteArrayAsync();
+            if (resp.StatusCode != HttpStatusCode.NotModified) throw new InvalidOperationException("an unchanged root answered " + (int)resp.StatusCode);
+            if (i >= 2) notModified.AddSince(start);
+        }
+
+        // The phone: the app's adapter (default settings, so compressed) and the app's own parse and sort.
+        using var cloud = HttpCloud.Connect(backend.Url);
+        var phone = new LoadPhoneSignIn(cloud, backend);
+        await phone.SignInAsync("+5511988880002");
         int pairs = 0, players = 0;
         for (int i = 0; i < reads + 2; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            var body = await http.GetByteArrayAsync(".json");
-            if (i >= 2) raw.AddSince(start);
-            bytes = body.Length;
+            var data = await cloud.Database.RootReference.ReadJsonAsync(root => RankingManager.RankingData.Of(RankingManager.ParseTree(root)));
+            if (i >= 2) adapter.AddSince(start);
+            pairs = data.Sorted.Count;
+            players = data.Players.Count;
         }
-        using var cloud = HttpCloud.Connect(backend.Url);
-        var phone = new LoadPhoneSignIn(cloud, backend);
-        await phone.SignInAsync("+5511988880002");
+
+        // Live writes: new invite records as fast as 32 writers get them acknowledged, while one reader reads the root.
+        using var stop = new CancellationTokenSource();
+        long written = 0;
+        var writeClock = Stopwatch.StartNew();
+        var writers = Enumerable.Range(0, 32).Select(w => Task.Run(async () =>
+        {
+            for (int n = 0; !stop.IsCancellationRequested; n++)
+            {
+                var code = $"L{w:D2}{n:D7}";
+                var json = RecordJson.ToCompact(new Invite("Ao vivo", uid, "", code, InviteStatus.Open, []));
+                using var r = await http.PutAsync($"invites/{code}.json", new StringContent(json, Encoding.UTF8, "application/json"));
+                if (r.IsSuccessStatusCode) Interlocked.Increment(ref written);
+            }
+        })).ToArray();
         for (int i = 0; i < reads + 2; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            var root = await cloud.Database.RootReference.GetValueAsync();
-            if (i >= 2) adapter.AddSince(start);
-            start = Stopwatch.GetTimestamp();
-            var list = new List<Pair>();
-            foreach (var c in root.Child("pairs").Children)
-                if (RecordJson.Parse<Pair>(c.GetRawJsonValue()) is { } p && p.pilotId != p.coPilotId) list.Add(p);
-            list.Sort((a, b) => a.answeredQuestions != b.answeredQuestions ? b.answeredQuestions - a.answeredQuestions
-                : a.correctQuestions != b.correctQuestions ? b.correctQuestions - a.correctQuestions : a.answerTime - b.answerTime);
-            if (i >= 2) ranking.AddSince(start);
-            pairs = list.Count;
-            players = (int)root.Child("users").ChildrenCount;
+            using var resp = await http.GetAsync(".json");
+            await resp.Content.ReadAsByteArrayAsync();
+            if (i >= 2) during.AddSince(start);
         }
+        stop.Cancel();
+        await Task.WhenAll(writers);
+        var liveRate = new Rate("live writes during those root reads (new invite records)", written, writeClock.Elapsed.TotalSeconds);
         http.Dispose();
-        return (raw, adapter, ranking, bytes, pairs, players);
+        return new RootReadFigures(raw, compressed, notModified, during, adapter, bytes, zipped, encoding, pairs, players, liveRate);
+    }
+}
+
+public static class LoadFlood
+{
+    /// <summary>
+    /// A crowd of bare connections, 1.5 times the connection limit of a fresh backend started with a small
+    /// limit, on top of a signed-in client with open event streams: the crowd beyond the limit is refused
+    /// (closed), the backend stays up, and what was open before keeps working.
+    /// </summary>
+    public static async Task RunAsync(int limit, Action<string> say)
+    {
+        var backend = await LoadBackend.StartAsync(settings:
+        [
+            $"--Backend:MaxConnections={limit}", $"--Backend:MaxEventStreams={limit / 2}", "--Logging:LogLevel:Default=Warning",
+        ]);
+        var flood = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            var (http, uid) = await LoadLimits.SignInRawAsync(backend.Url, backend.OperatorKey, "+5511988870001", 16);
+            await http.PutAsync($"users/{uid}.json", new StringContent("{\"playerId\":\"" + uid + "\"}", Encoding.UTF8, "application/json"));
+            var streams = new List<(HttpResponseMessage, StreamReader)>();
+            for (int i = 0; i < 8; i++)
+            {
+                var req = new HttpRequestMessage(HttpMethod.Get, $"users/{uid}.json");
+                req.Headers.Accept.ParseAdd("text/event-stream");
+                var resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+                resp.EnsureSuccessStatusCode();
+                streams.Add((resp, new StreamReader(await resp.Content.ReadAsStreamAsync())));
+            }
+            // One more client with its connection open before the crowd comes: it writes during the flood.
+            var (writer, _) = await LoadLimits.SignInRawAsync(backend.Url, backend.OperatorKey, "+5511988870002", 1);
+            writer.DefaultRequestHeaders.Authorization = http.DefaultRequestHeaders.Authorization;
+            (await writer.GetAsync("health")).Dispose();
+            int crowd = limit * 3 / 2, refused = 0, connectFailed = 0;
+            var sw = Stopwatch.StartNew();
+            var head = Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: x\r\n");
+            for (int i = 0; i < crowd; i++)
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                // Spread over loopback source addresses, so the tool's own ports are never the limit.
+                socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.{1 + i / 20000}.{2 + i % 200}"), 0));
+                try
+                {
+                    await socket.ConnectAsync(backend.Url.Host, backend.Url.Port);
+                    await socket.SendAsync(head);
+                }
+                catch (System.Net.Sockets.SocketException) { connectFailed++; }
+                flood.Add(socket);
+            }
+            var opened = sw.Elapsed.TotalSeconds;
+            // Those over the limit were closed by the server: a read ends at once.
+            foreach (var socket in flood.Skip(limit))
+            {
+                try
+                {
+                    using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                    if (await socket.ReceiveAsync(new byte[16], System.Net.Sockets.SocketFlags.None, cut.Token) == 0) refused++;
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException) { refused++; }
+            }
+            string written;
+            try
+            {
+                using var w = await writer.PutAsync($"users/{uid}/playerName.json", new StringContent("\"durante a multidão\"", Encoding.UTF8, "application/json"));
+                written = ((int)w.StatusCode).ToString(CultureInfo.InvariantCulture);
+            }
+            catch (HttpRequestException e) { written = "failed (" + e.Message + ")"; }
+            int heard = 0;
+            foreach (var (_, reader) in streams)
+            {
+                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                string? line;
+                try { do line = await reader.ReadLineAsync(wait.Token); while (line != null && !line.Contains("durante")); }
+                catch (OperationCanceledException) { line = null; }
+                if (line != null) heard++;
+            }
+            say("");
+            say($"connection flood: {crowd:N0} bare connections against a backend limited to {limit:N0} connections, opened in {opened:F1} s " +
+                $"(8 event streams and a client connection open before): {refused + connectFailed:N0} of the {crowd - limit:N0} over the limit refused or closed; " +
+                $"write on a connection opened before the flood: {written}; {heard} of 8 open streams heard it; " +
+                $"backend {(backend.HasExited ? "CRASHED" : "still running")}, peak memory {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB");
+            foreach (var (resp, _) in streams) resp.Dispose();
+            http.Dispose();
+            writer.Dispose();
+        }
+        finally
+        {
+            foreach (var s in flood) s.Dispose();
+            await backend.DisposeAsync();
+        }
     }
 }
 

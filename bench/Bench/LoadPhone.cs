@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 using Cloud;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>What every simulated phone of one run shares: the backend, the clocks, the measurements.</summary>
 public sealed class LoadRun(Uri server, string operatorKey, CancellationToken deadline)
@@ -85,7 +86,6 @@ public sealed partial class LoadPhone : IAsyncDisposable
 {
     static readonly string[] Units = ["Unidade Curitiba", "Unidade São Paulo", "Unidade Recife", "Unidad Rosario"];
     static readonly string[] Divisions = ["Logística", "Manutenção", "Operações", "Administración"];
-    const string CodeCharacters = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     readonly LoadRun _run;
     readonly object _gate = new();
@@ -105,7 +105,13 @@ public sealed partial class LoadPhone : IAsyncDisposable
         _random = new Random(index * 7919 + 17);
         _sessionFolder = sessionFolder;
         // As the app: the session is kept in the profile's folder, so the phone stays signed in.
-        Cloud = HttpCloud.Connect(run.Server, new HttpCloudOptions { DataFolder = sessionFolder });
+        // Each phone connects from its own loopback address (of a few hundred), as phones come from many
+        // addresses: twenty thousand phones' sockets would not fit in one address's port range.
+        Cloud = HttpCloud.Connect(run.Server, new HttpCloudOptions
+        {
+            DataFolder = sessionFolder,
+            LocalAddress = System.Net.IPAddress.Parse($"127.0.{1 + index / 250 % 250}.{2 + index % 250}"),
+        });
     }
 
     readonly string _sessionFolder;
@@ -466,21 +472,15 @@ public sealed partial class LoadPhone : IAsyncDisposable
         var start = Stopwatch.GetTimestamp();
         Doing = $"answering question {questionId}";
         bool right = _random.Next(100) < 70;
-        // The phone's time of day in seconds, during the event's hours.
-        int stamp = 8 * 3600 + _random.Next(9 * 3600);
+        // The phone's clock at the answer: a moment during the event's hours of the second event day.
+        var answeredAt = EventCalendar.Standard.DateOf(2).ToDateTime(new TimeOnly(8, 0)).AddSeconds(_random.Next(9 * 3600));
+        int stamp = AnswerStamp.Of(answeredAt);
         Pair merged;
+        int waiting;
         lock (_gate)
         {
             _answering = true;
-            var local = _local!;
-            foreach (var e in pilotList ? local.pilotQuestions : local.coPilotQuestions)
-                if (e.questionId == questionId)
-                {
-                    e.isAnswered = true;
-                    e.isCorrect = right;
-                    local.answeredQuestions++;
-                    if (right) local.correctQuestions++;
-                }
+            AnswerMerge.Mark(_local!, Uid, questionId, right);
             _accumulated += stamp;
         }
         try
@@ -489,14 +489,10 @@ public sealed partial class LoadPhone : IAsyncDisposable
                         ?? throw new InvalidOperationException("the pair is missing from the cloud");
             lock (_gate)
             {
-                var local = _local!;
-                bool solo = local.pilotId == local.coPilotId;
-                bool pilot = local.pilotId == Uid;
-                merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName,
-                    local.answerTime + _accumulated,
-                    solo || pilot ? local.pilotQuestions : cloud.pilotQuestions,
-                    solo || !pilot ? local.coPilotQuestions : cloud.coPilotQuestions,
-                    local.answeredQuestions, local.correctQuestions);
+                // The app's own merge: the phone's lists and waiting stamps over the cloud's copy.
+                var result = AnswerMerge.Merge(_local!, cloud, Uid, _accumulated);
+                merged = result.Pair ?? throw new InvalidOperationException($"the cloud's pair {cloud.pairId} does not name this phone's player");
+                waiting = _accumulated;
                 _accumulated = 0;
                 _local = merged;
             }
@@ -510,7 +506,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
                 }
             }
             var playerWrite = Put(DbPaths.User(Uid), RecordJson.ToCompact(Me));
-            bool acknowledged = await PutPairAfterFailures(merged, pilotList, questionId, right);
+            bool acknowledged = await PutPairAfterFailures(merged, waiting, pilotList, questionId, right);
             await playerWrite;
             if (acknowledged) _run.Acked.Enqueue(new AckedAnswer(merged.pairId, pilotList, questionId, right));
             _run.StampSums.AddOrUpdate(merged.pairId, stamp, (_, v) => v + stamp);
@@ -537,7 +533,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
     /// pair is read again: when it holds this answer the write had landed; otherwise the answer is merged
     /// into the fresh copy and written. True when the backend acknowledged the write of this answer.
     /// </summary>
-    async Task<bool> PutPairAfterFailures(Pair merged, bool pilotList, int questionId, bool right)
+    async Task<bool> PutPairAfterFailures(Pair merged, int stamps, bool pilotList, int questionId, bool right)
     {
         var delay = 100;
         while (true)
@@ -566,11 +562,8 @@ public sealed partial class LoadPhone : IAsyncDisposable
                 lock (_gate) { if (_local == merged) _local = cloud; }
                 return false;
             }
-            bool pilot = merged.pilotId == Uid, solo = merged.pilotId == merged.coPilotId;
-            merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName, merged.answerTime,
-                solo || pilot ? merged.pilotQuestions : cloud.pilotQuestions,
-                solo || !pilot ? merged.coPilotQuestions : cloud.coPilotQuestions,
-                merged.answeredQuestions, merged.correctQuestions);
+            merged = AnswerMerge.Merge(merged, cloud, Uid, stamps).Pair
+                     ?? throw new InvalidOperationException($"the cloud's pair {cloud.pairId} does not name this phone's player");
             lock (_gate) _local = merged;
         }
     }
@@ -602,10 +595,9 @@ public sealed partial class LoadPhone : IAsyncDisposable
                     if (u.Value.ValueKind == JsonValueKind.Object) players[u.Name] = RecordJson.FromElement<Player>(u.Value);
             if (root.Root.TryGetProperty("pairs", out var pairs) && pairs.ValueKind == JsonValueKind.Object)
                 foreach (var c in pairs.EnumerateObject())
-                    if (c.Value.ValueKind == JsonValueKind.Object && RecordJson.FromElement<Pair>(c.Value) is { } p && p.pilotId != p.coPilotId && players.ContainsKey(p.pilotId)) ranked.Add(p);
+                    if (c.Value.ValueKind == JsonValueKind.Object && RecordJson.FromElement<Pair>(c.Value) is { } p && RankingOrder.IsRanked(p) && players.ContainsKey(p.pilotId)) ranked.Add(p);
         }
-        ranked.Sort((a, b) => a.answeredQuestions != b.answeredQuestions ? b.answeredQuestions - a.answeredQuestions
-            : a.correctQuestions != b.correctQuestions ? b.correctQuestions - a.correctQuestions : a.answerTime - b.answerTime);
+        ranked = RankingOrder.Sort(ranked);
         return (read, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ranked.Count);
     }
 
@@ -743,12 +735,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
         }
     }
 
-    string NewCode()
-    {
-        Span<char> c = stackalloc char[4];
-        for (int i = 0; i < 4; i++) c[i] = CodeCharacters[_random.Next(CodeCharacters.Length)];
-        return new string(c);
-    }
+    string NewCode() => InviteCodes.New(_random);
 
     static string Kind(Exception e) => e switch
     {

@@ -21,6 +21,7 @@ public static class RankingBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--backend")) return OverBackend().GetAwaiter().GetResult();
         bool window = args.Contains("--window");
         Log.EchoToStdErr = false;
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
@@ -61,6 +62,104 @@ public static class RankingBench
         if (window) WindowScroll(root + "-w");
         else Console.WriteLine("(drawn frames while scrolling: run with --window under a display, e.g. xvfb-run)");
         return 0;
+    }
+
+    /// <summary>
+    /// The ranking opened on the phone over the backend, as a player does it: a backend (its own process)
+    /// on a tree of 10,000 pairs and 20,000 players seeded into its data folder, and the app, signed in,
+    /// with <c>--server</c>: the app's adapter reads the root (compressed, with its tag), the app parses
+    /// and sorts off the main loop and builds the list. Run it in the app's garbage-collector mode
+    /// (workstation): <c>DOTNET_gcServer=0 dotnet bench/Bench/bin/Release/net10.0/Bench.dll ranking --backend</c>.
+    /// </summary>
+    static async Task<int> OverBackend()
+    {
+        Log.EchoToStdErr = false;
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
+            $"{(System.Runtime.GCSettings.IsServerGC ? "server GC (the app runs workstation GC: set DOTNET_gcServer=0)" : "workstation GC, as the app")}, " +
+            $"load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
+        var folder = Path.Combine(Path.GetTempPath(), "rankingbench-backend-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(Path.GetTempPath(), "rankingbench-phone-" + Guid.NewGuid().ToString("N"));
+        await LoadLimits.SeedEventTree(folder, Pairs);
+        var backend = await LoadBackend.StartAsync(folder, ["--Logging:LogLevel:Default=Warning"]);
+        try
+        {
+            // The phone's stored session, as after an SMS sign-in in the app.
+            using (var cloud = Cloud.HttpCloud.Connect(backend.Url, new Cloud.HttpCloudOptions { DataFolder = Path.Combine(root, "profiles", "bench", "session") }))
+                await new LoadPhoneSignIn(cloud, backend).SignInAsync("+5511988860001");
+            using var session = AppLauncher.Create(new AppOptions
+            {
+                Host = new HostOptions { Headless = true, Profile = "bench", LaunchBrowser = false },
+                DataRoot = root,
+                Server = backend.Url.ToString(),
+            });
+            var host = session.Headless!;
+            Returning();
+            host.RunFrames(120);
+            var first = await CloudPlatform.Reference(DbPaths.Pairs).OrderByChild("pilotId").LimitToFirst(1).GetValueAsync();
+            MyDatabase.Instance.pair = RecordJson.Parse<Pair>(first.Children.First().GetRawJsonValue());
+            var ranking = RankingManager.Instance;
+            ranking.soloPlayerWarning = true;
+            var gc = GameControllers.Instance;
+            gc.ChangePanel(gc.menuCanvasGroup!);
+            gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+            host.RunFrames(60);
+            gc.ChangeMenuPanel(ranking.GetComponent<CanvasGroup>()!);
+            host.RunFrames(60);
+            var uid = CloudPlatform.Services.Auth.CurrentUser?.UserId ?? throw new InvalidOperationException("not signed in");
+            await Breakdown(backend);
+            int round = 0;
+            // Every other opening finds the tree changed (the phone's own record written just before it):
+            // a whole compressed body; the others find it unchanged: a 304 and the kept body parsed again.
+            WholeLoad(ranking, host, realTime: true, beforeRound: () =>
+            {
+                if (round++ % 2 == 0)
+                    CloudPlatform.Reference(DbPaths.User(uid)).SetRawJsonValueAsync(RecordJson.ToCompact(new Player(uid, "Banco " + round, "Unidade Curitiba", "Logística", "1", ""))).Wait();
+                return round % 2 == 1 ? "changed" : "unchanged";
+            });
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            foreach (var d in new[] { folder, root }) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    /// <summary>Where the time of one opening goes when the tree has changed: the backend's answer raw and compressed, and the phone's parse and sort.</summary>
+    static async Task Breakdown(LoadBackend backend)
+    {
+        var (raw, own) = await LoadLimits.SignInRawAsync(backend.Url, backend.OperatorKey, "+5511988860002", 4);
+        byte[] body = [];
+        foreach (var encoding in new[] { "", "gzip", "br" })
+        {
+            var times = new List<double>();
+            long size = 0;
+            for (int i = 0; i < 7; i++)
+            {
+                using (await raw.PutAsync($"users/{own}.json", new StringContent(RecordJson.ToCompact(new Player(own, $"Banco {encoding}{i}", "Unidade Curitiba", "Logística", "2", "")), Encoding.UTF8, "application/json"))) { }
+                using var req = new HttpRequestMessage(HttpMethod.Get, ".json");
+                if (encoding.Length > 0) req.Headers.AcceptEncoding.ParseAdd(encoding);
+                var sw = Stopwatch.StartNew();
+                using var resp = await raw.SendAsync(req);
+                var got = await resp.Content.ReadAsByteArrayAsync();
+                if (i >= 2) times.Add(sw.Elapsed.TotalMilliseconds);
+                size = got.Length;
+                if (encoding.Length == 0) body = got;
+            }
+            times.Sort();
+            Console.WriteLine($"changed root answered {(encoding.Length == 0 ? "raw" : encoding)} ({size / 1024.0 / 1024.0:F2} MiB): min {times[0]:F1} / median {Median(times):F1} / max {times[^1]:F1} ms");
+        }
+        var parse = new List<double>();
+        for (int i = 0; i < 7; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            using var doc = System.Text.Json.JsonDocument.Parse(body);
+            var data = RankingManager.RankingData.Of(RankingManager.ParseTree(doc.RootElement));
+            if (i >= 2) parse.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        parse.Sort();
+        Console.WriteLine($"the phone's parse of that body into records and the sort (off the main loop): min {parse[0]:F1} / median {Median(parse):F1} / max {parse[^1]:F1} ms");
+        raw.Dispose();
     }
 
     /// <summary>A phone that has seen the tutorial and every track message: nothing covers the list.</summary>
@@ -112,13 +211,14 @@ public static class RankingBench
         for (int r = 0; r < Rounds; r++)
         {
             var sw = Stopwatch.StartNew();
-            var snapshot = CloudPlatform.Reference("/").GetValueAsync().Result;
+            var text = CloudPlatform.Reference("/").GetValueAsync().Result.GetRawJsonValue();
             read.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
-            var (pairs, players) = RankingManager.ParseTree(snapshot);
+            using var doc = System.Text.Json.JsonDocument.Parse(text ?? "null");
+            var (pairs, players) = RankingManager.ParseTree(doc.RootElement);
             parse.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
-            var sorted = RankingManager.Sort(pairs);
+            var sorted = Rules.RankingOrder.Sort(pairs);
             sort.Add(sw.Elapsed.TotalMilliseconds);
 
             ranking.pairsList = pairs;
@@ -130,19 +230,22 @@ public static class RankingBench
             build.Add(sw.Elapsed.TotalMilliseconds);
             if (ranking.ListedEntries.Count != Pairs) throw new InvalidOperationException("the list has " + ranking.ListedEntries.Count + " rows");
         }
-        Console.WriteLine($"root read (10,000 pairs + 20,000 players): {Median(read):F1} ms");
-        Console.WriteLine($"parse of every pair and player (off the main loop): {Median(parse):F1} ms");
+        Console.WriteLine($"root read as one text (10,000 pairs + 20,000 players): {Median(read):F1} ms");
+        Console.WriteLine($"one JSON document of it read into every pair and player (off the main loop): {Median(parse):F1} ms");
         Console.WriteLine($"stable sort of 10,000 pairs: {Median(sort):F1} ms");
         Console.WriteLine($"list build with players and pinned row (one frame): {Median(build):F1} ms");
     }
 
     /// <summary>The load as the screen runs it: opening the ranking until its list is built.</summary>
-    static void WholeLoad(RankingManager ranking, HeadlessHost host)
+    static void WholeLoad(RankingManager ranking, HeadlessHost host, bool realTime = false, Func<string>? beforeRound = null)
     {
         var whole = new List<double>();
         var longest = new List<double>();
-        for (int r = 0; r < Rounds; r++)
+        var kinds = new List<string>();
+        int rounds = realTime ? 14 : Rounds;
+        for (int r = 0; r < rounds; r++)
         {
+            kinds.Add(beforeRound?.Invoke() ?? "");
             ranking.refreshRanking = true;
             var sw = Stopwatch.StartNew();
             ranking.CheckRanking();
@@ -153,9 +256,23 @@ public static class RankingBench
                 host.RunFrame();
                 worstFrame = Math.Max(worstFrame, f.Elapsed.TotalMilliseconds);
                 if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException("the ranking never loaded");
+                // Over a network the answer comes in real time: the frames wait for it as a window's would.
+                if (realTime) Thread.Sleep(1);
             }
             whole.Add(sw.Elapsed.TotalMilliseconds);
             longest.Add(worstFrame);
+        }
+        if (realTime)
+        {
+            // The first two rounds warm the run-time up; the others are the figure.
+            foreach (var kind in kinds.Skip(2).Distinct())
+            {
+                var rest = whole.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
+                var frames = longest.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
+                Console.WriteLine($"ranking opened over the backend, tree {kind}, opening to built list ({rest.Count} rounds): min {rest[0]:F1} / median {Median(rest):F1} / max {rest[^1]:F1} ms " +
+                    $"({(Median(rest) < 300 ? "under" : "OVER")} the 300 ms target); longest frame: min {frames[0]:F1} / median {Median(frames):F1} / max {frames[^1]:F1} ms");
+            }
+            return;
         }
         double w = Median(whole);
         Console.WriteLine($"whole load, opening to built list: {w:F1} ms ({(w < 300 ? "under" : "OVER")} the 300 ms target); longest frame meanwhile {Median(longest):F1} ms");

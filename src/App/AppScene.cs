@@ -28,6 +28,7 @@ public static class AppScene
         var backend = Ui.Obj(root, "backend", new RectF(0, 0, 0, 0));
         var db = backend.AddComponent<MyDatabase>();
         backend.AddComponent<BackendManager>();
+        backend.AddComponent<AnswerOutbox>();
         var loginSms = backend.AddComponent<LoginSMS>();
         var loginExample = backend.AddComponent<LoginSMSExample>();
         loginExample.LoginSMS = loginSms;

@@ -26,6 +26,11 @@ catch (CloudStoreException e)
     Console.Error.WriteLine($"The backend cannot start: {e.Message}");
     return 1;
 }
+catch (Microsoft.Extensions.Options.OptionsValidationException e)
+{
+    Console.Error.WriteLine($"The backend cannot start: the settings are not valid: {string.Join(" ", e.Failures)}");
+    return 1;
+}
 catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
 {
     Console.Error.WriteLine($"The backend cannot start: {e.Message}");

@@ -114,4 +114,33 @@ public sealed class AccessAndInputTests(InProcessBackend backend) : IClassFixtur
         Assert.Equal("{\"keep\":true}", await Read(a, $"{node}.json"));
         Assert.Equal(HttpStatusCode.OK, (await a.GetAsync("health")).StatusCode);
     }
+
+    [Fact]
+    public async Task A_write_with_an_old_version_tag_is_refused_with_412_and_the_current_tag()
+    {
+        var (a, _) = await Clients.RawSignInAsync(backend);
+        var path = $"invites/E{Guid.NewGuid().ToString("N")[..8]}.json";
+        var first = await a.PutAsync(path, Json("{\"v\":1}"));
+        var tag1 = first.Headers.ETag!.Tag;
+        var read = await a.GetAsync(path);
+        Assert.Equal(tag1, read.Headers.ETag!.Tag);
+        var second = await a.PutAsync(path, Json("{\"v\":2}"));
+        var tag2 = second.Headers.ETag!.Tag;
+        Assert.NotEqual(tag1, tag2);
+
+        foreach (var method in new[] { HttpMethod.Put, HttpMethod.Delete })
+        {
+            var stale = new HttpRequestMessage(method, path) { Content = method == HttpMethod.Put ? Json("{\"v\":3}") : null };
+            stale.Headers.TryAddWithoutValidation("If-Match", tag1);
+            var refused = await a.SendAsync(stale);
+            Assert.Equal(HttpStatusCode.PreconditionFailed, refused.StatusCode);
+            Assert.Equal(tag2, refused.Headers.ETag!.Tag);
+        }
+        Assert.Equal("{\"v\":2}", await Read(a, path));
+
+        var fresh = new HttpRequestMessage(HttpMethod.Put, path) { Content = Json("{\"v\":3}") };
+        fresh.Headers.TryAddWithoutValidation("If-Match", tag2);
+        Assert.Equal(HttpStatusCode.OK, (await a.SendAsync(fresh)).StatusCode);
+        Assert.Equal("{\"v\":3}", await Read(a, path));
+    }
 }

@@ -13,8 +13,8 @@ public sealed class LiveCamera : Component
 {
     public const float NoticeSeconds = 8;
 
-    public CameraView cameraView;
-    public BoardTracker boardTracker;
+    public CameraView cameraView = null!; // set by the camera view that adds it
+    public BoardTracker boardTracker = null!;
 
     readonly TargetStatus[] statuses = Enumerable.Range(0, BoardTracker.BoardCount).Select(_ => new TargetStatus()).ToArray();
     readonly PixelImage picture = new();

@@ -7,8 +7,8 @@ using Records;
 public sealed class BackendManager : Singleton<BackendManager>
 {
     public bool IsBackendInitialized;
-    public IPhoneAuth auth;
-    public CloudUser user;
+    public IPhoneAuth? auth;
+    public CloudUser? user;
     public bool signedIn;
 
     bool startedUp;
@@ -74,14 +74,14 @@ public sealed class BackendManager : Singleton<BackendManager>
         AuthStateChanged(null, null);
     }
 
-    public void AuthStateChanged(object sender, EventArgs eventArgs)
+    public void AuthStateChanged(object? sender, EventArgs? eventArgs)
     {
         var current = auth?.CurrentUser;
         if (ReferenceEquals(current, user)) return;
         signedIn = current != null;
         if (!signedIn && user != null) Log.Info("Signed out " + user.UserId);
         user = current;
-        if (signedIn)
+        if (user != null)
         {
             Log.Info("Signed in " + user.UserId);
             Log.Info(string.Format("displayName = {0}\nemailAddress = {1}\nphotoUrl = {2}",

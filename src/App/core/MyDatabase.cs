@@ -11,13 +11,13 @@ using Records;
 /// </summary>
 public partial class MyDatabase : Singleton<MyDatabase>
 {
-    public Player user;
-    public Player partner;
-    public Pair pair;
+    public Player? user;
+    public Player? partner;
+    public Pair? pair;
     public bool isWeek;
     public int currentDay;
 
-    Coroutine dayWatcher;
+    Coroutine? dayWatcher;
 
     /// <summary>Starts a remote-configuration fetch; its continuation applies it on the main loop.</summary>
     public Task FetchDataAsync()
@@ -110,7 +110,7 @@ public partial class MyDatabase : Singleton<MyDatabase>
     }
 
     /// <summary>Stores the player and the pair on the phone; the very first save that carries a pair announces it.</summary>
-    public void Save(Player localUser, Pair localPair)
+    public void Save(Player? localUser, Pair? localPair)
     {
         if (localPair != null && !StoredSettings.HasKey(SettingsKeys.Pair))
             FullScreenPopup.Instance.Setup(localPair.pilotId != localPair.coPilotId ? FullScreenStatus.DuoComplete : FullScreenStatus.SoloPlay);
@@ -126,7 +126,7 @@ public partial class MyDatabase : Singleton<MyDatabase>
         Log.Info("Dados carregados");
     }
 
-    static T ReadStored<T>(string key) where T : class
+    static T? ReadStored<T>(string key) where T : class
     {
         var text = StoredSettings.GetString(key, "");
         if (string.IsNullOrWhiteSpace(text)) return null;
@@ -138,11 +138,10 @@ public partial class MyDatabase : Singleton<MyDatabase>
     /// <summary>Writes the current player and pair to the cloud when online, and always to the phone.</summary>
     public void SavePlayerInDatabase()
     {
-        string userJson = user == null ? null : RecordJson.ToCompact(user);
-        string pairJson = pair == null ? null : RecordJson.ToCompact(pair);
+        string? pairJson = pair == null ? null : RecordJson.ToCompact(pair);
         if (Device.IsOnline && user != null)
         {
-            Fire(CloudPlatform.Reference(DbPaths.User(user.playerId)).SetRawJsonValueAsync(userJson), "users/" + user.playerId);
+            Fire(CloudPlatform.Reference(DbPaths.User(user.playerId)).SetRawJsonValueAsync(RecordJson.ToCompact(user)), "users/" + user.playerId);
             if (!string.IsNullOrEmpty(user.playerPairId) && pairJson != null)
                 Fire(CloudPlatform.Reference(DbPaths.Pair(user.playerPairId)).SetRawJsonValueAsync(pairJson), "pairs/" + user.playerPairId);
         }

@@ -33,7 +33,28 @@ public sealed class MapManager : Singleton<MapManager>
     /// <summary>An update pass is under way; a change of the record then only replaces the pair.</summary>
     public bool isUpdateRunning;
 
+    /// <summary>One small mark per question button, shown while that answer waits to be sent.</summary>
+    public GameObject[] waitingMarks = Array.Empty<GameObject>();
+    /// <summary>The map's line that says answers are waiting to be sent.</summary>
+    public GameObject? waitingNotice;
+
     DatabaseReference? pairReference;
+
+    protected override void Update()
+    {
+        // This phone's answers that no cloud write has carried yet are marked, on the map only.
+        var outbox = AnswerOutbox.Instance;
+        bool any = false;
+        for (int i = 0; i < waitingMarks.Length && i < mapButtons.Count; i++)
+        {
+            var button = mapButtons[i];
+            bool waiting = button != null && button.mapButtonEnabled && outbox.IsWaiting(button.mapElementId);
+            any |= waiting;
+            var mark = waitingMarks[i];
+            if (mark != null && mark.activeSelf != waiting) mark.SetActive(waiting);
+        }
+        if (waitingNotice != null && waitingNotice.activeSelf != any) waitingNotice.SetActive(any);
+    }
 
     protected override void Awake()
     {

@@ -9,6 +9,8 @@ using Engine;
 public static class MapScreen
 {
     static readonly Color PieceIdle = new(206, 194, 166);
+    /// <summary>The mark of an answer waiting to be sent.</summary>
+    static readonly Color WaitingColour = new(255, 169, 0);
 
     // The course inside the map card: three runs joined by bends, bottom to top.
     static readonly Vector2[][] Tracks =
@@ -49,6 +51,7 @@ public static class MapScreen
         }
         map.mapPieces = pieces.ToArray();
         var statuses = QuestionStatuses();
+        var waitingMarks = new List<GameObject>();
 
         for (int t = 0; t < 3; t++)
         {
@@ -82,12 +85,28 @@ public static class MapScreen
                 mb.questionStatus = statuses[index];
                 button.onClick.AddListener(mb.ShowQuestionMessage);
                 map.mapButtons.Add(mb);
+                // A small clock-coloured dot on the pin while the answer waits to be sent.
+                var waiting = Ui.Image(buttonObject, "mapWaiting" + index, new RectF(88, 0, 34, 34), WaitingColour, 17);
+                waiting.outlineColor = Color.White;
+                waiting.outlineWidth = 4;
+                waiting.raycastTarget = false;
+                waiting.gameObject.SetActive(false);
+                waitingMarks.Add(waiting.gameObject);
             }
         }
 
         map.greenFlag = Flag(course, "greenFlag", new Vector2(866, 1000), Art.TrackColour(0), false, false);
         map.yellowFlag = Flag(course, "yellowFlag", new Vector2(62, 648), Art.TrackColour(1), false, false);
         map.redFlag = Flag(course, "redFlag", new Vector2(930, 380), Art.TrackColour(2), true, true);
+
+        map.waitingMarks = waitingMarks.ToArray();
+        var waitingChip = Ui.Image(c, "mapWaitingNotice", new RectF(250, 245, 500, 56), new Color(255, 255, 255, 220), 28);
+        waitingChip.raycastTarget = false;
+        var waitingDot = Ui.Image(waitingChip.gameObject, "mapWaitingNoticeDot", new RectF(20, 14, 28, 28), WaitingColour, 14);
+        waitingDot.raycastTarget = false;
+        W.Text(waitingChip.gameObject, "mapWaitingText", new RectF(58, 0, 430, 56), "answers_waiting", 30, Theme.Muted, TextAlign.MiddleLeft);
+        waitingChip.gameObject.SetActive(false);
+        map.waitingNotice = waitingChip.gameObject;
 
         var legend = W.Group(c, "mapLegend", new RectF(30, 1140, 940, 160));
         string[] keys = { "track_green", "track_yellow", "track_red" };

@@ -2,6 +2,7 @@ using Cloud;
 using Engine;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>
 /// Controller of the pair screen and of the pairing between two phones. The screen shows one of three
@@ -44,7 +45,7 @@ public sealed partial class DuoManager : Singleton<DuoManager>
     public Text? codeText;
     public Button? sendCodeButton;
     public CanvasGroup? currentSelectedDuoPanel;
-    public string codeCharacters = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    public string codeCharacters = InviteCodes.Alphabet;
     public bool isInviteVerificationStart;
     public bool isDuoOpened;
 
@@ -53,9 +54,6 @@ public sealed partial class DuoManager : Singleton<DuoManager>
 
     /// <summary>Source of the invite codes' characters; a code guards nothing, so any uniform source does.</summary>
     public Random codeRandom = Random.Shared;
-
-    /// <summary>Length of an invite code.</summary>
-    public const int CodeLength = 4;
 
     // The reference that carries the listener on the watched invite; kept so it can be taken off when the scene goes.
     DatabaseReference? watchedInvite;
@@ -98,13 +96,8 @@ public sealed partial class DuoManager : Singleton<DuoManager>
 
     public void EmptyPairName() => Notice(Texts.GetLocalizedValue("header_empty_pair_name"), Texts.GetLocalizedValue("body_empty_pair_name"));
 
-    /// <summary>A new code of <see cref="CodeLength"/> independent uniform draws from <see cref="codeCharacters"/>.</summary>
-    public string NewCode()
-    {
-        var chars = new char[CodeLength];
-        for (int i = 0; i < chars.Length; i++) chars[i] = codeCharacters[codeRandom.Next(codeCharacters.Length)];
-        return new string(chars);
-    }
+    /// <summary>A new code of <see cref="InviteCodes.Length"/> independent uniform draws from <see cref="codeCharacters"/>.</summary>
+    public string NewCode() => InviteCodes.New(codeRandom, codeCharacters);
 
     /// <summary>Creates the pair's invite under a code no other invite holds, and moves to the pilot panel.</summary>
     public void CreateDuo()

@@ -2,6 +2,7 @@ using Cloud;
 using Engine;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>
 /// The status check that decides what the pair screen shows: what the phone already knows first, else
@@ -11,10 +12,6 @@ using Records;
 /// </summary>
 public sealed partial class DuoManager
 {
-    /// <summary>From this local date on, new players get a solo pair and the scan clears invites of players without one.</summary>
-    public static bool IsSoloPlayDate(DateTime local) =>
-        local.Year >= 2020 || (local.Year == 2019 && local.Month == 12) || (local.Year == 2019 && local.Month == 11 && local.Day >= 27);
-
     static bool HoldsPair => Db.pair != null && !string.IsNullOrEmpty(Db.pair.pairId);
     static bool NoPairObject => Db.pair == null;
     static bool PartnerWithName => Db.partner != null && !string.IsNullOrEmpty(Db.partner.playerName);
@@ -72,7 +69,7 @@ public sealed partial class DuoManager
     /// <summary>Reads every invite and posts the scan.</summary>
     public void CheckingDuo()
     {
-        bool soloPlay = IsSoloPlayDate(Device.Now);
+        bool soloPlay = EventCalendar.Standard.IsSoloPlayDate(Device.Now);
         Read(DbPaths.Invites, snapshot =>
         {
             Log.Info("Requisição completada com sucesso");
@@ -263,14 +260,14 @@ public sealed partial class DuoManager
     {
         Log.Info("Duo está aberto");
         var user = Db.user;
-        if (HoldsPair && user != null)
+        if (HoldsPair && user != null && Db.pair is { } held)
         {
             Log.Info("Tem pair");
-            if (Db.pair.pilotId == Db.pair.coPilotId || string.IsNullOrEmpty(Db.pair.pilotId))
+            if (held.pilotId == held.coPilotId || string.IsNullOrEmpty(held.pilotId))
             {
                 SetPartner(user, RecordJson.ToCompact(user));
                 partnerContainer?.SetActive(false);
-                SetText(confirmationPairName, Db.pair.pairName);
+                SetText(confirmationPairName, held.pairName);
                 FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, user);
             }
             // A two-player pair keeps its partner: the player's own record in that place would stand
@@ -404,6 +401,7 @@ public sealed partial class DuoManager
     void PlaceHeldPair(Player user)
     {
         var pair = Db.pair;
+        if (pair == null) return;
         bool solo = pair.pilotId == pair.coPilotId;
         string otherId = pair.pilotId == user.playerId ? pair.coPilotId : pair.pilotId;
         bool partnerKnown = PartnerIs(otherId);

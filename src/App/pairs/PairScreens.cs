@@ -46,7 +46,7 @@ public static class PairScreens
         W.Text(join, "joinPairTitle", new RectF(200, 50, 760, 70), "join_pair_title", 54, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         var joinBody = W.Text(join, "joinPairBody", new RectF(200, 120, 760, 110), "join_pair_body", 40, Theme.Muted, TextAlign.UpperLeft);
         joinBody.minFontSize = 32;
-        int codeLength = AppSettings.Current.GetInt("pairCodeLength", 4);
+        int codeLength = Rules.InviteCodes.Length;
         duo.codeInputField = W.Input(join, "pairCodeInputField", new RectF(50, 260, 900, 140), "code_input_placeholder", ContentType.Alphanumeric, codeLength, 56);
         duo.codeInputField.upperCase = true;
         duo.codeInputField.onValueChanged.AddListener(_ => duo.CheckCodeInputField());

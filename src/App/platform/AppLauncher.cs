@@ -46,12 +46,17 @@ public static class AppLauncher
     public static AppSession Create(AppOptions options, Action<Scene>? sceneBuilder = null)
     {
         var host = options.Host;
+        // The hall's demo fills a tree of its own, never a player's.
+        if (options.Hall && options.Demo && string.IsNullOrWhiteSpace(options.Server) && host.Profile == Profiles.DefaultProfile)
+            host = host with { Profile = HallDemo.Profile };
         string dataRoot = options.DataRoot ?? Profiles.DataRoot;
         string profileFolder = Profiles.FolderFor(host.Profile, dataRoot);
         GameRuntime? runtime = null;
         var real = Stopwatch.StartNew();
         Func<double> hostSeconds = host.Headless ? () => runtime?.Time.time ?? 0 : () => real.Elapsed.TotalSeconds;
 
+        // The hall display is a landscape scene; everything else is drawn on the portrait canvas.
+        GameRuntime.CanvasSize = options.Hall ? HallScene.Canvas : GameRuntime.PortraitCanvas;
         if (!host.Headless) WindowHost.ConfigureNativeLog(host.Automation);
         var services = RuntimeServices.Create(Path.Combine(profileFolder, SettingsStore.FileName), hostSeconds,
             offline: host.Offline, language: host.Language, launchBrowser: host.LaunchBrowser,
@@ -60,7 +65,8 @@ public static class AppLauncher
         if (!string.IsNullOrWhiteSpace(host.Clock)) services.Clock.Set(GameClock.ParseIso(host.Clock));
         OpenCloud(options, profileFolder, services.Network);
         CameraInput.Use(options.Camera, host.Headless);
-        runtime = new GameRuntime(services, sceneBuilder ?? (options.Demo ? DemoScene.Build : options.CameraCheck ? TrackerPreviewScene.Build : DefaultScene));
+        runtime = new GameRuntime(services, sceneBuilder ?? (options.Hall ? (options.Demo ? HallScene.BuildDemo : HallScene.Build)
+            : options.Demo ? DemoScene.Build : options.CameraCheck ? TrackerPreviewScene.Build : DefaultScene));
         AppSession session;
         if (host.Headless)
         {

@@ -16,6 +16,8 @@ public sealed record AppOptions
     public double? AutoVerifySeconds { get; init; }
     /// <summary>Build the demo scene instead of the app (engine check).</summary>
     public bool Demo { get; init; }
+    /// <summary>Open the hall display (a landscape scoreboard for a projector) instead of the app.</summary>
+    public bool Hall { get; init; }
     /// <summary>A webcam device, a video file or an image file to recognise the boards in; null keeps the drawn hall.</summary>
     public string? Camera { get; init; }
     /// <summary>Write the printable boards into this folder and quit.</summary>
@@ -33,7 +35,7 @@ public sealed record AppOptions
         var lang = new Option<string?>("--lang") { Description = "System language to report (pt or es)." };
         var font = new Option<string?>("--font") { Description = "Path of a TTF font to draw text with." };
         var step = new Option<double>("--frame-step") { Description = "Seconds per frame in headless runs.", DefaultValueFactory = _ => 1.0 / 60.0 };
-        var size = new Option<string>("--window") { Description = "Window size WIDTHxHEIGHT.", DefaultValueFactory = _ => "540x960" };
+        var size = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960; 1280x720 for the hall display)." };
         var frames = new Option<long>("--frames") { Description = "Quit after this many frames (0: run until closed)." };
         var server = new Option<string?>("--server") { Description = "Event backend URL, e.g. http://127.0.0.1:5080 (default: embedded services)." };
         var week = new Option<string?>("--week") { Description = "Override the event-week flag for this run: on or off." };
@@ -41,15 +43,17 @@ public sealed record AppOptions
         var data = new Option<string?>("--data-root") { Description = "Folder that holds the profiles (default: the user's data folder)." };
         var autoVerify = new Option<double?>("--auto-verify") { Description = "Embedded sign-in: verify the number by itself after this many seconds." };
         var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
+        var hall = new Option<bool>("--hall") { Description = "Open the hall display: the live ranking and the event's progress for a projector (F11 full screen)." };
         var camera = new Option<string?>("--camera") { Description = "Recognise the boards through a webcam (/dev/video0), a video file or an image file." };
         var cameraCheck = new Option<bool>("--camera-check") { Description = "Open the camera view alone, without signing in, to check the boards' placement." };
         var printBoards = new Option<string?>("--print-boards") { Description = "Write the four boards as A4 pages at 300 dpi (PNG and PDF) into this folder, then quit." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, camera, cameraCheck, printBoards }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, hall, camera, cameraCheck, printBoards }) root.Add(o);
         root.SetAction(r =>
         {
-            var (w, h) = ParseSize(r.GetValue(size) ?? "540x960");
+            bool isHall = r.GetValue(hall);
+            var (w, h) = ParseSize(r.GetValue(size) ?? (isHall ? "1280x720" : "540x960"));
             bool isHeadless = r.GetValue(headless);
             run(new AppOptions
             {
@@ -67,11 +71,13 @@ public sealed record AppOptions
                     WindowHeight = h,
                     MaxFrames = r.GetValue(frames),
                     LaunchBrowser = !isHeadless,
+                    Title = isHall ? "Rally — hall display" : "Rally",
                 },
                 Server = r.GetValue(server),
                 Week = r.GetValue(week) switch { "on" => true, "off" => false, _ => null },
                 DataRoot = r.GetValue(data),
                 Demo = r.GetValue(demo),
+                Hall = isHall,
                 AutoVerifySeconds = r.GetValue(autoVerify),
                 Camera = r.GetValue(camera),
                 PrintBoards = r.GetValue(printBoards),

@@ -107,7 +107,7 @@ public sealed class BoardTracker : Component
 
     /// <summary>The boards' handles, index = board number (filled by the camera view).</summary>
     public TrackableHandle[] boards = new TrackableHandle[BoardCount];
-    public CameraView cameraView;
+    public CameraView? cameraView;
     /// <summary>Aim speed (canvas units per second) below which the player counts as holding still.</summary>
     public float steadySpeed = 60;
 

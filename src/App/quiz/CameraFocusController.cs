@@ -12,8 +12,8 @@ public sealed class CameraFocusController : Component
     public const string FocusSetLog = "Focus mode set: continuous auto-focus";
     public const string FocusFailedLog = "Focus mode not supported: continuous auto-focus";
 
-    BoardTracker tracker;
-    CameraView cameraView;
+    BoardTracker? tracker;
+    CameraView? cameraView;
 
     protected override void OnEnable()
     {

@@ -41,11 +41,11 @@ public sealed class CameraView : Component
 
     /// <summary>The boards' objects, index = board number; each holds its <see cref="TrackableHandle"/>.</summary>
     public GameObject[] boards = new GameObject[BoardTracker.BoardCount];
-    public BoardTracker boardTracker;
+    public BoardTracker? boardTracker;
     /// <summary>The real camera, when "--camera" named one (it shows its picture instead of the hall while it works).</summary>
-    public LiveCamera liveCamera;
-    public Image feedImage;
-    public Image viewfinderImage;
+    public LiveCamera? liveCamera;
+    public Image? feedImage;
+    public Image? viewfinderImage;
     /// <summary>Shows the aiming hint below the viewfinder.</summary>
     public bool showHints = true;
 
@@ -349,8 +349,8 @@ public sealed class CameraView : Component
             float f = VisibleFraction(i);
             if (f > bestFraction) { bestFraction = f; best = i; }
         }
-        int status = best >= 0 ? boardTracker.LiveStatus(best) : TrackableStatus.NoPose;
-        float hold = best >= 0 ? boardTracker.HoldProgress(best) : 0;
+        int status = best >= 0 && boardTracker != null ? boardTracker.LiveStatus(best) : TrackableStatus.NoPose;
+        float hold = best >= 0 && boardTracker != null ? boardTracker.HoldProgress(best) : 0;
         CameraHud.Draw(r, frame, ViewfinderRect, best, status, hold, focusMode, language, showHints);
         liveCamera?.DrawNotice(r, rect, tint, language);
     }
@@ -388,7 +388,7 @@ public readonly record struct FeedFrame(Vector2 origin, float scale, Vector2 vie
 public sealed class BoardContentLabel : Component
 {
     int board;
-    Text text;
+    Text? text;
 
     public void Setup(int boardNumber, Text label)
     {

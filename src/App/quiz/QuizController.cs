@@ -2,12 +2,13 @@ using System.Collections;
 using Engine;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>
 /// The quiz panel: one board question with its three answers in random order. The player confirms an
 /// answer; it is marked in the pair at once, the buttons show which one was right, and the pair is
-/// merged with its cloud copy and written (or, without network, kept on the phone until the next
-/// answer made online). After the feedback the panel closes on the question's full-screen message.
+/// merged with its cloud copy and written (or, without network, kept on the phone until the cloud can
+/// be reached again: the answer outbox then sends it by itself). After the feedback the panel closes on the question's full-screen message.
 /// </summary>
 public sealed class QuizController : Singleton<QuizController>
 {
@@ -115,132 +116,26 @@ public sealed class QuizController : Singleton<QuizController>
             Log.Error("AnswerRegister: jogador ou dupla ausente; a resposta não foi registrada");
             return;
         }
-        string me = user.playerId;
-        bool pilot = me == pair.pilotId, coPilot = me == pair.coPilotId;
-        if (pilot && !coPilot) Mark(pair, pair.pilotQuestions, isCorrect);
-        else if (coPilot && !pilot) Mark(pair, pair.coPilotQuestions, isCorrect);
-        else if (pilot && coPilot)
-        {
-            // A solo player answers both lists; the plan puts each question in one of them only.
-            Mark(pair, pair.pilotQuestions, isCorrect);
-            Mark(pair, pair.coPilotQuestions, isCorrect);
-        }
-
-        var now = Device.Now;
-        int stamp = now.Hour * 3600 + now.Minute * 60 + now.Second;
-        StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0) + stamp);
+        AnswerMerge.Mark(pair, user.playerId, questionId, isCorrect);
+        // The stamp joins "accumulatedAnswerTime"; the answer waits until a cloud write carries it.
+        AnswerOutbox.Instance.Add(questionId, AnswerStamp.Of(Device.Now));
     }
 
-    void Mark(Pair pair, List<Question>? list, bool isCorrect)
-    {
-        if (list == null) return;
-        foreach (var q in list)
-        {
-            if (q == null || q.questionId != questionId) continue;
-            q.isCorrect = isCorrect;
-            q.isAnswered = true;
-            pair.answeredQuestions++;
-            if (isCorrect) pair.correctQuestions++;
-        }
-    }
-
-    /// <summary>Reads the pair's cloud copy, merges the local marks into it and writes the result.</summary>
+    /// <summary>
+    /// Sends the answer: the pair's cloud copy is read, this phone's marks and waiting stamps are merged
+    /// into it and it is written only over the version read (read and merge again if the partner wrote
+    /// meanwhile); the player's record follows and both are stored on the phone. A failed read or write
+    /// keeps everything waiting on the phone, and the outbox sends it as soon as the cloud answers again.
+    /// </summary>
     public void ConfirmAnswer()
     {
-        try
-        {
-            MainThread.Enqueue(() => Loading.Instance.Active(true));
-            var pairId = MyDatabase.Instance.pair.pairId;
-            CloudPlatform.Reference(DbPaths.Pair(pairId)).GetValueAsync().ContinueWith(read =>
-            {
-                if (read.IsFaulted || read.IsCanceled)
-                {
-                    Log.Error("Erro de requisição");
-                    Log.Error(read.Exception?.GetBaseException().Message ?? "a leitura foi cancelada");
-                    MainThread.Enqueue(KeepOnPhone);
-                    return;
-                }
-                Log.Info("Requisição completada com sucesso");
-                Pair? cloud;
-                try { cloud = RecordJson.Parse<Pair>(read.Result.GetRawJsonValue()); }
-                catch (FormatException e)
-                {
-                    Log.Error("Erro de requisição");
-                    Log.Error(e.Message);
-                    MainThread.Enqueue(KeepOnPhone);
-                    return;
-                }
-                MainThread.Enqueue(() => Merge(cloud));
-            }, TaskScheduler.Default);
-        }
+        try { AnswerOutbox.Instance.Send(showLoading: true); }
         catch (Exception e)
         {
             Log.Error("ConfirmAnswer: " + e.Message);
-            MainThread.Enqueue(KeepOnPhone);
-        }
-    }
-
-    /// <summary>
-    /// The cloud could not be read: the marks stay in the local pair and are stored on the phone, and
-    /// the stamps wait in "accumulatedAnswerTime", as after an answer made offline.
-    /// </summary>
-    void KeepOnPhone()
-    {
-        var db = MyDatabase.Instance;
-        if (db.user != null) db.Save(db.user, db.pair);
-        Loading.Instance.Active(false);
-    }
-
-    /// <summary>
-    /// The player's own list and the waiting stamps come from this phone; the partner's list, the names
-    /// and the time so far from the cloud; the counters are recounted from the two lists. A pair missing in the cloud (never written there, e.g. made offline)
-    /// is written as this phone has it, so no mark and no stamp is lost.
-    /// </summary>
-    void Merge(Pair? cloud)
-    {
-        var db = MyDatabase.Instance;
-        var local = db.pair;
-        var me = db.user?.playerId;
-        if (local == null || me == null)
-        {
-            Log.Error("ConfirmAnswer: jogador ou dupla ausente; nada foi gravado");
             Loading.Instance.Active(false);
-            return;
         }
-        int stamps = StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0);
-        Pair merged;
-        if (cloud == null)
-        {
-            Log.Warning("Dupla " + local.pairId + " não encontrada na nuvem: gravando a cópia do telefone");
-            merged = new Pair(local.pairId, local.pilotId, local.coPilotId, local.pairName, local.answerTime + stamps,
-                local.pilotQuestions, local.coPilotQuestions, local.answeredQuestions, local.correctQuestions);
-        }
-        else
-        {
-            bool pilot = me == cloud.pilotId, coPilot = me == cloud.coPilotId;
-            if (!pilot && !coPilot)
-            {
-                // Writing our copy over a pair that is not ours would overwrite other players' answers.
-                Log.Error("ConfirmAnswer: o jogador não está na dupla " + cloud.pairId + " da nuvem; a resposta fica só no telefone");
-                KeepOnPhone();
-                return;
-            }
-            var pilotList = pilot ? local.pilotQuestions : cloud.pilotQuestions;
-            var coPilotList = coPilot ? local.coPilotQuestions : cloud.coPilotQuestions;
-            // The counters are recounted from the merged lists and the time starts from the cloud's: a copy
-            // on this phone that missed the partner's latest answer (offline, or before the listener caught
-            // up) must not take the partner's answers or stamps out of the pair.
-            merged = new Pair(cloud.pairId, cloud.pilotId, cloud.coPilotId, cloud.pairName, cloud.answerTime + stamps,
-                pilotList, coPilotList, Count(pilotList, coPilotList, q => q.isAnswered), Count(pilotList, coPilotList, q => q.isCorrect));
-        }
-        db.pair = merged;
-        StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, 0);
-        db.SavePlayerInDatabase();
-        Loading.Instance.Active(false);
     }
-
-    static int Count(List<Question> a, List<Question> b, Func<Question, bool> which) =>
-        (a?.Count(which) ?? 0) + (b?.Count(which) ?? 0);
 
     /// <summary>Shows which answer was right, waits, then closes on the question's full-screen message.</summary>
     public IEnumerator AnswerFeedback()

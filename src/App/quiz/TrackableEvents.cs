@@ -1,6 +1,7 @@
 using Engine;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>
 /// One per printed board, on the board's object of the camera view: reacts to the tracker's reports,
@@ -13,9 +14,9 @@ using Records;
 /// </summary>
 public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEventHandler
 {
-    /// <summary>The event days of November 2019, on the phone's clock: event days 1, 2 and 3.</summary>
-    public const int EventYear = 2019, EventMonth = 11, FirstEventDay = 26;
-    /// <summary><see cref="currentEventDay"/> for a November day that is none of the three.</summary>
+    /// <summary>The event days, on the phone's clock.</summary>
+    public static EventCalendar Calendar => EventCalendar.Standard;
+    /// <summary><see cref="currentEventDay"/> for a day of the event's month that is none of the event days.</summary>
     public const int BlockedDay = 4;
 
     public int boardNumber;
@@ -29,13 +30,6 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
     public QuestionInfo? dayQuestion;
     /// <summary>The tracker's handle of this board, on the same object.</summary>
     public TrackableHandle? trackableHandle;
-
-    /// <summary>Each day's boards of the pilot and of the co-pilot (index = event day − 1), as the standard plan gives them.</summary>
-    static readonly int[][] pilotBoards = [[0, 2], [1, 3], [0, 3]];
-    static readonly int[][] coPilotBoards = [[1, 3], [0, 2], [1, 2]];
-
-    public static bool IsPilotBoard(int day, int board) => day is >= 1 and <= 3 && pilotBoards[day - 1].Contains(board);
-    public static bool IsCoPilotBoard(int day, int board) => day is >= 1 and <= 3 && coPilotBoards[day - 1].Contains(board);
 
     protected override void Awake()
     {
@@ -127,12 +121,12 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
             if (IsEventWeek)
             {
                 var today = Device.Now;
-                if (today.Year != EventYear || today.Month != EventMonth)
+                if (!Calendar.InEventMonth(today))
                 {
                     ShowNotice(Texts.GetLocalizedValue("header_out_of_date"), Texts.GetLocalizedValue("body_out_of_date"));
                     return;
                 }
-                int day = today.Day - FirstEventDay + 1;
+                int day = Calendar.EventDayOf(today) ?? BlockedDay;
                 switch (day)
                 {
                     case 1: Log.Info("Primeiro dia de perguntas"); break;
@@ -185,12 +179,12 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
             {
                 if (me == current.pilotId)
                 {
-                    if (week) CheckOwnBoard(IsPilotBoard(currentEventDay, boardNumber), current.pilotQuestions);
+                    if (week) CheckOwnBoard(QuestionPlan.IsBoardOf(PairRole.Pilot, currentEventDay, boardNumber), current.pilotQuestions);
                     else WalkPlan(current.pilotQuestions);
                 }
                 else if (me == current.coPilotId)
                 {
-                    if (week) CheckOwnBoard(IsCoPilotBoard(currentEventDay, boardNumber), current.coPilotQuestions);
+                    if (week) CheckOwnBoard(QuestionPlan.IsBoardOf(PairRole.CoPilot, currentEventDay, boardNumber), current.coPilotQuestions);
                     else WalkPlan(current.coPilotQuestions);
                 }
                 // A player named by neither seat has no question here.

@@ -23,7 +23,7 @@ public static class TrackerPreviewScene
 /// </summary>
 public sealed class BoardContentToggle : Component, ITrackableEventHandler
 {
-    TrackableHandle handle;
+    TrackableHandle? handle;
 
     protected override void Awake()
     {

@@ -70,63 +70,109 @@ public sealed class RankingManager : Singleton<RankingManager>
 
         // The lists are replaced only by a read that succeeded: after a failed one the rows on screen,
         // and any filter applied to them, still work from the last good read.
-        Task<DataSnapshot> read;
-        try { read = CloudPlatform.Reference("/").GetValueAsync(); }
-        catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
+        Task<RankingData> read;
+        try { read = CloudPlatform.Reference("/").ReadJsonAsync(root => RankingData.Of(ParseTree(root))); }
+        catch (Exception e) { read = Task.FromException<RankingData>(e); }
         read.ContinueWith(t =>
         {
-            // The whole tree is parsed here, off the main loop, so the screen keeps its frame rate; the
-            // lists themselves only change on the main loop.
-            List<Pair>? pairs = null;
-            List<Player>? players = null;
-            if (t.IsCompletedSuccessfully) (pairs, players) = ParseTree(t.Result);
+            // The whole tree is read, parsed and sorted off the main loop, so the screen keeps its frame
+            // rate; the lists themselves only change on the main loop.
+            RankingData? data = t.IsCompletedSuccessfully ? t.Result : null;
             string failure = t.IsCompletedSuccessfully ? "" : t.Exception?.GetBaseException().Message ?? "leitura cancelada";
             MainThread.Enqueue(() =>
             {
                 if (!isAlive) return;
                 MainThread.Enqueue(() => Loading.Instance.Active(true));
-                if (pairs == null || players == null)
+                if (data == null)
                 {
                     Log.Error("Erro de requisição");
                     Log.Error(failure);
                     MainThread.Enqueue(() => Loading.Instance.Active(false));
                     return;
                 }
-                pairsList = pairs;
-                playersList = players;
+                Use(data);
                 MainThread.Enqueue(RankingStep);
                 MainThread.Enqueue(() => Loading.Instance.Active(false));
             });
         }, TaskScheduler.Default);
     }
 
-    /// <summary>The pairs of two players and the players that belong to a pair, in the order the database gives them.</summary>
-    public static (List<Pair> pairs, List<Player> players) ParseTree(DataSnapshot root)
+    /// <summary>What one read of the tree gives the screen, made off the main loop: the records, the order, the players by id.</summary>
+    public sealed class RankingData
     {
-        var pairs = ParseAll<Pair>(root.Child(DbPaths.Pairs), "a dupla").Where(p => p.pilotId != p.coPilotId).ToList();
-        var players = ParseAll<Player>(root.Child(DbPaths.Users), "o jogador").Where(p => !string.IsNullOrEmpty(p.playerPairId)).ToList();
+        public required List<Pair> Pairs { get; init; }
+        public required List<Player> Players { get; init; }
+        public required List<Pair> Sorted { get; init; }
+        public required Dictionary<string, Player> PlayersById { get; init; }
+
+        public static RankingData Of((List<Pair> pairs, List<Player> players) read)
+        {
+            // Each player once by id; a player counts for a pair only while their record names that pair.
+            var byId = new Dictionary<string, Player>(read.players.Count, StringComparer.Ordinal);
+            foreach (var p in read.players)
+                if (p.playerId != null) byId.TryAdd(p.playerId, p);
+            return new RankingData { Pairs = read.pairs, Players = read.players, Sorted = Rules.RankingOrder.Rank(read.pairs), PlayersById = byId };
+        }
+    }
+
+    Dictionary<string, Player>? playersById;
+    List<Player>? playersByIdOf;
+    List<Pair>? sortedPairs, sortedOf;
+
+    /// <summary>Takes a read's records as the screen's lists (main loop).</summary>
+    public void Use(RankingData data)
+    {
+        pairsList = data.Pairs;
+        playersList = data.Players;
+        sortedPairs = data.Sorted;
+        sortedOf = data.Pairs;
+        playersById = data.PlayersById;
+        playersByIdOf = data.Players;
+    }
+
+    /// <summary>The pairs of two players and the players that belong to a pair, in the order the database gives them, read straight from the tree's JSON.</summary>
+    public static (List<Pair> pairs, List<Player> players) ParseTree(System.Text.Json.JsonElement root)
+    {
+        var pairs = ParseAll<Pair>(root, DbPaths.Pairs, "a dupla").Where(Rules.RankingOrder.IsRanked).ToList();
+        var players = ParseAll<Player>(root, DbPaths.Users, "o jogador").Where(p => !string.IsNullOrEmpty(p.playerPairId)).ToList();
         return (pairs, players);
     }
 
-    /// <summary>Every child as a record, in snapshot order; the records are read on several cores at once.</summary>
-    static IEnumerable<T> ParseAll<T>(DataSnapshot node, string what) where T : class
+    /// <summary>Every child of <paramref name="node"/> as a record, in key order as every read gives them; one that cannot be read is left out with a warning.</summary>
+    static List<T> ParseAll<T>(System.Text.Json.JsonElement root, string node, string what) where T : class
     {
-        var children = node.Children.ToArray();
-        var records = new T?[children.Length];
-        Parallel.For(0, children.Length, i =>
+        var list = new List<T>();
+        if (root.ValueKind != System.Text.Json.JsonValueKind.Object || !root.TryGetProperty(node, out var children)) return list;
+        var keyed = new List<(string Key, System.Text.Json.JsonElement Value)>();
+        if (children.ValueKind == System.Text.Json.JsonValueKind.Object)
+            foreach (var child in children.EnumerateObject()) keyed.Add((child.Name, child.Value));
+        else if (children.ValueKind == System.Text.Json.JsonValueKind.Array)
         {
-            var child = children[i];
-            if (RecordJson.TryParse<T>(child.GetRawJsonValue(), out var record, out var error)) records[i] = record;
-            else Log.Warning("Ranking: " + what + " " + child.Key + " não pôde ser lido: " + error);
+            // Children keyed 0, 1, … come back as an array; a null there is a missing child.
+            int i = 0;
+            foreach (var child in children.EnumerateArray())
+            {
+                if (child.ValueKind != System.Text.Json.JsonValueKind.Null) keyed.Add((i.ToString(System.Globalization.CultureInfo.InvariantCulture), child));
+                i++;
+            }
+        }
+        // The backend writes children in key order already; sorting again keeps the embedded order either way.
+        keyed.Sort((a, b) => Cloud.KeyComparer.Instance.Compare(a.Key, b.Key));
+        // The records are read on several cores at once (reading one document from many threads is safe).
+        var records = new T?[keyed.Count];
+        Parallel.For(0, keyed.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        {
+            try { records[i] = RecordJson.FromElement<T>(keyed[i].Value); }
+            catch (FormatException e) { Log.Warning("Ranking: " + what + " " + keyed[i].Key + " não pôde ser lido: " + e.Message); }
         });
-        foreach (var r in records) if (r != null) yield return r;
+        foreach (var r in records) if (r != null) list.Add(r);
+        return list;
     }
 
     /// <summary>Sorts the pairs, shows the whole list and starts the pause before the next read.</summary>
     void RankingStep()
     {
-        var two = pairsList.Where(p => p.pilotId != p.coPilotId);
-        rankingPairs = Sort(two);
+        rankingPairs = sortedPairs != null && ReferenceEquals(sortedOf, pairsList) ? sortedPairs : Rules.RankingOrder.Rank(pairsList);
         filterRankingPairs = rankingPairs;
         ClearFilter();
         refreshRanking = false;
@@ -141,12 +187,6 @@ public sealed class RankingManager : Singleton<RankingManager>
         refreshPause = null;
     }
 
-    /// <summary>Answered questions first, then right answers, then the shorter time; ties keep the database's order.</summary>
-    public static List<Pair> Sort(IEnumerable<Pair> pairs) =>
-        pairs.OrderByDescending(p => p.answeredQuestions)
-            .ThenByDescending(p => p.correctQuestions)
-            .ThenBy(p => p.answerTime)
-            .ToList();
 
     // ---- filters ---------------------------------------------------------------------------------
 
@@ -209,10 +249,8 @@ public sealed class RankingManager : Singleton<RankingManager>
         string? divisionName = division != 0 ? OptionText(divisionDropdown, division) : null;
         bool filtering = unit != 0 || division != 0;
 
-        // Each player once by id; a player counts for a pair only while their record names that pair.
-        var byId = new Dictionary<string, Player>(playersList.Count, StringComparer.Ordinal);
-        foreach (var p in playersList)
-            if (p.playerId != null) byId.TryAdd(p.playerId, p);
+        // Made off the main loop with the read; remade here only when the list was replaced otherwise.
+        var byId = playersById != null && ReferenceEquals(playersByIdOf, playersList) ? playersById : RankingData.Of((pairsList, playersList)).PlayersById;
 
         var own = MyDatabase.Instance.pair;
         string? ownId = own?.pairId;
@@ -224,14 +262,7 @@ public sealed class RankingManager : Singleton<RankingManager>
             var pair = list[i];
             var pilot = Member(byId, pair.pilotId, pair.pairId);
             var coPilot = Member(byId, pair.coPilotId, pair.pairId);
-            if (filtering)
-            {
-                // Without both players' records the pair cannot be tested against a filter.
-                if (pilot == null || coPilot == null) continue;
-                bool divisionOk = divisionName == null || pilot.playerDivision == divisionName || coPilot.playerDivision == divisionName;
-                bool unitOk = unitName == null || pilot.playerUnit == unitName || coPilot.playerUnit == unitName;
-                if (!divisionOk || !unitOk) continue;
-            }
+            if (filtering && !Rules.RankingFilter.Passes(pilot, coPilot, unitName, divisionName)) continue;
             if (!string.IsNullOrEmpty(ownId) && pair.pairId == ownId && !ownMet)
             {
                 ownMet = true;
@@ -250,7 +281,7 @@ public sealed class RankingManager : Singleton<RankingManager>
     }
 
     static Player? Member(Dictionary<string, Player> byId, string? playerId, string? pairId) =>
-        playerId != null && byId.TryGetValue(playerId, out var p) && p.playerPairId == pairId ? p : null;
+        playerId != null && byId.TryGetValue(playerId, out var p) && Rules.RankingFilter.IsMember(p, pairId) ? p : null;
 
     static string? OptionText(Dropdown? d, int index) =>
         d != null && index >= 0 && index < d.options.Count ? d.options[index] : null;

@@ -82,11 +82,15 @@ public partial class MyDatabase
             if (gc.phoneNumberCanvasGroup != null) gc.ChangeMenuPanel(gc.phoneNumberCanvasGroup);
             return;
         }
-        // Offline and nobody signed in: only the stored player opens the game (its pair is not read).
+        // Offline before the sign-in service could say who is signed in: the stored player opens the
+        // game with the stored pair, so the boards work and the answers wait on the phone.
         if (StoredSettings.HasKey(SettingsKeys.User) && ReadStored<Player>(SettingsKeys.User) is { } stored)
         {
-            user = stored;
-            Log.Info("Dados carregados");
+            if (StoredSettings.HasKey(SettingsKeys.Partner)
+                && RecordJson.TryParse<Player>(StoredSettings.GetString(SettingsKeys.Partner), out var storedPartner, out _))
+                partner = storedPartner;
+            Load();
+            user ??= stored;
             EnterMenuOffline(gc);
             return;
         }
@@ -234,7 +238,7 @@ public partial class MyDatabase
         var player = new Player(userID, name, unit, division, registration, "");
         user = player;
         var userJson = RecordJson.ToCompact(player);
-        if (SoloPairs.IsSoloPlayDate(Device.Now))
+        if (Rules.EventCalendar.Standard.IsSoloPlayDate(Device.Now))
         {
             var soloPair = SoloPairs.Build(player);
             pair = soloPair;

@@ -35,7 +35,7 @@ public sealed class ReturningPlayerCheck
     public void CheckUser()
     {
         Log.Info("Checar usuário");
-        if (!IsSignIn) soloPlay = SoloPairs.IsSoloPlayDate(Device.Now);
+        if (!IsSignIn) soloPlay = Rules.EventCalendar.Standard.IsSoloPlayDate(Device.Now);
         string signedInId = CloudPlatform.Auth.CurrentUser?.UserId ?? "";
         Read(() => DbPaths.Users).ContinueWith(t =>
         {
@@ -253,18 +253,18 @@ public sealed class ReturningPlayerCheck
             if (Answered(pairLocal.pilotQuestions) > Answered(pairDatabase.pilotQuestions))
             {
                 db.pair = Merge(pairLocal, pairDatabase, ownIsPilot: true);
-                db.SavePlayerInDatabase();
+                SaveAndSend();
             }
-            else KeepCloud(pairDatabase);
+            else KeepCloud(pairDatabase, pairLocal);
         }
         else if (coPilot && !pilot)
         {
             if (Answered(pairLocal.coPilotQuestions) > Answered(pairDatabase.coPilotQuestions))
             {
                 db.pair = Merge(pairLocal, pairDatabase, ownIsPilot: false);
-                db.SavePlayerInDatabase();
+                SaveAndSend();
             }
-            else KeepCloud(pairDatabase);
+            else KeepCloud(pairDatabase, pairLocal);
         }
         else if (pilot && coPilot)
         {
@@ -272,21 +272,45 @@ public sealed class ReturningPlayerCheck
                 Answered(pairDatabase.pilotQuestions) + Answered(pairDatabase.coPilotQuestions))
             {
                 db.pair = pairLocal;
-                db.SavePlayerInDatabase();
+                SaveAndSend();
             }
-            else KeepCloud(pairDatabase);
+            else KeepCloud(pairDatabase, pairLocal);
         }
         // A stored pair that names neither role for this player changes nothing.
         Log.Info("Login com dupla existente");
         hasPair = true;
     }
 
-    static void KeepCloud(Pair pairDatabase)
+    /// <summary>
+    /// The cloud's pair stays, with any of this player's own answers that only the phone has (made offline
+    /// and still waiting): those are sent, so they are neither lost here nor left without their marks.
+    /// </summary>
+    static void KeepCloud(Pair pairDatabase, Pair pairLocal)
     {
         var db = Db;
-        db.pair = pairDatabase;
-        db.Save(db.user, pairDatabase);
+        db.pair = MapManager.KeepOwnAnswers(pairDatabase, pairLocal, db.user?.playerId);
+        if (!ReferenceEquals(db.pair, pairDatabase) || AnswerOutbox.Instance.HasWaiting) SaveAndSend();
+        else
+        {
+            db.Save(db.user, db.pair);
+            db.Load();
+        }
+    }
+
+    /// <summary>
+    /// The phone's side won: the player's record is written and the pair goes out through the answer
+    /// outbox, as a conditional write merged with the cloud's copy of the moment, carrying the stamps
+    /// still waiting in "accumulatedAnswerTime" (a blind write could undo the partner's newest answer).
+    /// </summary>
+    static void SaveAndSend()
+    {
+        var db = Db;
+        if (db.user == null) return;
+        if (Device.IsOnline)
+            MyDatabase.Fire(CloudPlatform.Reference(DbPaths.User(db.user.playerId)).SetRawJsonValueAsync(RecordJson.ToCompact(db.user)), "users/" + db.user.playerId);
+        db.Save(db.user, db.pair);
         db.Load();
+        AnswerOutbox.Instance.Send(showLoading: false);
     }
 
     /// <summary>
@@ -302,9 +326,10 @@ public sealed class ReturningPlayerCheck
         int answered, correct;
         if (IsSignIn)
         {
+            // Counted from the merged lists: the partner's answers in the cloud count too.
             name = local.pairName;
-            answered = Answered(ownLocal);
-            correct = local.correctQuestions;
+            answered = Answered(otherCloud) + Answered(ownLocal);
+            correct = Correct(otherCloud) + Correct(ownLocal);
         }
         else
         {

@@ -5,10 +5,6 @@ using Records;
 /// <summary>The standard solo pair: pilot and co-pilot are the same player, with the standard plan.</summary>
 public static class SoloPairs
 {
-    /// <summary>Solo play applies from the second event day: 27 November 2019 or later on the local clock.</summary>
-    public static bool IsSoloPlayDate(DateTime local) =>
-        local.Year > 2019 || (local.Year == 2019 && (local.Month == 12 || (local.Month == 11 && local.Day >= 27)));
-
     /// <summary>A new solo pair for the player under a new push key of "pairs" (nothing is written yet).</summary>
     public static Pair Build(Player player)
     {
@@ -23,7 +19,7 @@ public static class SoloPairs
     /// </summary>
     public static void GiveSoloPair(MyDatabase db)
     {
-        var player = db.user;
+        var player = db.user ?? throw new InvalidOperationException("no player to give a solo pair");
         var pair = Build(player);
         db.pair = pair;
         var pairJson = RecordJson.ToCompact(pair);

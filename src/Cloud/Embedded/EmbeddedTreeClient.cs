@@ -27,6 +27,36 @@ internal sealed class EmbeddedTreeClient : TreeClient, IDisposable
 
     public override string NewPushKey() => _ids.Next();
 
+    // Queries see every write made so far, as reads do: the store's index follows committed writes, so the
+    // embedded tree (one machine's players) looks at the children of what was written.
+    public override Task<Node?> QueryAsync(string[] path, TreeQuery query) => Completion.OnPool(query.Scan(_tree.Read(path)));
+
+    public override Task<(Node? Value, string ETag)> GetVersionedAsync(string[] path)
+    {
+        var node = _tree.Read(path);
+        return Completion.OnPool((node, NodeETag.Of(node)));
+    }
+
+    public override async Task<string?> SetIfMatchAsync(string[] path, Node? value, string ifMatch)
+    {
+        // The comparison runs where the write is applied, so nothing can slip in between.
+        try
+        {
+            await _tree.WriteAsync(path, value, (before, _) =>
+            {
+                if (!NodeETag.Matches(ifMatch, before?.At(path))) throw new VersionConflictException();
+            }).ConfigureAwait(false);
+        }
+        catch (VersionConflictException)
+        {
+            await Task.Yield(); // as every completion: never on the caller's thread
+            return null;
+        }
+        return NodeETag.Of(value);
+    }
+
+    sealed class VersionConflictException : Exception;
+
     public override ListenHandle Listen(string[] path, Action<ChildChangedEventArgs> onEvent)
     {
         var l = new Listener(path, onEvent);

@@ -18,6 +18,8 @@ public sealed class HttpCloudOptions
     /// <summary>Longest wait between two attempts of a listener to reconnect.</summary>
     public TimeSpan MaxReconnectDelay { get; init; } = TimeSpan.FromSeconds(5);
     public TimeProvider? Time { get; init; }
+    /// <summary>The local address to connect from (none: the system's choice). A load tool playing thousands of phones spreads them over loopback addresses this way.</summary>
+    public IPAddress? LocalAddress { get; init; }
 }
 
 /// <summary>The cloud services of an event backend, over HTTP.</summary>
@@ -33,7 +35,15 @@ public sealed class HttpCloud : ICloudServices
         Server = new Uri(server.GetLeftPart(UriPartial.Authority) + "/");
         Options = options;
         Time = options.Time ?? TimeProvider.System;
-        Http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), ConnectTimeout = TimeSpan.FromSeconds(5) })
+        // One pooled client for the phone: requests share its connections; each listened path holds one
+        // event stream. Answers come compressed when the backend compresses them.
+        Http = new HttpClient(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli,
+            ConnectCallback = options.LocalAddress is { } local ? (ctx, ct) => ConnectFrom(local, ctx, ct) : null,
+        })
         {
             Timeout = Timeout.InfiniteTimeSpan, // per request instead: listeners stay open
         };
@@ -43,6 +53,22 @@ public sealed class HttpCloud : ICloudServices
         Database = new TreeDatabase(_tree);
         RemoteConfig = new HttpRemoteConfig(this);
         _ = Task.Run(ProbeLoop);
+    }
+
+    static async ValueTask<Stream> ConnectFrom(IPAddress local, SocketsHttpConnectionContext ctx, CancellationToken ct)
+    {
+        var socket = new System.Net.Sockets.Socket(local.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            socket.Bind(new IPEndPoint(local, 0));
+            await socket.ConnectAsync(ctx.DnsEndPoint, ct).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     public static HttpCloud Connect(Uri server, HttpCloudOptions? options = null) => new(server, options ?? new HttpCloudOptions());

@@ -11,7 +11,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
     readonly HttpCloud _cloud;
     readonly PushIdGenerator _ids;
     readonly object _gate = new();
-    readonly List<RemoteListener> _listeners = [];
+    readonly Dictionary<string, RemoteListener> _streams = new(StringComparer.Ordinal);
 
     public HttpTreeClient(HttpCloud cloud, PushIdGenerator ids)
     {
@@ -33,13 +33,78 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
     }
 
-    public override async Task<Node?> GetAsync(string[] path)
+    public override async Task<Node?> GetAsync(string[] path) => (await GetVersionedAsync(path).ConfigureAwait(false)).Value;
+
+    public override async Task<(Node? Value, string ETag)> GetVersionedAsync(string[] path)
     {
         using var resp = await _cloud.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, UrlOf(path))).ConfigureAwait(false);
         if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
         var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        Node? node;
+        try { node = Node.Parse(body); }
+        catch (FormatException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, "The backend sent an unreadable value: " + e.Message), e); }
+        // The backend's tag names the version it sent; without one, the same tag is made here from the value.
+        return (node, resp.Headers.ETag?.ToString() ?? NodeETag.Of(node));
+    }
+
+    public override async Task<string?> SetIfMatchAsync(string[] path, Node? value, string ifMatch)
+    {
+        var url = UrlOf(path);
+        using var resp = await _cloud.SendAsync(() =>
+        {
+            var req = value == null
+                ? new HttpRequestMessage(HttpMethod.Delete, url)
+                : new HttpRequestMessage(HttpMethod.Put, url) { Content = new StringContent(value.Json, Encoding.UTF8, "application/json") };
+            req.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+            return req;
+        }).ConfigureAwait(false);
+        if (resp.StatusCode == HttpStatusCode.PreconditionFailed) return null;
+        if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
+        return resp.Headers.ETag?.ToString() ?? NodeETag.Of(value);
+    }
+
+    public override async Task<Node?> QueryAsync(string[] path, TreeQuery query)
+    {
+        var url = new Uri(UrlOf(path) + query.ToQueryString());
+        using var resp = await _cloud.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url)).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
+        var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
         try { return Node.Parse(body); }
         catch (FormatException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, "The backend sent an unreadable value: " + e.Message), e); }
+    }
+
+    // The last whole-node body read per path with its tag: asked again with If-None-Match, a 304 answer
+    // moves no body and the kept one is read again.
+    readonly Dictionary<string, (string ETag, byte[] Body)> _kept = new(StringComparer.Ordinal);
+
+    public override async Task<T> ReadJsonAsync<T>(string[] path, Func<JsonElement, T> read)
+    {
+        var key = CloudPath.Join(path);
+        (string ETag, byte[] Body) kept;
+        bool haveKept;
+        lock (_kept) haveKept = _kept.TryGetValue(key, out kept);
+        using var resp = await _cloud.SendAsync(() =>
+        {
+            var req = new HttpRequestMessage(HttpMethod.Get, UrlOf(path));
+            if (haveKept) req.Headers.TryAddWithoutValidation("If-None-Match", kept.ETag);
+            return req;
+        }).ConfigureAwait(false);
+        byte[] body;
+        if (resp.StatusCode == HttpStatusCode.NotModified && haveKept) body = kept.Body;
+        else
+        {
+            if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
+            body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            lock (_kept)
+            {
+                if (resp.Headers.ETag?.Tag is { } tag) _kept[key] = (tag, body);
+                else _kept.Remove(key);
+            }
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = CloudPath.MaxDepth + 1 }); }
+        catch (JsonException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, "The backend sent an unreadable value: " + e.Message), e); }
+        using (doc) return read(doc.RootElement);
     }
 
     internal static async Task<DatabaseException> Failure(HttpResponseMessage resp, string[] path)
@@ -56,18 +121,57 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         return new DatabaseException(new DatabaseError(code, $"{CloudPath.Join(path)}: {text}"));
     }
 
+    /// <summary>One event stream per listened path, however many references listen there.</summary>
     public override ListenHandle Listen(string[] path, Action<ChildChangedEventArgs> onEvent)
     {
-        var l = new RemoteListener(this, path, onEvent);
-        lock (_gate) _listeners.Add(l);
-        l.Start();
-        return l;
+        var key = CloudPath.Join(path);
+        RemoteListener stream;
+        bool start = false;
+        lock (_gate)
+        {
+            if (!_streams.TryGetValue(key, out stream!))
+            {
+                _streams[key] = stream = new RemoteListener(this, path, key);
+                start = true;
+            }
+            stream.Add(onEvent);
+        }
+        if (start) stream.Start();
+        return new Listening(this, stream, onEvent);
+    }
+
+    sealed class Listening(HttpTreeClient owner, RemoteListener stream, Action<ChildChangedEventArgs> onEvent) : ListenHandle
+    {
+        int _disposed;
+        public override Task Ready => stream.Ready;
+
+        public override void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+            bool last;
+            lock (owner._gate)
+            {
+                last = stream.Remove(onEvent);
+                if (last) owner._streams.Remove(stream.Key);
+            }
+            if (last) stream.Dispose();
+        }
+    }
+
+    /// <summary>Event streams open now (one per listened path).</summary>
+    internal int OpenStreams
+    {
+        get { lock (_gate) return _streams.Count; }
     }
 
     public void Dispose()
     {
         List<RemoteListener> all;
-        lock (_gate) all = [.. _listeners];
+        lock (_gate)
+        {
+            all = [.. _streams.Values];
+            _streams.Clear();
+        }
         foreach (var l in all) l.Dispose();
     }
 
@@ -76,15 +180,30 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
     /// After a drop it reconnects with the last event id: the backend sends what was missed, or the whole
     /// value again, which is compared with what was known so the changes made meanwhile are reported.
     /// </summary>
-    sealed class RemoteListener(HttpTreeClient owner, string[] path, Action<ChildChangedEventArgs> onEvent) : ListenHandle
+    sealed class RemoteListener(HttpTreeClient owner, string[] path, string key)
     {
+        // Changed only under the owner's lock; delivery reads the array as it is at that moment.
+        Action<ChildChangedEventArgs>[] _handlers = [];
+        public string Key => key;
+
+        public void Add(Action<ChildChangedEventArgs> h) => _handlers = [.. _handlers, h];
+
+        /// <summary>True when that was the last handler.</summary>
+        public bool Remove(Action<ChildChangedEventArgs> h)
+        {
+            var list = _handlers.ToList();
+            list.Remove(h);
+            _handlers = [.. list];
+            return list.Count == 0;
+        }
+
         readonly CancellationTokenSource _stop = CancellationTokenSource.CreateLinkedTokenSource(owner._cloud.Stopping);
         readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
         Node? _known;
         bool _hasBaseline;
         string? _lastId;
 
-        public override Task Ready => _ready.Task;
+        public Task Ready => _ready.Task;
 
         public void Start() => _ = Task.Run(Run);
 
@@ -192,12 +311,16 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
                 Deliver(new ChildChangedEventArgs(new DataSnapshot(key, CloudPath.Append(path, [key]), node)));
         }
 
-        void Deliver(ChildChangedEventArgs e) => owner._cloud.Events.Post(() => { if (!_stop.IsCancellationRequested) onEvent(e); });
-
-        public override void Dispose()
+        void Deliver(ChildChangedEventArgs e)
         {
-            lock (owner._gate) owner._listeners.Remove(this);
-            _stop.Cancel();
+            var handlers = Volatile.Read(ref _handlers);
+            owner._cloud.Events.Post(() =>
+            {
+                if (_stop.IsCancellationRequested) return;
+                foreach (var h in handlers) h(e);
+            });
         }
+
+        public void Dispose() => _stop.Cancel();
     }
 }

@@ -10,7 +10,17 @@ public sealed class LocalTreeOptions
     public bool Durable { get; init; } = true;
     /// <summary>Most writes committed together in one transaction.</summary>
     public int MaxBatch { get; init; } = 512;
+    /// <summary>Largest stored record ("pairs/&lt;id&gt;", or a value above record depth), in bytes of its compact JSON; 0 for no limit.</summary>
+    public int MaxRecordBytes { get; init; } = 4 << 20;
+    /// <summary>Child keys kept in an index for queries, each as "node/childKey" (e.g. "pairs/pilotId"); other queries look at every child.</summary>
+    public IReadOnlyList<string> Indexes { get; init; } = DefaultIndexes;
+
+    /// <summary>The keys the app queries: the pairs and invites that name a player as pilot or co-pilot.</summary>
+    public static readonly IReadOnlyList<string> DefaultIndexes = ["pairs/pilotId", "pairs/coPilotId", "invites/pilotId", "invites/coPilotId"];
 }
+
+/// <summary>A write would make a record larger than the store's limit; nothing was changed.</summary>
+public sealed class RecordTooLargeException(string message) : CloudException(message);
 
 /// <summary>One write, once committed, in commit order.</summary>
 public sealed record CommittedWrite(long Sequence, string[] Path, Node? OldRoot, Node? NewRoot);
@@ -36,6 +46,7 @@ public sealed class LocalTree : IDisposable
     readonly Queue<Pending> _queue = new();
     readonly Thread _writer;
     bool _stopping;
+    readonly List<ChildIndex> _indexes = [];
     Node? _applied;
     Node? _committed;
     long _sequence;
@@ -63,6 +74,14 @@ public sealed class LocalTree : IDisposable
         _conn = conn;
         _applied = _committed = root;
         MovedAsideFile = movedAside;
+        foreach (var spec in options.Indexes)
+        {
+            var keys = CloudPath.Parse(spec);
+            if (keys.Length < 1) throw new ArgumentException($"index \"{spec}\" names no child key");
+            var index = new ChildIndex(keys[..^1], keys[^1]);
+            index.Rebuild(root?.At(index.Parent));
+            _indexes.Add(index);
+        }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "cloud-store-writer" };
         _writer.Start();
     }
@@ -155,7 +174,11 @@ public sealed class LocalTree : IDisposable
                     try
                     {
                         keys = path.Length == 0 ? [] : CloudPath.Parse(path);
-                        node = Node.Parse(r.GetString(1), CloudPath.MaxDepth - keys.Length);
+                        var text = r.GetString(1);
+                        node = Node.Parse(text, CloudPath.MaxDepth - keys.Length);
+                        // The row holds the node's own compact text: keep it, so the first read after a
+                        // start costs no more than later ones.
+                        node?.KeepJson(text);
                     }
                     catch (Exception e) when (e is FormatException or ArgumentException)
                     {
@@ -230,6 +253,25 @@ public sealed class LocalTree : IDisposable
         return root?.At(path);
     }
 
+    /// <summary>
+    /// The children of the committed node at <paramref name="path"/> that <paramref name="query"/> admits,
+    /// through an index when one covers its key, else by looking at every child.
+    /// </summary>
+    public Node? Query(string[] path, TreeQuery query)
+    {
+        lock (CommitGate)
+        {
+            var node = _committed?.At(path);
+            if (node is not Branch b) return null;
+            foreach (var index in _indexes)
+            {
+                if (index.ChildKey != query.OrderBy || !CloudPath.StartsWith(path, index.Parent) || path.Length != index.Parent.Length) continue;
+                return query.Build(index.Keys(query).Select(k => (k, b.Children[k])));
+            }
+            return query.Scan(node);
+        }
+    }
+
     /// <summary>The committed root and the sequence number of the last committed write; call under <see cref="CommitGate"/> to pair them with <see cref="Committed"/>.</summary>
     public (Node? Root, long Sequence) CommittedState
     {
@@ -264,6 +306,11 @@ public sealed class LocalTree : IDisposable
                 }
             }
             var ops = RowOps(path, oldRoot, newRoot);
+            if (TooLarge(ops) is { } problem)
+            {
+                tcs.SetException(new RecordTooLargeException(problem));
+                return tcs.Task;
+            }
             _applied = newRoot;
             lock (_queueGate)
             {
@@ -272,6 +319,21 @@ public sealed class LocalTree : IDisposable
             }
         }
         return tcs.Task;
+    }
+
+    string? TooLarge(List<RowOp> ops)
+    {
+        var limit = _options.MaxRecordBytes;
+        if (limit <= 0) return null;
+        foreach (var op in ops)
+        {
+            // A UTF-8 byte is at most one UTF-16 unit, so most rows are cleared without counting.
+            if (op.Kind != OpKind.Upsert || op.Json == null || op.Json.Length <= limit / 3) continue;
+            var bytes = System.Text.Encoding.UTF8.GetByteCount(op.Json);
+            if (bytes > limit)
+                return $"The record {(op.Path.Length == 0 ? "/" : op.Path)} would hold {bytes} bytes; a record holds at most {limit}.";
+        }
+        return null;
     }
 
     enum OpKind { Upsert, Delete, DeleteSubtree, DeleteAll }
@@ -378,6 +440,7 @@ public sealed class LocalTree : IDisposable
                 {
                     _committed = w.NewRoot;
                     _sequence++;
+                    foreach (var index in _indexes) index.Apply(w.Path, w.NewRoot);
                     try { Committed?.Invoke(new CommittedWrite(_sequence, w.Path, w.OldRoot, w.NewRoot)); }
                     catch (Exception e) { CloudLog.Error("A commit observer failed: " + e.Message); }
                 }

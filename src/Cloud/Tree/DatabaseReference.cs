@@ -56,6 +56,74 @@ public sealed class DatabaseReference
         return new DataSnapshot(Key, _path, node);
     }
 
+    /// <summary>The value here with its version tag, for a later <see cref="SetRawJsonValueIfMatchAsync"/>.</summary>
+    public async Task<(DataSnapshot Snapshot, string ETag)> GetVersionedValueAsync()
+    {
+        var (node, etag) = await _client.GetVersionedAsync(_path).ConfigureAwait(false);
+        return (new DataSnapshot(Key, _path, node), etag);
+    }
+
+    /// <summary>
+    /// Replaces the value here with the given JSON only if it is still the version <paramref name="etag"/>;
+    /// completes with the new version's tag, or null when another write came first (then nothing changed).
+    /// </summary>
+    public Task<string?> SetRawJsonValueIfMatchAsync(string json, string etag)
+    {
+        Node? node;
+        try { node = Node.Parse(json, CloudPath.MaxDepth - _path.Length); }
+        catch (FormatException e)
+        {
+            var tcs = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            tcs.SetException(new DatabaseException(new DatabaseError(DatabaseErrorCode.InvalidData, $"SetRawJsonValue at {Path}: {e.Message}"), e));
+            return tcs.Task;
+        }
+        return _client.SetIfMatchAsync(_path, node, etag);
+    }
+
+    /// <summary>
+    /// Read, change, write as one step: <paramref name="update"/> gets the value now here and returns the
+    /// JSON to write (JSON null removes), or null to write nothing. If another write lands between the
+    /// read and the write, the value is read again and <paramref name="update"/> runs again, so it must
+    /// only compute (it may run several times, on a background thread). Completes with the value written
+    /// (or, when <paramref name="update"/> gave null, the value it saw); fails with the read's or the
+    /// write's error, or with <see cref="DatabaseErrorCode.Conflict"/> after <paramref name="maxAttempts"/> lost races.
+    /// </summary>
+    public async Task<TransactionResult> RunTransactionAsync(Func<DataSnapshot, string?> update, int maxAttempts = 25)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (current, etag) = await GetVersionedValueAsync().ConfigureAwait(false);
+            var json = update(current);
+            if (json == null) return new TransactionResult(false, current, attempt);
+            var written = await SetRawJsonValueIfMatchAsync(json, etag).ConfigureAwait(false);
+            if (written != null)
+            {
+                var node = Node.Parse(json, CloudPath.MaxDepth - _path.Length);
+                return new TransactionResult(true, new DataSnapshot(Key, _path, node), attempt);
+            }
+            if (attempt >= maxAttempts)
+                throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Conflict, $"{Path} kept changing: {attempt} writes in a row were overtaken by others."));
+            // Two writers that collided back off by different amounts, so the next round has a winner.
+            await Task.Delay(Random.Shared.Next(1, 5 + 10 * Math.Min(attempt, 10))).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Reads the value here as one JSON document and returns what <paramref name="read"/> makes of its
+    /// root (JSON null when nothing is there). For whole-node reads that turn many records into the app's
+    /// own types: no tree is built on the way. The element is valid only during the call.
+    /// </summary>
+    public Task<T> ReadJsonAsync<T>(Func<System.Text.Json.JsonElement, T> read) => _client.ReadJsonAsync(_path, read);
+
+    /// <summary>The children here ordered by the value of their child <paramref name="childKey"/>; narrow it with the query's methods.</summary>
+    public Query OrderByChild(string childKey) => new(this, new TreeQuery(childKey));
+
+    internal async Task<DataSnapshot> QueryAsync(TreeQuery query)
+    {
+        var node = await _client.QueryAsync(_path, query).ConfigureAwait(false);
+        return new DataSnapshot(Key, _path, node);
+    }
+
     /// <summary>
     /// One event per direct child whose value changed, for every change of this node, in key order.
     /// Children that appear or disappear are not reported. Adding the first handler starts listening.
@@ -116,3 +184,38 @@ public sealed class DatabaseReference
 
     public override string ToString() => Path;
 }
+
+/// <summary>
+/// Some children of a node, chosen by the value of one of their child keys. <see cref="GetValueAsync"/>
+/// gives a snapshot of the node with only those children (in key order, as every snapshot).
+/// </summary>
+public sealed class Query
+{
+    readonly DatabaseReference _ref;
+    readonly TreeQuery _query;
+
+    internal Query(DatabaseReference reference, TreeQuery query)
+    {
+        _ref = reference;
+        _query = query;
+    }
+
+    public Query EqualTo(string value) => With(_query with { EqualTo = new Leaf(value) });
+    public Query EqualTo(long value) => With(_query with { EqualTo = new Leaf(value) });
+    public Query EqualTo(bool value) => With(_query with { EqualTo = value ? Leaf.True : Leaf.False });
+    public Query StartAt(string value) => With(_query with { StartAt = new Leaf(value) });
+    public Query StartAt(double value) => With(_query with { StartAt = new Leaf(value) });
+    public Query EndAt(string value) => With(_query with { EndAt = new Leaf(value) });
+    public Query EndAt(double value) => With(_query with { EndAt = new Leaf(value) });
+    public Query LimitToFirst(int n) => With(_query with { LimitToFirst = n });
+    public Query LimitToLast(int n) => With(_query with { LimitToLast = n });
+
+    Query With(TreeQuery q) => q.Problem() is { } p ? throw new ArgumentException(p) : new Query(_ref, q);
+
+    public Task<DataSnapshot> GetValueAsync() => _ref.QueryAsync(_query);
+
+    public override string ToString() => _ref.Path + _query.ToQueryString();
+}
+
+/// <summary>How a transaction ended: whether it wrote, the value it wrote (or saw), and how many rounds it took.</summary>
+public sealed record TransactionResult(bool Committed, DataSnapshot Snapshot, int Attempts);

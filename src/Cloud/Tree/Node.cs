@@ -17,26 +17,92 @@ public abstract class Node
 {
     string? _json;
 
+    // Readers asking for the text of one node at the same moment wait for one serialization instead of
+    // each making their own copy (a root of many megabytes read by many clients at once). The locks are
+    // shared by stripes of nodes, so a node carries no lock of its own.
+    static readonly object[] SerializeGates = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
+
     /// <summary>Compact JSON of this node, computed once.</summary>
-    public string Json => _json ??= Serialize(this);
+    public string Json
+    {
+        get
+        {
+            var text = Volatile.Read(ref _json);
+            if (text != null) return text;
+            var gate = SerializeGates[(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) & 0x7fffffff) % SerializeGates.Length];
+            lock (gate)
+            {
+                text = _json;
+                if (text == null) Volatile.Write(ref _json, text = Volatile.Read(ref _utf8) is { } bytes ? Encoding.UTF8.GetString(bytes) : Serialize(this));
+                return text;
+            }
+        }
+    }
+
+    byte[]? _utf8;
+
+    /// <summary>
+    /// Compact JSON of this node as UTF-8, computed once, for answers sent as bytes (a whole node of many
+    /// records read by many clients); made straight from the tree when the text was not made yet.
+    /// </summary>
+    public byte[] Utf8
+    {
+        get
+        {
+            var bytes = Volatile.Read(ref _utf8);
+            if (bytes != null) return bytes;
+            var gate = SerializeGates[(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) & 0x7fffffff) % SerializeGates.Length];
+            lock (gate)
+            {
+                bytes = _utf8;
+                if (bytes == null) Volatile.Write(ref _utf8, bytes = Volatile.Read(ref _json) is { } text ? Encoding.UTF8.GetBytes(text) : SerializeUtf8(this));
+                return bytes;
+            }
+        }
+    }
+
+    /// <summary>Children of a branch with this many children or more keep their own text once a parent's is made, so a change elsewhere does not make it again.</summary>
+    const int KeepTextFrom = 256;
+
+    /// <summary>The text was already made (a row read back from disk holds this node's compact JSON).</summary>
+    internal bool HasJson => Volatile.Read(ref _json) != null;
+
+    /// <summary>Keeps <paramref name="json"/> as this node's text: only for text this node was parsed from and that was written as <see cref="Json"/>.</summary>
+    internal void KeepJson(string json) => Volatile.Write(ref _json, json);
 
     public abstract void WriteTo(Utf8JsonWriter w);
 
     /// <summary>Writes this node, reusing its JSON text when it was already made (records keep theirs from the write).</summary>
     protected void WriteChild(Node child, Utf8JsonWriter w)
     {
-        if (child._json is { } text) w.WriteRawValue(text, skipInputValidation: true);
+        if (Volatile.Read(ref child._utf8) is { } bytes) w.WriteRawValue(bytes, skipInputValidation: true);
+        else if (Volatile.Read(ref child._json) is { } text) w.WriteRawValue(text, skipInputValidation: true);
+        // A large node ("pairs", "users") keeps its bytes: the next text of its parent reuses them.
+        else if (child is Branch { Children.Count: >= KeepTextFrom }) w.WriteRawValue(child.Utf8, skipInputValidation: true);
         else child.WriteTo(w);
     }
 
     public abstract object? ToValue();
 
-    static string Serialize(Node n)
+    static long SizeHint(Branch b)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
+        long size = 2;
+        foreach (var (k, v) in b.Children)
+            size += k.Length + 4 + (Volatile.Read(ref v._utf8)?.Length ?? (Volatile.Read(ref v._json) is { } t ? t.Length + t.Length / 8 : 16));
+        return Math.Max(256, size);
+    }
+
+    static string Serialize(Node n) => Encoding.UTF8.GetString(Write(n).WrittenSpan);
+
+    static byte[] SerializeUtf8(Node n) => Write(n).WrittenSpan.ToArray();
+
+    static ArrayBufferWriter<byte> Write(Node n)
+    {
+        // Sized from the children's texts where they are known, so a large node is written without regrowing.
+        var buffer = new ArrayBufferWriter<byte>(n is Branch b ? (int)Math.Min(int.MaxValue / 2, SizeHint(b)) : 256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             n.WriteTo(w);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer;
     }
 
     public static bool DeepEquals(Node? a, Node? b)

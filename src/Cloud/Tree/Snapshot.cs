@@ -52,7 +52,7 @@ public sealed class DataSnapshot
     public override string ToString() => $"DataSnapshot {Path} = {GetRawJsonValue() ?? "null"}";
 }
 
-public enum DatabaseErrorCode { PermissionDenied, Unauthorized, Disconnected, InvalidData, Unavailable, Other }
+public enum DatabaseErrorCode { PermissionDenied, Unauthorized, Disconnected, InvalidData, Unavailable, Other, Conflict }
 
 public sealed class DatabaseError
 {

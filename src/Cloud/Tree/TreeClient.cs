@@ -7,6 +7,31 @@ public abstract class TreeClient
     public abstract Task<Node?> GetAsync(string[] path);
     public abstract string NewPushKey();
 
+    /// <summary>The children of the node at <paramref name="path"/> that the query admits (by default: a read of the whole node, then a scan).</summary>
+    public virtual async Task<Node?> QueryAsync(string[] path, TreeQuery query) => query.Scan(await GetAsync(path).ConfigureAwait(false));
+
+    /// <summary>
+    /// Reads the value at <paramref name="path"/> as one JSON document and hands its root to <paramref name="read"/>
+    /// (JSON null when nothing is there); the document lives only during the call. A remote tree parses
+    /// the answer's body once, without building tree nodes.
+    /// </summary>
+    public virtual async Task<T> ReadJsonAsync<T>(string[] path, Func<System.Text.Json.JsonElement, T> read)
+    {
+        var node = await GetAsync(path).ConfigureAwait(false);
+        using var doc = System.Text.Json.JsonDocument.Parse(node?.Json ?? "null");
+        return read(doc.RootElement);
+    }
+
+    /// <summary>The value at <paramref name="path"/> with its version tag (<see cref="NodeETag"/>).</summary>
+    public abstract Task<(Node? Value, string ETag)> GetVersionedAsync(string[] path);
+
+    /// <summary>
+    /// Writes <paramref name="value"/> (null removes) only if the value there still has the tag
+    /// <paramref name="ifMatch"/>; completes with the new value's tag, or with null when another write
+    /// came first (nothing was changed then).
+    /// </summary>
+    public abstract Task<string?> SetIfMatchAsync(string[] path, Node? value, string ifMatch);
+
     /// <summary>Starts delivering child-changed events of the node at <paramref name="path"/>; dispose to stop.</summary>
     public abstract ListenHandle Listen(string[] path, Action<ChildChangedEventArgs> onEvent);
 }

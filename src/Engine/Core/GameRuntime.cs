@@ -12,6 +12,8 @@ public sealed class RuntimeServices
     public required WebLinks Links { get; init; }
     public required AppLifetime Lifetime { get; init; }
     public required SystemLanguageInfo Language { get; init; }
+    /// <summary>Full screen on and off; the window host applies it, headless runs only record it.</summary>
+    public DisplayMode Display { get; init; } = new();
 
     /// <summary>The usual set: settings in the given file, the clock driven by the host's seconds, silent unless told.</summary>
     public static RuntimeServices Create(string settingsFile, Func<double> hostSeconds, bool offline = false,
@@ -57,7 +59,9 @@ public sealed class GameRuntime
     /// <summary>Size of the screen (window) in pixels; read by layout rules that depend on the screen's shape.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
-    public static readonly Vector2 CanvasSize = new(1080, 1920);
+    /// <summary>The reference canvas: portrait 1080 × 1920 for the app; a landscape scene (the hall display) sets its own before the host opens.</summary>
+    public static readonly Vector2 PortraitCanvas = new(1080, 1920);
+    public static Vector2 CanvasSize { get; set; } = PortraitCanvas;
 
     /// <summary>Raised after every scene build, the first one and each reload.</summary>
     public event Action<Scene>? SceneLoaded;

@@ -42,7 +42,8 @@ public sealed class WindowHost : IAutomationHost
         ConfigureNativeLog(options.Automation);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
-        Raylib.SetWindowMinSize(270, 480);
+        if (GameRuntime.CanvasSize.X > GameRuntime.CanvasSize.Y) Raylib.SetWindowMinSize(480, 270);
+        else Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer(FontLocator.Find(options.FontPath), FontLocator.FindBold(options.FontPath));
         Runtime.TextMeasurer = renderer;
@@ -73,6 +74,8 @@ public sealed class WindowHost : IAutomationHost
                 running = Automation.Execute(line, a => { Console.Out.WriteLine(a); Console.Out.Flush(); }).GetEnumerator();
                 if (!running.MoveNext()) { running.Dispose(); running = null; }
             }
+            // Borderless full screen suits a projector better than a change of video mode.
+            if (Runtime.Services.Display.TakeToggles() % 2 == 1) Raylib.ToggleBorderlessWindowed();
             // A minimised window is an app in the background.
             Runtime.SetPaused(Raylib.IsWindowMinimized());
             PollInput();

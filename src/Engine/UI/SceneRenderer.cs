@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>Draws the scene in order: parents first, later siblings above earlier ones, open dropdown lists last.</summary>
 public static class SceneRenderer
 {
-    static readonly RectF Canvas = new(0, 0, GameRuntime.CanvasSize.X, GameRuntime.CanvasSize.Y);
+    static RectF Canvas => new(0, 0, GameRuntime.CanvasSize.X, GameRuntime.CanvasSize.Y);
 
     public static void Draw(Scene scene, IRenderer r)
     {

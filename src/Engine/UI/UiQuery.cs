@@ -11,7 +11,7 @@ public readonly record struct UiState(
 
 public static class UiQuery
 {
-    static readonly RectF CanvasRect = new(0, 0, GameRuntime.CanvasSize.X, GameRuntime.CanvasSize.Y);
+    static RectF CanvasRect => new(0, 0, GameRuntime.CanvasSize.X, GameRuntime.CanvasSize.Y);
 
     /// <summary>Combines the panels above the object (and its own) into what it shows and accepts.</summary>
     public static UiState StateOf(GameObject go)

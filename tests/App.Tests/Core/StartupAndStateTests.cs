@@ -133,8 +133,8 @@ public class StartupAndStateTests
         Assert.Contains("\"pairId\":\"other-key\"", app.Ok("db pairs/key-of-player"));
         Assert.Equal("null", app.Ok("db pairs/other-key"));
         Assert.Equal("key-of-player", RecordJson.Parse<Player>(app.Ok("setting user").Replace("\\n", "\n"))!.playerPairId);
-        Assert.Equal("key-of-player", db.user.playerPairId);
-        Assert.Equal("other-key", db.pair.pairId);
+        Assert.Equal("key-of-player", db.user!.playerPairId);
+        Assert.Equal("other-key", db.pair!.pairId);
     }
 
     [Fact]

@@ -219,8 +219,8 @@ public class MapTests
             app.Wait(0.7);
             Assert.Equal(new[] { 0, 3 }, PoppedIds(map));
             Assert.True(map.mapButtons[3].mapElementButton!.interactable);
-            Assert.Equal(4321, MyDatabase.Instance.pair.answerTime);
-            Assert.True(MyDatabase.Instance.pair.coPilotQuestions.Single(q => q.questionId == 3).isAnswered);
+            Assert.Equal(4321, MyDatabase.Instance.pair!.answerTime);
+            Assert.True(MyDatabase.Instance.pair!.coPilotQuestions.Single(q => q.questionId == 3).isAnswered);
         }
         finally { DeleteQuietly(root); }
     }
@@ -244,7 +244,7 @@ public class MapTests
             TestWorld.Put(PairWith("keep", 3));
             for (int i = 0; i < 200 && !map.mapButtons[3].mapButtonEnabled; i++) { Thread.Sleep(10); app.Frames(1); }
             app.Wait(0.7);
-            var pair = MyDatabase.Instance.pair;
+            var pair = MyDatabase.Instance.pair!;
             Assert.True(pair.pilotQuestions.Single(q => q.questionId == 0).isAnswered);
             Assert.True(pair.coPilotQuestions.Single(q => q.questionId == 3).isAnswered);
             Assert.Equal(2, pair.answeredQuestions);

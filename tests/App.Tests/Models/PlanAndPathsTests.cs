@@ -101,7 +101,7 @@ public class DbPathsTests
     public void Settings_keys_list_every_stored_key_once()
     {
         Assert.Equal(
-            ["isWeek", "languageSelected", "user", "pair", "partner", "acceptTerms", "seeTutorial", "openCam", "FlagPopup", "accumulatedAnswerTime"],
+            ["isWeek", "languageSelected", "user", "pair", "partner", "acceptTerms", "seeTutorial", "openCam", "FlagPopup", "accumulatedAnswerTime", "pendingAnswers"],
             SettingsKeys.All);
         Assert.Equal(SettingsKeys.All.Count, SettingsKeys.All.Distinct().Count());
     }

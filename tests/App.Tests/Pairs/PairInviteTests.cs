@@ -114,7 +114,7 @@ public class PairInviteTests
         phone.App.Ok("click PositiveButton");
         phone.Settle(() => phone.TextOf("confirmationCoPilotNameText") == "Joaquín Pérez" && MyDatabase.Instance.pair != null);
 
-        var pairKey = MyDatabase.Instance.user.playerPairId;
+        var pairKey = MyDatabase.Instance.user!.playerPairId;
         Assert.Equal(20, pairKey.Length);
         Assert.Equal(InviteStatus.Complete, InviteAt("P1L0")!.status);
         var pair = TestWorld.Get<Pair>(DbPaths.Pair(pairKey))!;

@@ -11,16 +11,6 @@ namespace App.Tests;
 [Collection("MainThread")]
 public class PairStatusTests
 {
-    [Theory]
-    [InlineData(2019, 11, 26, 23, 59, false)]
-    [InlineData(2019, 11, 27, 0, 0, true)]
-    [InlineData(2019, 12, 1, 0, 0, true)]
-    [InlineData(2020, 1, 5, 12, 0, true)]
-    [InlineData(2018, 12, 31, 12, 0, false)]
-    [InlineData(2019, 10, 30, 12, 0, false)]
-    public void Solo_play_starts_on_the_second_event_day(int y, int m, int d, int h, int min, bool solo) =>
-        Assert.Equal(solo, DuoManager.IsSoloPlayDate(new DateTime(y, m, d, h, min, 0)));
-
     static void SendCode(PairPhone phone, string code)
     {
         phone.Duo.codeInputField!.text = code;
@@ -55,7 +45,7 @@ public class PairStatusTests
         TestWorld.Put(DbPaths.UserPairId(me), "\"" + pair.pairId + "\"");
         phone.Logs.Clear();
         TestWorld.Put(OtherPhone.Invite("ACC1", pilot.playerId, me, InviteStatus.Complete));
-        phone.Settle(() => MyDatabase.Instance.user.playerPairId == pair.pairId);
+        phone.Settle(() => MyDatabase.Instance.user!.playerPairId == pair.pairId);
 
         Assert.Contains("Mudança no invite", phone.Logs);
         Assert.Contains("Setando dupla para copiloto", phone.Logs);
@@ -81,10 +71,11 @@ public class PairStatusTests
         Assert.Equal((L("header_rejected"), L("body_rejected")), phone.Dialog());
         Assert.Null(phone.Duo.invite);
         Assert.Equal("", phone.Duo.codeInputField!.text);
-        Assert.False(phone.Loading);
-        // Each check takes one entry out; the write back runs the check again, until none is left.
-        phone.Settle(() => InviteAt("REF1")!.refusedPlayers.SequenceEqual(["x"]));
+        // Each check takes one entry out; the write back runs the check again, until none is left. The
+        // indicator is looked at only then: while a clean-up write's own check runs, it is on by design.
+        phone.Settle(() => InviteAt("REF1")!.refusedPlayers.SequenceEqual(["x"]) && !phone.Loading);
         Assert.Equal(InviteStatus.Open, InviteAt("REF1")!.status);
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
     }
 
     [Fact]
@@ -97,7 +88,7 @@ public class PairStatusTests
         Assert.Equal((L("header_deleted_duo"), L("body_deleted_duo")), phone.Dialog());
         phone.Settle(() => InviteAt("DEL1") == null);
         Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
-        Assert.Equal("", MyDatabase.Instance.user.playerPairId);
+        Assert.Equal("", MyDatabase.Instance.user!.playerPairId);
         Assert.False(phone.Loading);
     }
 
@@ -114,7 +105,7 @@ public class PairStatusTests
         TestWorld.Put(OtherPhone.Invite("LSN1", phone.Me.playerId, coPilot.playerId, InviteStatus.Pending));
         phone.Settle(() => phone.TextOf("pairOwnerCoPilotNameText") == "Joaquín Pérez" && phone.Visible("acceptRejectPanel"));
         Assert.Equal("Logística * Córdoba", phone.TextOf("pairOwnerCoPilotUnitDivisionText"));
-        Assert.Equal(coPilot.playerId, MyDatabase.Instance.partner.playerId);
+        Assert.Equal(coPilot.playerId, MyDatabase.Instance.partner!.playerId);
         Assert.Equal(coPilot.playerId, TestWorld.Get<Player>(DbPaths.User(coPilot.playerId))!.playerId);
         Assert.Contains(coPilot.playerId, phone.App.Ok("setting partner"));
 
@@ -152,7 +143,7 @@ public class PairStatusTests
         MyDatabase.Instance.partner = earlier;
         TestWorld.Put(OtherPhone.Invite("NEW1", phone.Me.playerId, requester.playerId, InviteStatus.Pending));
         phone.OpenPairScreen(() => phone.TextOf("pairOwnerCoPilotNameText") == "Nova Pessoa");
-        Assert.Equal(requester.playerId, MyDatabase.Instance.partner.playerId);
+        Assert.Equal(requester.playerId, MyDatabase.Instance.partner!.playerId);
     }
 
     [Theory]
@@ -171,7 +162,7 @@ public class PairStatusTests
             return;
         }
         Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
-        Assert.Equal(phone.Me.playerId, MyDatabase.Instance.partner.playerId);
+        Assert.Equal(phone.Me.playerId, MyDatabase.Instance.partner!.playerId);
         Assert.Contains(phone.Me.playerId, phone.App.Ok("setting partner"));
         Assert.False(phone.Visible("partnerContainer"));
         Assert.Equal(("Solo - Ana Souza", "Ana Souza"), (phone.TextOf("confirmationPairName"), phone.TextOf("confirmationPilotNameText")));
@@ -213,7 +204,7 @@ public class PairStatusTests
         var pair = QuestionPlan.NewPair("-PairKey00000000comp", pilot.playerId, me, "Pit Stop Seguro");
         TestWorld.Put(pair);
         TestWorld.Put(OtherPhone.Invite("CMP1", pilot.playerId, me, InviteStatus.Complete));
-        phone.OpenPairScreen(() => MyDatabase.Instance.user.playerPairId == pair.pairId);
+        phone.OpenPairScreen(() => MyDatabase.Instance.user!.playerPairId == pair.pairId);
         Assert.NotNull(InviteAt("CMP1"));
         Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
         Assert.Equal(("Carla Dias", "Bruno Lima"), (phone.TextOf("confirmationPilotNameText"), phone.TextOf("confirmationCoPilotNameText")));
@@ -259,7 +250,7 @@ public class PairStatusTests
         Assert.True(phone.Visible("partnerContainer"));
         Assert.False(phone.Visible("cancelRequestButton"));
         Assert.Equal("Faixa Amarela", phone.TextOf("confirmationPairName"));
-        Assert.Equal(partner!.playerId, MyDatabase.Instance.partner.playerId);
+        Assert.Equal(partner!.playerId, MyDatabase.Instance.partner!.playerId);
         Assert.Contains(partner.playerId, phone.App.Ok("setting partner"));
         Assert.False(phone.Loading);
 
@@ -294,7 +285,7 @@ public class PairStatusTests
         TestWorld.Put(pair);
         TestWorld.Put(OtherPhone.Invite("FIN1", me, coPilot.playerId, InviteStatus.Complete));
         // A phone that lost its pair (a fresh install, say): the check finds the complete invite and the pair.
-        phone.OpenPairScreen(() => MyDatabase.Instance.user.playerPairId == pair.pairId && phone.TextOf("confirmationCoPilotNameText") == "Joaquín Pérez");
+        phone.OpenPairScreen(() => MyDatabase.Instance.user!.playerPairId == pair.pairId && phone.TextOf("confirmationCoPilotNameText") == "Joaquín Pérez");
         Assert.Contains("Setando dupla para piloto", phone.Logs);
         Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
         Assert.Equal("Ana Souza", phone.TextOf("confirmationPilotNameText"));

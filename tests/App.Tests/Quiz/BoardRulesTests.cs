@@ -304,20 +304,10 @@ public class BoardRulesTests
     }
 
     [Fact]
-    public void A_player_in_neither_seat_gets_nothing_and_the_board_plan_matches_the_standard_plan()
+    public void A_player_in_neither_seat_gets_nothing()
     {
         using var f = new QuizApp(Player("stranger"), TwoPlayerPair(), week: true, clock: "2019-11-27T10:00:00");
         f.Recognise(1);
         Assert.Null(DialogHeader);
-
-        // Each day's boards of each seat are where the plan puts that seat's questions of the day.
-        var plan = TwoPlayerPair();
-        for (int day = 1; day <= 3; day++)
-            for (int board = 0; board < 4; board++)
-            {
-                int id = 4 * (day - 1) + board;
-                Assert.Equal(plan.pilotQuestions.Any(q => q.questionId == id && q.boardNumber == board), TrackableEvents.IsPilotBoard(day, board));
-                Assert.Equal(plan.coPilotQuestions.Any(q => q.questionId == id && q.boardNumber == board), TrackableEvents.IsCoPilotBoard(day, board));
-            }
     }
 }

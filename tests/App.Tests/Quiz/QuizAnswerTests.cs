@@ -42,7 +42,7 @@ public class QuizAnswerTests
         f.app.Ok("clock 2019-11-27T10:15:30");
         f.Yes();
 
-        var pair = MyDatabase.Instance.pair;
+        var pair = MyDatabase.Instance.pair!;
         Assert.Equal(1, pair.answeredQuestions);
         Assert.Equal(1, pair.correctQuestions);
         Assert.True(Entry(pair, 5).isAnswered);
@@ -98,7 +98,7 @@ public class QuizAnswerTests
         Assert.Equal("0", f.app.Ok("setting accumulatedAnswerTime"));
         Assert.Equal(PairId, TestWorld.Get<Player>(DbPaths.User(Pilot))!.playerPairId);
         f.UntilLoadingEnds();
-        Assert.Equal(cloud.answerTime, MyDatabase.Instance.pair.answerTime);
+        Assert.Equal(cloud.answerTime, MyDatabase.Instance.pair!.answerTime);
     }
 
     [Fact]
@@ -119,14 +119,16 @@ public class QuizAnswerTests
 
         var written = CloudPairWhen(f, p => p.pairName == "Dupla Renomeada" && Entry(p, 1).isAnswered);
         Assert.True(Entry(written, 0).isAnswered);
-        Assert.False(Entry(written, 3).isAnswered);
+        // An answer of the co-pilot's that the cloud holds and this phone does not stays: no answer is lost.
+        Assert.True(Entry(written, 3).isAnswered);
         Assert.False(Entry(written, 1).isCorrect);
         // This phone's copy missed the pilot's answer: the counters follow the marks and the pilot's
         // time stays in the pair (the cloud's 5000 plus this answer's stamp).
-        Assert.Equal(2, written.answeredQuestions);
+        Assert.Equal(3, written.answeredQuestions);
         Assert.Equal(1, written.correctQuestions);
         Assert.InRange(written.answerTime - 5000 - Stamp(8, 20, 0), 0, 1);
-        Assert.Equal("Dupla Renomeada", MyDatabase.Instance.pair.pairName);
+        f.UntilLoadingEnds();
+        Assert.Equal("Dupla Renomeada", MyDatabase.Instance.pair!.pairName);
     }
 
     [Fact]
@@ -145,6 +147,7 @@ public class QuizAnswerTests
         Assert.Equal(2, written.answeredQuestions);
         Assert.Equal("Dupla Teste", written.pairName);
         Assert.InRange(written.answerTime - Stamp(12, 0, 5), 0, 1);
+        f.UntilLoadingEnds();
         Assert.Equal("0", f.app.Ok("setting accumulatedAnswerTime"));
         Assert.Contains(f.Logs(), l => l.StartsWith("[warn] Dupla pair-1 não encontrada na nuvem"));
     }
@@ -177,7 +180,7 @@ public class QuizAnswerTests
         var cloud = TestWorld.Get<Pair>(DbPaths.Pair(PairId))!;
         Assert.Equal("Outra Dupla", cloud.pairName);
         Assert.Equal(0, cloud.answeredQuestions);
-        Assert.True(Entry(MyDatabase.Instance.pair, 5).isAnswered);
+        Assert.True(Entry(MyDatabase.Instance.pair!, 5).isAnswered);
         Assert.True(int.Parse(f.app.Ok("setting accumulatedAnswerTime")) >= Stamp(12, 0, 0));
         Assert.Contains(f.Logs(), l => l.StartsWith("[error] ConfirmAnswer: o jogador não está na dupla"));
     }
@@ -189,7 +192,7 @@ public class QuizAnswerTests
         f.OpenQuiz(0);
         Assert.Equal(4, QuizPanel.questionId);
         f.Answer(right: true, waitForEnd: false);
-        var pair = MyDatabase.Instance.pair;
+        var pair = MyDatabase.Instance.pair!;
         Assert.True(pair.coPilotQuestions.Single(q => q.questionId == 4).isAnswered);
         Assert.DoesNotContain(pair.pilotQuestions, q => q.isAnswered);
         Assert.Equal(1, pair.answeredQuestions);
@@ -217,8 +220,8 @@ public class QuizAnswerTests
 
         Assert.Equal(Answer.WrongBackground, answers[wrong].backgroundImage!.color);
         Assert.True(answers[wrong].feedbackImage!.gameObject.activeSelf);
-        Assert.Same(answers[wrong].wrongSprite, answers[wrong].feedbackImage.picture);
-        Assert.Equal(Answer.WrongFeedback, answers[wrong].feedbackImage.color);
+        Assert.Same(answers[wrong].wrongSprite, answers[wrong].feedbackImage!.picture);
+        Assert.Equal(Answer.WrongFeedback, answers[wrong].feedbackImage!.color);
         Assert.Equal(Color.White, answers[wrong].text!.color);
         Assert.Equal(Color.White, answers[right].text!.color);
         var ink = answers[third].text!.color;
@@ -230,12 +233,12 @@ public class QuizAnswerTests
         Assert.Equal(0.3f, answers[third].canvasGroup!.alpha, 3);
         Assert.Equal(Answer.Neutral, answers[third].backgroundImage!.color);
         Assert.False(answers[third].feedbackImage!.gameObject.activeSelf);
-        Assert.True(Entry(MyDatabase.Instance.pair, 7).isAnswered);
-        Assert.False(Entry(MyDatabase.Instance.pair, 7).isCorrect);
-        Assert.Equal(0, MyDatabase.Instance.pair.correctQuestions);
+        Assert.True(Entry(MyDatabase.Instance.pair!, 7).isAnswered);
+        Assert.False(Entry(MyDatabase.Instance.pair!, 7).isCorrect);
+        Assert.Equal(0, MyDatabase.Instance.pair!.correctQuestions);
 
         f.app.Wait(2); // the cross pops, holds a second and shrinks away
-        Assert.False(answers[wrong].feedbackImage.gameObject.activeSelf);
+        Assert.False(answers[wrong].feedbackImage!.gameObject.activeSelf);
         Assert.True(QuizPanel.isOpen);
 
         f.app.Wait(2.9); // five seconds of feedback, then half a second of fade
@@ -266,8 +269,8 @@ public class QuizAnswerTests
         var answers = QuizPanel.answers;
         Assert.Equal(Answer.Right, answers[right].backgroundImage!.color);
         Assert.True(answers[right].feedbackImage!.gameObject.activeSelf);
-        Assert.Same(answers[right].correctSprite, answers[right].feedbackImage.picture);
-        Assert.Equal(Answer.Right, answers[right].feedbackImage.color);
+        Assert.Same(answers[right].correctSprite, answers[right].feedbackImage!.picture);
+        Assert.Equal(Answer.Right, answers[right].feedbackImage!.color);
         for (int i = 0; i < 3; i++)
             if (i != right) Assert.Equal(0.3f, answers[i].canvasGroup!.alpha, 3);
     }
@@ -292,13 +295,13 @@ public class QuizAnswerTests
         Assert.True(QuizPanel.isOpen);
         Assert.True(QuizPanel.canvasGroup!.interactable);
         Assert.All(answers, a => Assert.False(a.selectionImage!.gameObject.activeSelf));
-        Assert.False(Entry(MyDatabase.Instance.pair, 5).isAnswered);
-        Assert.Equal(0, MyDatabase.Instance.pair.answeredQuestions);
+        Assert.False(Entry(MyDatabase.Instance.pair!, 5).isAnswered);
+        Assert.Equal(0, MyDatabase.Instance.pair!.answeredQuestions);
         Assert.StartsWith("err", f.app.Do("setting accumulatedAnswerTime"));
 
         // Another choice goes through.
         f.Answer(right: true, waitForEnd: false);
-        Assert.True(Entry(MyDatabase.Instance.pair, 5).isAnswered);
+        Assert.True(Entry(MyDatabase.Instance.pair!, 5).isAnswered);
     }
 
     [Fact]

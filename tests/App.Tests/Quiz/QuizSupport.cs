@@ -166,6 +166,8 @@ public sealed class QuizApp : IDisposable
     {
         app.Wait(6);
         Assert.False(QuizPanel.isOpen);
+        // The loading indicator covers the screen while a cloud write is out (real time, not frame time).
+        UntilLoadingEnds();
         app.Ok("click fullScreenPopupCloseButton");
         app.Wait(0.4);
     }

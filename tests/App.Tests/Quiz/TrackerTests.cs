@@ -207,14 +207,14 @@ public class TrackerTests
             handle.RegisterHandler(f.rec[0]); // already registered: still one delivery
             handle.UnregisterHandler(f.rec[0]);
             handle.RegisterHandler(f.rec[0]); // now after the thrower
-            f.view.boardTracker.Report(0, TrackableStatus.Detected);
+            f.view.boardTracker!.Report(0, TrackableStatus.Detected);
             Assert.Equal(new[] { (0, 2) }, f.rec[0].calls);
             Assert.Contains(errors, e => e.Contains("boom"));
 
             handle.UnregisterHandler(f.rec[0]);
-            f.view.boardTracker.Report(0, TrackableStatus.NoPose);
+            f.view.boardTracker!.Report(0, TrackableStatus.NoPose);
             Assert.Single(f.rec[0].calls);
-            Assert.Throws<ArgumentOutOfRangeException>(() => f.view.boardTracker.Report(0, 7));
+            Assert.Throws<ArgumentOutOfRangeException>(() => f.view.boardTracker!.Report(0, 7));
         }
         finally { Log.Written -= OnLog; }
     }

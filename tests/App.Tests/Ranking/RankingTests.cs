@@ -39,7 +39,7 @@ public class RankingTests
     ];
 
     /// <summary>Writes whole "pairs" and "users" nodes at once (keys in the given order make the database order).</summary>
-    public static void Seed(IEnumerable<Pair> pairs, IEnumerable<Player> players)
+    internal static void Seed(IEnumerable<Pair> pairs, IEnumerable<Player> players)
     {
         static string Node<T>(IEnumerable<T> records, Func<T, string> key) where T : class
         {
@@ -431,10 +431,8 @@ public class RankingTests
             var view = ranking.listView!;
             Assert.Equal(n, ranking.ListedEntries.Count);
             Assert.InRange(view.RowObjectCount, 8, 14);
-            var sorted = pairs.Select((p, i) => (p, i)).ToList();
-            sorted.Sort((x, y) => x.p.answeredQuestions != y.p.answeredQuestions ? y.p.answeredQuestions.CompareTo(x.p.answeredQuestions)
-                : x.p.correctQuestions != y.p.correctQuestions ? y.p.correctQuestions.CompareTo(x.p.correctQuestions)
-                : x.p.answerTime != y.p.answerTime ? x.p.answerTime.CompareTo(y.p.answerTime) : x.i.CompareTo(y.i));
+            // The order itself is the rules' (tested there); the screen must list exactly it.
+            var sorted = Rules.RankingOrder.Sort(pairs).Select(p => (p, 0)).ToList();
             Assert.Equal(sorted.Select(x => x.p.pairId), Names(ranking));
             Assert.StartsWith("err", app.Do("get rankingListContainer[40] text")); // far below the view: no row
 

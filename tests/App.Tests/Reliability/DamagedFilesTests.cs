@@ -110,7 +110,7 @@ public sealed class DamagedFilesTests
             using var app = new AppHarness(dataRoot: root, offline: true, lang: "pt");
             app.Wait(0.5);
 
-            var aside = Assert.Single(Directory.GetFiles(cloudFolder, EmbeddedCloud.DatabaseFileName + ".corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+            var aside = Assert.Single(Directory.GetFiles(cloudFolder, EmbeddedCloud.DatabaseFileName + ".corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
             Assert.Equal(garbage, File.ReadAllBytes(aside));
             Assert.Contains(Logs(app), l => l.StartsWith("[warn] The saved cloud data was unreadable and was moved aside to " + aside, StringComparison.Ordinal));
             // The new, empty tree works.
@@ -138,7 +138,7 @@ public sealed class DamagedFilesTests
     }
 
     [Fact]
-    public void A_cloud_file_it_must_not_touch_ends_the_start_with_one_clear_line()
+    public async Task A_cloud_file_it_must_not_touch_ends_the_start_with_one_clear_line()
     {
         var root = NewRoot();
         try
@@ -165,7 +165,7 @@ public sealed class DamagedFilesTests
                 p.StandardInput.WriteLine("quit");
                 var stderr = p.StandardError.ReadToEndAsync();
                 Assert.True(p.WaitForExit(60_000), $"{profile}: the app did not end");
-                var text = stderr.Result;
+                var text = await stderr;
                 Assert.True(p.ExitCode == 1, $"{profile}: exit {p.ExitCode}: {text}");
                 Assert.Contains("The app cannot start: ", text);
                 Assert.Contains(says, text);

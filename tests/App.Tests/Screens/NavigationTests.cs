@@ -23,7 +23,7 @@ public class NavigationTests
         return app;
     }
 
-    static float Alpha(CanvasGroup g) => g.alpha;
+    static float Alpha(CanvasGroup? g) => g!.alpha;
 
     /// <summary>A press and release at a point of the canvas, as the pointer would make them.</summary>
     static void PressAt(AppHarness app, float x, float y)
@@ -60,7 +60,7 @@ public class NavigationTests
         Assert.True(gc.loginCanvasGroup.interactable);
         app.Wait(0.35);
         Assert.Equal(1, Alpha(gc.languageCanvasGroup));
-        Assert.True(gc.languageCanvasGroup.interactable);
+        Assert.True(gc.languageCanvasGroup!.interactable);
         Assert.Same(gc.languageCanvasGroup, gc.currentMenuCanvasGroup);
         Assert.Equal(0, Alpha(gc.beginCanvasGroup!));
         Assert.Equal("true", app.Ok("get setupLanguageButton interactable"));
@@ -260,7 +260,7 @@ public class NavigationTests
             app.Wait(0.6);
             Assert.Equal(GameControllers.MenuBackground, gc.background.color);
             Assert.Equal(1, Alpha(gc.menuCanvasGroup));
-            Assert.True(gc.menuCanvasGroup.interactable);
+            Assert.True(gc.menuCanvasGroup!.interactable);
             Assert.True(gc.isInMap);
             Assert.Equal(0, Alpha(gc.ARCanvasGroup));
         }

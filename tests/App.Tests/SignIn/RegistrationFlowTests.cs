@@ -141,8 +141,8 @@ public class RegistrationFlowTests
                     var pair = TestWorld.Get<Pair>("pairs/" + key)!;
                     Assert.Equal((key, me, me, "Solo - Ana Souza", 0, 0, 0), (pair.pairId, pair.pilotId, pair.coPilotId, pair.pairName, pair.answeredQuestions, pair.correctQuestions, pair.answerTime));
                     Assert.Equal(RecordJson.ToCompact(QuestionPlan.NewPair(key, me, me, "Solo - Ana Souza")), RecordJson.ToCompact(pair));
-                    Assert.Equal(key, db.pair.pairId);
-                    Assert.Equal(key, db.user.playerPairId);
+                    Assert.Equal(key, db.pair!.pairId);
+                    Assert.Equal(key, db.user!.playerPairId);
                     Assert.Equal("", RecordJson.Parse<Player>(app.Ok("setting partner"))!.playerPairId);
                     Assert.True(FullScreenPopup.Instance.isOpened); // the first stored pair is a solo one
                 }
@@ -173,13 +173,13 @@ public class RegistrationFlowTests
                 Assert.True(log.Has("Checar usuário"));
                 Assert.True(log.Has("Usuário identificado"));
                 var db = MyDatabase.Instance;
-                Assert.Equal((me, "Ana Souza"), (db.user.playerId, db.user.playerName));
+                Assert.Equal((me, "Ana Souza"), (db.user!.playerId, db.user!.playerName));
                 if (!week)
                 {
                     again.Until(() => log.Has("Login com dupla existente"), "the pair check");
                     again.Frames(2);
-                    Assert.Equal("Solo - Ana Souza", db.pair.pairName);
-                    Assert.Equal(db.user.playerPairId, db.pair.pairId);
+                    Assert.Equal("Solo - Ana Souza", db.pair!.pairName);
+                    Assert.Equal(db.user!.playerPairId, db.pair!.pairId);
                 }
                 else
                 {
@@ -200,8 +200,10 @@ public class RegistrationFlowTests
                 var gc = GameControllers.Instance;
                 Assert.Equal(1, gc.menuCanvasGroup!.alpha);
                 Assert.Same(gc.mapCanvasGroup, gc.currentMenuCanvasGroup);
-                Assert.Equal(me, MyDatabase.Instance.user.playerId);
-                Assert.Null(MyDatabase.Instance.pair); // nobody is signed in offline: only the player is read
+                Assert.Equal(me, MyDatabase.Instance.user!.playerId);
+                // The stored pair comes with the player, so the boards can be played offline.
+                if (week) Assert.Null(MyDatabase.Instance.pair);
+                else Assert.Equal("Solo - Ana Souza", MyDatabase.Instance.pair!.pairName);
                 Assert.True(log.Has("Dados carregados"));
                 Assert.False(log.Has("Checar usuário"));
             }

@@ -101,22 +101,22 @@ public class ReturningPlayerTests
             var db = MyDatabase.Instance;
             Assert.True(log.Has("Usuário local encontrado"));
             Assert.True(log.Has("Login com usuário existente"));
-            Assert.Equal("Ana Souza", db.user.playerName);
+            Assert.Equal("Ana Souza", db.user!.playerName);
             Assert.False(LoadingShown);
             if (!solo)
             {
-                Assert.Equal("", db.user.playerPairId);
+                Assert.Equal("", db.user!.playerPairId);
                 Assert.Null(db.pair);
                 Assert.Equal("", StoredSettings.GetString(SettingsKeys.Pair));
                 Assert.Equal("null", app.Ok("db pairs"));
                 return;
             }
-            var key = db.user.playerPairId;
+            var key = db.user!.playerPairId;
             Assert.False(string.IsNullOrEmpty(key));
-            Assert.Equal(key, db.pair.pairId);
-            Assert.Equal("Solo - Ana Souza", db.pair.pairName);
-            Assert.Equal((me, me), (db.pair.pilotId, db.pair.coPilotId));
-            Assert.Equal((6, 6, 0, 0, 0), (db.pair.pilotQuestions.Count, db.pair.coPilotQuestions.Count, Answered(db.pair.pilotQuestions) + Answered(db.pair.coPilotQuestions), db.pair.correctQuestions, db.pair.answerTime));
+            Assert.Equal(key, db.pair!.pairId);
+            Assert.Equal("Solo - Ana Souza", db.pair!.pairName);
+            Assert.Equal((me, me), (db.pair!.pilotId, db.pair!.coPilotId));
+            Assert.Equal((6, 6, 0, 0, 0), (db.pair!.pilotQuestions.Count, db.pair!.coPilotQuestions.Count, Answered(db.pair!.pilotQuestions) + Answered(db.pair!.coPilotQuestions), db.pair!.correctQuestions, db.pair!.answerTime));
             var inCloud = UntilInCloud<Pair>(app, "pairs/" + key, p => p != null)!;
             Assert.Equal(RecordJson.ToCompact(db.pair), RecordJson.ToCompact(inCloud));
             UntilInCloud<Player>(app, "users/" + me, p => p?.playerPairId == key);
@@ -124,7 +124,7 @@ public class ReturningPlayerTests
             Assert.Equal(key, StoredPair()!.pairId);
             var partner = RecordJson.Parse<Player>(StoredSettings.GetString(SettingsKeys.Partner))!;
             Assert.Equal((me, ""), (partner.playerId, partner.playerPairId)); // stored before the pair id was set
-            Assert.Equal(me, db.partner.playerId);
+            Assert.Equal(me, db.partner!.playerId);
         }
     }
 
@@ -144,7 +144,7 @@ public class ReturningPlayerTests
             app.Until(() => MyDatabase.Instance.pair != null, "the pair fetch");
             var db = MyDatabase.Instance;
             Assert.True(log.Has("Usuário do banco de dados adicionado"));
-            Assert.Equal("pairA", db.user.playerPairId);
+            Assert.Equal("pairA", db.user!.playerPairId);
             Assert.Equal(RecordJson.ToCompact(pair), RecordJson.ToCompact(db.pair));
             Assert.Equal(RecordJson.ToCompact(pair), RecordJson.ToCompact(StoredPair()!));
             Assert.Equal("pairA", StoredUser()!.playerPairId);
@@ -170,7 +170,7 @@ public class ReturningPlayerTests
             var db = MyDatabase.Instance;
             Assert.False(log.Has("Usuário local encontrado"));
             Assert.True(log.Has("Usuário do banco de dados adicionado"));
-            Assert.Equal((me, "Bruno Lima"), (db.user.playerId, db.user.playerName));
+            Assert.Equal((me, "Bruno Lima"), (db.user!.playerId, db.user!.playerName));
             Assert.Equal(me, StoredUser()!.playerId);
             Assert.Null(db.pair);
             Assert.Equal("", StoredSettings.GetString(SettingsKeys.Pair));
@@ -204,23 +204,16 @@ public class ReturningPlayerTests
             Assert.True(log.Has("Checar dupla"));
             Assert.True(log.Has("Encontrado pair salvo localmente"));
             var merged = UntilInCloud<Pair>(app, "pairs/pairP", p => p != null && Answered(p.pilotQuestions) == 3)!;
-            Assert.Equal(RecordJson.ToCompact(merged), RecordJson.ToCompact(MyDatabase.Instance.pair));
+            app.Until(() => RecordJson.ToCompact(merged) == RecordJson.ToCompact(MyDatabase.Instance.pair), "the written pair on the phone");
             Assert.Equal(RecordJson.ToCompact(local.pilotQuestions[0]), RecordJson.ToCompact(merged.pilotQuestions[0]));
             Assert.Equal(2, Answered(merged.coPilotQuestions)); // the partner's list from the cloud
             Assert.Equal(900, merged.answerTime);
             Assert.Equal(("pairP", me, "copilot"), (merged.pairId, merged.pilotId, merged.coPilotId));
-            if (variant == V.SignIn)
-            {
-                Assert.Equal("Nome do Celular", merged.pairName);
-                Assert.Equal(3, merged.answeredQuestions); // own list only
-                Assert.Equal(4, merged.correctQuestions);  // the phone's counter
-            }
-            else
-            {
-                Assert.Equal("Nome da Nuvem", merged.pairName);
-                Assert.Equal(5, merged.answeredQuestions); // cloud co-pilot 2 + phone pilot 3
-                Assert.Equal(3 + 1, merged.correctQuestions); // phone pilot right 3 > cloud pilot right 1: 3 + cloud co-pilot right 1
-            }
+            // Both variants: the write is merged into the cloud's copy, so the name stays the cloud's and the
+            // counters follow the marks of both lists (phone pilot 3 answered, 3 right; cloud co-pilot 2, 1 right).
+            Assert.Equal("Nome da Nuvem", merged.pairName);
+            Assert.Equal(5, merged.answeredQuestions);
+            Assert.Equal(4, merged.correctQuestions);
             Assert.Equal(RecordJson.ToCompact(merged), RecordJson.ToCompact(StoredPair()!));
             Assert.False(LoadingShown);
         }
@@ -254,11 +247,8 @@ public class ReturningPlayerTests
             Assert.Equal(5, Answered(merged.pilotQuestions));
             Assert.Equal(RecordJson.ToCompact(cloud.pilotQuestions[4]), RecordJson.ToCompact(merged.pilotQuestions[4]));
             Assert.Equal(77, merged.answerTime);
-            if (variant == V.SignIn)
-                Assert.Equal(("Celular", 4, 1), (merged.pairName, merged.answeredQuestions, merged.correctQuestions));
-            else
-                // phone co-pilot right 1 is not more than cloud co-pilot right 1: the cloud's counter stays
-                Assert.Equal(("Nuvem", 5 + 4, 3), (merged.pairName, merged.answeredQuestions, merged.correctQuestions));
+            // Counted from the marks in both variants: cloud pilot 5 answered (2 right) + phone co-pilot 4 (1 right).
+            Assert.Equal(("Nuvem", 5 + 4, 2 + 1), (merged.pairName, merged.answeredQuestions, merged.correctQuestions));
         }
     }
 
@@ -272,9 +262,15 @@ public class ReturningPlayerTests
             var local = APair("pairS", me, me, 2, 2, correct: 1, name: "Solo - Ana Souza", answerTime: 40);
             var cloud = APair("pairS", me, me, 3, 0, correct: 3, name: "Solo - Ana Souza", answerTime: 90);
             Reconcile(app, log, V.Start, TestWorld.Player(me, pairId: "pairS"), local, TestWorld.Player(me, pairId: "pairS"), cloud);
-            var written = UntilInCloud<Pair>(app, "pairs/pairS", p => p != null && p.answerTime == 40)!;
-            Assert.Equal(RecordJson.ToCompact(local), RecordJson.ToCompact(written));
-            Assert.Equal(RecordJson.ToCompact(local), RecordJson.ToCompact(MyDatabase.Instance.pair));
+            // The phone's answers join the cloud's: none of either side is lost, and the cloud's time (the
+            // sum of every stamp sent) is not taken back to the phone's older copy.
+            var written = UntilInCloud<Pair>(app, "pairs/pairS", p => p != null && p.answeredQuestions == 5)!;
+            Assert.Equal(90, written.answerTime);
+            Assert.Equal((3, 2), (Answered(written.pilotQuestions), Answered(written.coPilotQuestions)));
+            Assert.Equal(RecordJson.ToCompact(local.pilotQuestions[1]), RecordJson.ToCompact(written.pilotQuestions[1]));
+            Assert.Equal(RecordJson.ToCompact(cloud.pilotQuestions[2]), RecordJson.ToCompact(written.pilotQuestions[2]));
+            Assert.Equal(3, written.correctQuestions);
+            app.Until(() => RecordJson.ToCompact(written) == RecordJson.ToCompact(MyDatabase.Instance.pair), "the written pair on the phone");
         }
 
         (app, me) = Signed();
@@ -289,7 +285,7 @@ public class ReturningPlayerTests
             Assert.Same(before, MyDatabase.Instance.pair);
             Assert.Equal(RecordJson.ToCompact(strangers), RecordJson.ToCompact(StoredPair()!));
             Assert.Equal(RecordJson.ToCompact(cloud), RecordJson.ToCompact(TestWorld.Get<Pair>("pairs/pairN")!));
-            Assert.Equal(me, MyDatabase.Instance.user.playerId);
+            Assert.Equal(me, MyDatabase.Instance.user!.playerId);
         }
     }
 
@@ -308,7 +304,7 @@ public class ReturningPlayerTests
             Assert.True(log.Has("Checando ID de pair"));
             Assert.Equal(RecordJson.ToCompact(cloud), RecordJson.ToCompact(StoredPair()!));
             Assert.Equal(RecordJson.ToCompact(cloud), RecordJson.ToCompact(MyDatabase.Instance.pair));
-            Assert.Equal("", MyDatabase.Instance.user.playerPairId); // the cloud player is the current one
+            Assert.Equal("", MyDatabase.Instance.user!.playerPairId); // the cloud player is the current one
         }
     }
 
@@ -329,7 +325,7 @@ public class ReturningPlayerTests
             Assert.Equal(reconciled, log.Count("Checando ID de pair"));
             Assert.Equal(reconciled, log.Count("Login com dupla existente"));
             Assert.Equal(variant == V.SignIn ? "Segunda" : "Primeira", StoredPair()!.pairName);
-            Assert.Equal(variant == V.SignIn ? "Segunda" : "Primeira", MyDatabase.Instance.pair.pairName);
+            Assert.Equal(variant == V.SignIn ? "Segunda" : "Primeira", MyDatabase.Instance.pair!.pairName);
         }
     }
 

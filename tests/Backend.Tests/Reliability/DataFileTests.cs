@@ -63,7 +63,7 @@ public sealed class DataFileTests
         });
 
         Assert.NotNull(outcome.Url);
-        var aside = Assert.Single(Directory.GetFiles(folder.Path, "tree.db.corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, "tree.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.Contains("moved aside to " + aside, outcome.Stdout + outcome.Stderr);
         Assert.Contains("EMPTY tree", outcome.Stdout);

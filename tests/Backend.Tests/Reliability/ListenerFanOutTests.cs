@@ -1,3 +1,4 @@
+using Backend.Tree;
 using Cloud.Store;
 using Cloud.Tests;
 using Cloud.Tree;
@@ -29,7 +30,7 @@ public sealed class ListenerFanOutTests : IDisposable
 
     static string[] P(string path) => path.Length == 0 ? [] : path.Split('/');
 
-    static List<TreeEvent> Drain(EventHub.Subscriber s)
+    static List<TreeEvent> Drain(TreeListener s)
     {
         var all = new List<TreeEvent>();
         while (s.Events.TryRead(out var e)) all.Add(e);

@@ -273,4 +273,98 @@ public abstract class TreeContract : IAsyncLifetime
         var all = JsonNode.Parse(root.GetRawJsonValue()!)!.AsObject();
         Assert.True(all.ContainsKey("users") && all.ContainsKey("pairs") && all.ContainsKey("invites"));
     }
+
+    [Fact]
+    public async Task Queries_choose_children_by_a_child_value_in_index_order()
+    {
+        await Base.SetRawJsonValueAsync("""
+            { "a": {"pilotId": "p2", "n": 3}, "b": {"pilotId": "p1", "n": 1}, "c": {"pilotId": "p2", "n": 2.5},
+              "d": {"n": 5, "pilotId": true}, "10": {"pilotId": "p1"} }
+            """);
+        async Task<string[]> Keys(Query q) => [.. (await q.GetValueAsync()).Children.Select(c => c.Key!)];
+
+        Assert.Equal(["a", "c"], await Keys(Base.OrderByChild("pilotId").EqualTo("p2")));
+        Assert.Equal(["a", "c"], await Keys(Base.OrderByChild("n").StartAt(2).EndAt(3)));
+        // In index order: absent values first, then numbers; the answer itself comes in key order.
+        Assert.Equal(["10", "b"], await Keys(Base.OrderByChild("n").LimitToFirst(2)));
+        Assert.Equal(["d"], await Keys(Base.OrderByChild("n").LimitToLast(1)));
+        Assert.Equal(["d"], await Keys(Base.OrderByChild("pilotId").EqualTo(true)));
+        Assert.Equal(["10", "a", "b", "c"], await Keys(Base.OrderByChild("pilotId").StartAt("p").EndAt("p9")));
+        Assert.Empty(await Keys(Base.OrderByChild("pilotId").EqualTo("nobody")));
+        Assert.False((await Base.Child("missing").OrderByChild("n").EqualTo(1).GetValueAsync()).Exists);
+        Assert.Equal("""{"n":3,"pilotId":"p2"}""", (await Base.OrderByChild("pilotId").EqualTo("p2").LimitToFirst(1).GetValueAsync()).Child("a").GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task A_query_on_an_indexed_node_follows_every_write()
+    {
+        // "invites" by "pilotId" is one of the indexes the app queries.
+        var invites = Db.GetReference("invites");
+        var mine = new[] { "Q" + Guid.NewGuid().ToString("N")[..8], "Q" + Guid.NewGuid().ToString("N")[..8] };
+        foreach (var code in mine) await invites.Child(code).SetRawJsonValueAsync(TestData.InviteJson(code, Uid));
+        async Task<string[]> Mine() => [.. (await invites.OrderByChild("pilotId").EqualTo(Uid).GetValueAsync()).Children.Select(c => c.Key!)];
+        Assert.Equal(mine.Order(StringComparer.Ordinal), await Mine());
+
+        await invites.Child(mine[0]).RemoveValueAsync();
+        Assert.Equal([mine[1]], await Mine());
+        await invites.Child(mine[1]).RemoveValueAsync();
+        Assert.Empty(await Mine());
+        await invites.Child(mine[0]).SetRawJsonValueAsync(TestData.InviteJson(mine[0], Uid));
+        Assert.Equal([mine[0]], await Mine());
+    }
+
+    [Fact]
+    public async Task A_conditional_write_lands_only_on_the_version_it_was_made_for()
+    {
+        var (absent, noneTag) = await Base.GetVersionedValueAsync();
+        Assert.False(absent.Exists);
+        var v1 = await Base.SetRawJsonValueIfMatchAsync("""{"n":1}""", noneTag);
+        Assert.NotNull(v1);
+        // Creating again "only if nothing is there" loses: something is there now.
+        Assert.Null(await Base.SetRawJsonValueIfMatchAsync("""{"n":99}""", noneTag));
+
+        var (snap, tag) = await Base.GetVersionedValueAsync();
+        Assert.Equal("""{"n":1}""", snap.GetRawJsonValue());
+        Assert.Equal(v1, tag);
+        await Base.SetRawJsonValueAsync("""{"n":2}"""); // another writer, unconditionally
+        Assert.Null(await Base.SetRawJsonValueIfMatchAsync("""{"n":3}""", tag));
+        Assert.Equal("""{"n":2}""", await Raw(Base));
+
+        // The same value has the same tag however it was reached; a removal is conditional too.
+        var (_, tag2) = await Base.GetVersionedValueAsync();
+        Assert.NotEqual(tag, tag2);
+        Assert.NotNull(await Base.SetRawJsonValueIfMatchAsync("null", tag2));
+        Assert.Null(await Raw(Base));
+        Assert.Equal(noneTag, (await Base.GetVersionedValueAsync()).ETag);
+    }
+
+    [Fact]
+    public async Task Transactions_racing_on_one_node_lose_no_update()
+    {
+        await Base.SetRawJsonValueAsync("""{"count":0}""");
+        const int writers = 8, rounds = 6;
+        var all = Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                var r = await Base.RunTransactionAsync(current =>
+                {
+                    var o = JsonNode.Parse(current.GetRawJsonValue()!)!.AsObject();
+                    o["count"] = (int)o["count"]! + 1;
+                    o["w" + w] = i + 1;
+                    return o.ToJsonString();
+                }, maxAttempts: 200);
+                Assert.True(r.Committed);
+            }
+        })).ToArray();
+        await Task.WhenAll(all);
+        var final = JsonNode.Parse((await Raw(Base))!)!.AsObject();
+        Assert.Equal(writers * rounds, (int)final["count"]!);
+        for (int w = 0; w < writers; w++) Assert.Equal(rounds, (int)final["w" + w]!);
+
+        // An update that gives nothing writes nothing and reports what it saw.
+        var none = await Base.RunTransactionAsync(_ => null);
+        Assert.False(none.Committed);
+        Assert.Equal(writers * rounds, (int)JsonNode.Parse(none.Snapshot.GetRawJsonValue()!)!["count"]!);
+    }
 }

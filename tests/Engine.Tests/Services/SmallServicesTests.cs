@@ -136,6 +136,7 @@ public class WebLinksTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // the opener is a shell script
     public void The_opener_gets_the_address_as_one_argument_without_a_shell()
     {
         using var dir = new TempFolder();

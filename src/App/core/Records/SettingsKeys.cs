@@ -23,9 +23,11 @@ public static class SettingsKeys
     public const string FlagPopup = "FlagPopup";
     /// <summary>Integer seconds: answer-time stamps not yet added to the pair.</summary>
     public const string AccumulatedAnswerTime = "accumulatedAnswerTime";
+    /// <summary>Text "id:stamp,…": the answers made on this phone that no cloud write has carried yet.</summary>
+    public const string PendingAnswers = "pendingAnswers";
 
     public static readonly IReadOnlyList<string> All =
     [
-        IsWeek, LanguageSelected, User, Pair, Partner, AcceptTerms, SeeTutorial, OpenCam, FlagPopup, AccumulatedAnswerTime,
+        IsWeek, LanguageSelected, User, Pair, Partner, AcceptTerms, SeeTutorial, OpenCam, FlagPopup, AccumulatedAnswerTime, PendingAnswers,
     ];
 }

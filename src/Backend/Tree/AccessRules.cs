@@ -1,6 +1,6 @@
 using Cloud.Tree;
 
-namespace Backend;
+namespace Backend.Tree;
 
 public sealed class AccessDeniedException(string message) : Exception(message);
 

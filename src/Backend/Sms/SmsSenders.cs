@@ -1,7 +1,7 @@
 using System.Net.Http.Json;
 using Cloud;
 
-namespace Backend;
+namespace Backend.Sms;
 
 /// <summary>Delivers one SMS. Implementations never log the text: it holds the code.</summary>
 public interface ISmsSender

@@ -1,0 +1,92 @@
+using System.Globalization;
+using Backend.Settings;
+using Backend.Sms;
+using Cloud;
+using Cloud.Auth;
+
+namespace Backend.Auth;
+
+/// <summary>
+/// Phone sign-in: codes through <see cref="PhoneCodeIssuer"/>, then a session token. Tokens are random,
+/// kept only as hashes in the <see cref="ISignInStore"/>, and expire.
+/// </summary>
+public sealed class AuthService : IDisposable
+{
+    readonly PhoneCodeIssuer _codes;
+    readonly ISmsSender _sms;
+    readonly ISignInStore _store;
+    readonly bool _ownsStore;
+    readonly string _template;
+    readonly TimeSpan _tokenLifetime;
+    readonly TimeProvider _time;
+
+    public AuthService(ISignInStore store, BackendSettings settings, ISmsSender sms, TimeProvider time)
+    {
+        _store = store;
+        _time = time;
+        _sms = sms;
+        _template = settings.Sms.Template;
+        _tokenLifetime = TimeSpan.FromDays(settings.TokenLifetimeDays);
+        _codes = new PhoneCodeIssuer(new PhoneCodeOptions
+        {
+            CodeLifetime = TimeSpan.FromSeconds(settings.CodeLifetimeSeconds),
+            MaxAttempts = settings.MaxCodeAttempts,
+            MaxCodesPerNumberPerHour = settings.MaxCodesPerNumberPerHour,
+            MaxCodesPerClientPerHour = settings.MaxCodesPerClientPerHour,
+            TestNumbers = settings.TestNumbers,
+        }, time);
+    }
+
+    /// <summary>Sign-in over its own store in <paramref name="file"/>, closed with this service.</summary>
+    public AuthService(string file, BackendSettings settings, ISmsSender sms, TimeProvider time)
+        : this(new SqliteSignInStore(file, time), settings, sms, time) => _ownsStore = true;
+
+    /// <summary>Transactions that saved sign-ins so far; with group commit, fewer than the sign-ins.</summary>
+    public long CommitCount => _store.CommitCount;
+
+    /// <summary>Sends a new code to <paramref name="phone"/> (none to a test number).</summary>
+    public async Task<IssuedCode> SendCodeAsync(string phone, string? resendToken, string clientKey, CancellationToken ct)
+    {
+        var issued = _codes.Issue(phone, resendToken, clientKey);
+        if (issued.Code != null)
+            await _sms.SendAsync(new SmsMessage(phone, string.Format(CultureInfo.InvariantCulture, _template, issued.Code), _time.GetUtcNow()), ct).ConfigureAwait(false);
+        return issued;
+    }
+
+    /// <summary>
+    /// Checks the code and opens a session; returns the new token (shown once, kept only hashed) once the
+    /// session is on disk. Sign-ins arriving together share one commit.
+    /// </summary>
+    public async Task<(string Token, Session Session)> VerifyAsync(string verificationId, string code)
+    {
+        var result = _codes.Check(verificationId, code);
+        if (result.Result != CodeCheck.Ok) throw result.ToException();
+        var token = PhoneCodeIssuer.NewSecret(32);
+        var session = await _store.OpenSessionAsync(result.PhoneNumber!, PhoneCodeIssuer.Hash(token), _time.GetUtcNow() + _tokenLifetime).ConfigureAwait(false);
+        return (token, session);
+    }
+
+    /// <summary>The session of a bearer token, or null when it is unknown or expired.</summary>
+    public Session? Authenticate(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        var hash = PhoneCodeIssuer.Hash(token);
+        var s = _store.FindSession(hash);
+        if (s == null) return null;
+        if (_time.GetUtcNow() < s.Expires) return s;
+        // The row of an expired session is cleared with the next commit; it is refused either way.
+        _ = _store.RemoveSessionAsync(hash);
+        return null;
+    }
+
+    public void SignOut(string token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return;
+        _store.RemoveSessionAsync(PhoneCodeIssuer.Hash(token)).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        if (_ownsStore) _store.Dispose();
+    }
+}

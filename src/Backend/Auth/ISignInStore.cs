@@ -1,0 +1,27 @@
+namespace Backend.Auth;
+
+/// <summary>A signed-in player's session: who, with which number, until when.</summary>
+public sealed record Session(string UserId, string PhoneNumber, DateTimeOffset Expires);
+
+/// <summary>
+/// Where the players (phone number → stable player id) and the sessions (by the hash of their token) are
+/// kept. Implementations are safe to call from many threads.
+/// </summary>
+public interface ISignInStore : IDisposable
+{
+    /// <summary>
+    /// Opens a session for <paramref name="phone"/> (making its player at the first sign-in); completes
+    /// once the session is durably stored.
+    /// </summary>
+    /// <exception cref="Cloud.CloudStoreException">the session could not be saved.</exception>
+    Task<Session> OpenSessionAsync(string phone, string tokenHash, DateTimeOffset expires);
+
+    /// <summary>The stored session, expired or not; null when unknown.</summary>
+    Session? FindSession(string tokenHash);
+
+    /// <summary>Removes a session; the returned task completes once that is durable (at once when there was none).</summary>
+    Task RemoveSessionAsync(string tokenHash);
+
+    /// <summary>Transactions that saved sign-ins so far.</summary>
+    long CommitCount { get; }
+}

@@ -1,0 +1,56 @@
+using System.Security.Claims;
+using System.Text.Encodings.Web;
+using Backend.Errors;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.Extensions.Options;
+
+namespace Backend.Auth;
+
+/// <summary>
+/// The players' scheme: "Authorization: Bearer &lt;token&gt;" from a phone sign-in. A request without a valid
+/// token is a guest; endpoints that need a player ask for it with RequireAuthorization and a guest gets 401.
+/// </summary>
+public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, AuthService auth)
+    : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+{
+    public const string SchemeName = "Bearer";
+
+    protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+    {
+        var token = BearerToken(Request);
+        if (token == null) return Task.FromResult(AuthenticateResult.NoResult());
+        var session = auth.Authenticate(token);
+        if (session == null) return Task.FromResult(AuthenticateResult.Fail("The token is unknown or expired."));
+        var identity = new ClaimsIdentity(
+        [
+            new Claim(PlayerClaims.PlayerId, session.UserId),
+            new Claim(PlayerClaims.Phone, session.PhoneNumber),
+        ], SchemeName);
+        return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName)));
+    }
+
+    protected override Task HandleChallengeAsync(AuthenticationProperties properties) =>
+        ApiProblem.WriteAsync(Context, 401, "Sign in first: the request has no valid token.");
+
+    protected override Task HandleForbiddenAsync(AuthenticationProperties properties) =>
+        ApiProblem.WriteAsync(Context, 403, "This player may not do that.");
+
+    public static string? BearerToken(HttpRequest request)
+    {
+        var h = request.Headers.Authorization.ToString();
+        return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h["Bearer ".Length..].Trim() : null;
+    }
+}
+
+/// <summary>The claims of a signed-in player.</summary>
+public static class PlayerClaims
+{
+    public const string PlayerId = "player";
+    public const string Phone = "phone";
+
+    /// <summary>The signed-in player's id; only for endpoints that require authorization.</summary>
+    public static string PlayerIdOf(ClaimsPrincipal user) =>
+        user.FindFirstValue(PlayerId) ?? throw new InvalidOperationException("The endpoint needs a signed-in player.");
+
+    public static string? PlayerIdOrNull(ClaimsPrincipal user) => user.FindFirstValue(PlayerId);
+}

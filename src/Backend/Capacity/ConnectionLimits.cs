@@ -1,0 +1,70 @@
+using System.IO.Compression;
+using Backend.Settings;
+using Cloud.Platform;
+using Microsoft.AspNetCore.ResponseCompression;
+
+namespace Backend.Capacity;
+
+/// <summary>
+/// What the backend can hold at once, decided at start: its open-file limit raised to what the system
+/// allows, connections capped below it (Kestrel closes a connection over the cap at once), and event
+/// streams capped below that (a listener over the cap gets 503 with Retry-After and tries again), so a
+/// crowd of clients meets a refusal while everything already open keeps working.
+/// </summary>
+public sealed class ConnectionLimits
+{
+    int _streams;
+
+    ConnectionLimits(long? openFiles, int maxConnections, int maxStreams)
+    {
+        OpenFiles = openFiles;
+        MaxConnections = maxConnections;
+        MaxEventStreams = maxStreams;
+    }
+
+    /// <summary>The process's open-file limit after raising it (null where unknown).</summary>
+    public long? OpenFiles { get; }
+    public int MaxConnections { get; }
+    public int MaxEventStreams { get; }
+    public int OpenEventStreams => Volatile.Read(ref _streams);
+
+    /// <summary>Raises the open-file limit and sets the caps, compression and Kestrel's limits on <paramref name="builder"/>.</summary>
+    public static ConnectionLimits Configure(WebApplicationBuilder builder, BackendSettings settings)
+    {
+        var files = OpenFileLimit.Raise();
+        // Room is kept for the data files, the log and the runtime's own handles.
+        int room = files is long f ? (int)Math.Clamp(f - Math.Max(256, f / 10), 64, int.MaxValue) : 10_000;
+        int connections = settings.MaxConnections > 0 ? Math.Min(settings.MaxConnections, room) : room;
+        // Streams stay below the connections, so requests still find room while every stream is open.
+        int streams = settings.MaxEventStreams > 0 ? Math.Min(settings.MaxEventStreams, connections) : Math.Max(1, connections * 3 / 4);
+        var limits = new ConnectionLimits(files, connections, streams);
+
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentConnections = connections);
+        // The framework's compression, for clients that accept it. Event streams are left as they are,
+        // so each event reaches the client when it is written.
+        builder.Services.AddResponseCompression(o =>
+        {
+            o.EnableForHttps = true;
+            o.Providers.Add<BrotliCompressionProvider>();
+            o.Providers.Add<GzipCompressionProvider>();
+            o.MimeTypes = ["application/json"];
+        });
+        builder.Services.Configure<BrotliCompressionProviderOptions>(o => o.Level = CompressionLevel.Fastest);
+        builder.Services.Configure<GzipCompressionProviderOptions>(o => o.Level = CompressionLevel.Fastest);
+        builder.Services.AddSingleton(limits);
+        return limits;
+    }
+
+    /// <summary>Takes a place for one event stream; false when all are taken.</summary>
+    public bool TryOpenStream()
+    {
+        if (Interlocked.Increment(ref _streams) <= MaxEventStreams) return true;
+        Interlocked.Decrement(ref _streams);
+        return false;
+    }
+
+    public void CloseStream() => Interlocked.Decrement(ref _streams);
+
+    /// <summary>Seconds a refused listener is asked to wait: a few, spread so refused clients do not all come back at once.</summary>
+    public static int RetryAfterSeconds() => 2 + Random.Shared.Next(4);
+}

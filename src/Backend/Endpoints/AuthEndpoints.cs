@@ -1,0 +1,70 @@
+using Backend.Auth;
+using Backend.Errors;
+using Backend.Requests;
+using Backend.Sms;
+using Cloud;
+
+namespace Backend.Endpoints;
+
+/// <summary>Phone sign-in under /auth: a code by SMS, its check for a session token, sign-out, and who the token is.</summary>
+public static class AuthEndpoints
+{
+    public static RouteGroupBuilder MapAuth(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup("/auth");
+        group.MapPost("/sendCode", SendCode);
+        group.MapPost("/verify", Verify);
+        group.MapPost("/signOut", SignOut);
+        group.MapGet("/me", Me).RequireAuthorization();
+        return group;
+    }
+
+    static async Task<IResult> SendCode(HttpContext ctx, AuthService auth, ILoggerFactory logs)
+    {
+        var body = await RequestBody.ReadObjectAsync(ctx);
+        var phone = RequestBody.Text(body, "phoneNumber") ?? throw new ApiException(400, "phoneNumber is required.");
+        var resend = RequestBody.Text(body, "resendToken");
+        try
+        {
+            var issued = await auth.SendCodeAsync(phone, resend, ClientAddress.Of(ctx), ctx.RequestAborted);
+            return Results.Json(new { verificationId = issued.VerificationId, resendToken = issued.ResendToken });
+        }
+        catch (CloudAuthException e)
+        {
+            throw new ApiException(e.Error == AuthError.TooManyRequests ? 429 : 400, e.Message, e.Error.ToString());
+        }
+        catch (SmsNotSentException e)
+        {
+            logs.CreateLogger("Backend").LogError("An SMS could not be sent: {Reason}", e.Message);
+            throw new ApiException(502, "The SMS could not be sent; try again later.");
+        }
+    }
+
+    static async Task<IResult> Verify(HttpContext ctx, AuthService auth)
+    {
+        var body = await RequestBody.ReadObjectAsync(ctx);
+        var id = RequestBody.Text(body, "verificationId");
+        var code = RequestBody.Text(body, "code");
+        if (id == null || code == null) throw new ApiException(400, "verificationId and code are required.");
+        try
+        {
+            var (token, s) = await auth.VerifyAsync(id, code);
+            return Results.Json(new { token, userId = s.UserId, phoneNumber = s.PhoneNumber, expiresAt = s.Expires });
+        }
+        catch (CloudAuthException e) { throw new ApiException(400, e.Message, e.Error.ToString()); }
+        catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
+    }
+
+    static IResult SignOut(HttpContext ctx, AuthService auth)
+    {
+        var token = TokenAuthenticationHandler.BearerToken(ctx.Request);
+        if (token != null) auth.SignOut(token);
+        return Results.NoContent();
+    }
+
+    static IResult Me(HttpContext ctx, AuthService auth)
+    {
+        var s = auth.Authenticate(TokenAuthenticationHandler.BearerToken(ctx.Request)) ?? throw new ApiException(401, "Sign in first.");
+        return Results.Json(new { userId = s.UserId, phoneNumber = s.PhoneNumber, expiresAt = s.Expires });
+    }
+}

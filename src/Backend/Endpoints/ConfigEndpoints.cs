@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using Backend.Auth;
+using Backend.Errors;
+using Backend.Requests;
+using Backend.Settings;
+using Cloud.Config;
+using Microsoft.Extensions.Options;
+
+namespace Backend.Endpoints;
+
+/// <summary>GET /config: the remote configuration (the "RemoteConfig" section, read live), throttled per player or address.</summary>
+public static class ConfigEndpoints
+{
+    public const string Section = "RemoteConfig";
+
+    public static RouteGroupBuilder MapConfig(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup("/config");
+        group.MapGet("", Fetch);
+        return group;
+    }
+
+    /// <summary>One fetch throttle per player (or address, before sign-in).</summary>
+    public sealed class Throttles(IOptions<BackendSettings> settings, TimeProvider time)
+    {
+        readonly ConcurrentDictionary<string, FetchThrottle> _all = new(StringComparer.Ordinal);
+
+        public FetchThrottle For(string key) => _all.GetOrAdd(key, _ =>
+            new FetchThrottle(settings.Value.MaxConfigFetchesPerWindow, TimeSpan.FromSeconds(settings.Value.ConfigFetchWindowSeconds), time));
+    }
+
+    static IResult Fetch(HttpContext ctx, Throttles throttles, IConfiguration configuration, TimeProvider time)
+    {
+        // Fetching needs no sign-in: the app fetches before anyone signs in.
+        var key = PlayerClaims.PlayerIdOrNull(ctx.User) ?? ClientAddress.Of(ctx);
+        if (throttles.For(key).TryFetch() is { } until)
+        {
+            var seconds = Math.Max(1, (int)Math.Ceiling((until - time.GetUtcNow().UtcDateTime).TotalSeconds));
+            throw new ApiException(429, "Configuration fetched too often.")
+            {
+                RetryAfterSeconds = seconds,
+                Extra = new Dictionary<string, object?> { ["retryAfterSeconds"] = seconds, ["throttledUntil"] = until },
+            };
+        }
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var c in configuration.GetSection(Section).GetChildren())
+            if (c.Value != null) values[c.Key] = c.Value;
+        return Results.Json(new { values, fetchTime = time.GetUtcNow().UtcDateTime });
+    }
+}

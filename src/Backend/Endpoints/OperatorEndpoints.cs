@@ -1,0 +1,24 @@
+using Backend.Auth;
+using Backend.Sms;
+
+namespace Backend.Endpoints;
+
+/// <summary>The operator's endpoints under /operator, behind the operator key.</summary>
+public static class OperatorEndpoints
+{
+    public static RouteGroupBuilder MapOperator(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup("/operator").RequireAuthorization(OperatorKeyAuthenticationHandler.Policy);
+        group.MapGet("/outbox", Outbox);
+        return group;
+    }
+
+    /// <summary>GET /operator/outbox?phone=: the development sender's messages, for reading codes in tests and rehearsals.</summary>
+    static IResult Outbox(HttpContext ctx, OutboxSender outbox)
+    {
+        var phone = ctx.Request.Query["phone"].ToString();
+        var messages = outbox.Messages(phone.Length == 0 ? null : phone)
+            .Select(m => new { phoneNumber = m.PhoneNumber, text = m.Text, sentAt = m.SentAt });
+        return Results.Json(new { messages });
+    }
+}

@@ -1,0 +1,22 @@
+using Microsoft.Extensions.Options;
+
+namespace Backend.Settings;
+
+/// <summary>What the attributes on <see cref="BackendSettings"/> cannot say: settings that only make sense together.</summary>
+public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings>
+{
+    public ValidateOptionsResult Validate(string? name, BackendSettings s)
+    {
+        var failures = new List<string>();
+        if (!s.Sms.UsesWebhook && !s.Sms.Sender.Equals("outbox", StringComparison.OrdinalIgnoreCase))
+            failures.Add("Backend:Sms:Sender must be \"outbox\" or \"webhook\".");
+        if (s.Sms.UsesWebhook && !Uri.TryCreate(s.Sms.WebhookUrl, UriKind.Absolute, out _))
+            failures.Add("Backend:Sms:WebhookUrl must be an absolute URL for the webhook sender.");
+        if (!s.Sms.Template.Contains("{0}", StringComparison.Ordinal))
+            failures.Add("Backend:Sms:Template must contain {0} where the code goes.");
+        foreach (var (number, code) in s.TestNumbers)
+            if (code.Length != 6 || !code.All(char.IsAsciiDigit))
+                failures.Add($"Backend:TestNumbers:{number} must be a code of six digits.");
+        return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
+    }
+}

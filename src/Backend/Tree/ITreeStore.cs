@@ -1,0 +1,38 @@
+using Cloud.Tree;
+
+namespace Backend.Tree;
+
+/// <summary>The tree the endpoints serve: committed reads and checked, durable writes.</summary>
+public interface ITreeStore : IDisposable
+{
+    /// <summary>The durably committed value at <paramref name="path"/> (null when there is none).</summary>
+    Node? Read(IReadOnlyList<string> path);
+
+    /// <summary>The committed children of <paramref name="path"/> that <paramref name="query"/> selects, in its order, as one node.</summary>
+    Node? Query(string[] path, TreeQuery query);
+
+    /// <summary>
+    /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes); completes once committed.
+    /// <paramref name="check"/> sees the whole tree before and after the write, with no other write in
+    /// between, and may throw to refuse it; a refused write changes nothing.
+    /// </summary>
+    Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check);
+}
+
+/// <summary>The committed writes, fanned out to listeners of the tree.</summary>
+public interface ITreeEvents
+{
+    /// <summary>
+    /// Registers a listener of <paramref name="path"/>. Its first events are either the writes it missed
+    /// since <paramref name="lastEventId"/> or one put of the whole value; then every later change.
+    /// </summary>
+    TreeListener Subscribe(string[] path, string? lastEventId);
+
+    void Unsubscribe(TreeListener listener);
+
+    /// <summary>Listeners open now.</summary>
+    int Count { get; }
+
+    /// <summary>The text of one server-sent event.</summary>
+    string Format(TreeEvent e);
+}

@@ -1,0 +1,23 @@
+using Cloud.Tests;
+using Microsoft.Extensions.Options;
+
+namespace Backend.Tests;
+
+public sealed class SettingsTests
+{
+    [Theory]
+    [InlineData("--Backend:MaxCodeAttempts=0", "MaxCodeAttempts")]
+    [InlineData("--Backend:KeepAliveSeconds=-1", "KeepAliveSeconds")]
+    [InlineData("--Backend:Sms:Sender=pigeon", "Sender")]
+    [InlineData("--Backend:Sms:Sender=webhook", "WebhookUrl")]
+    [InlineData("--Backend:Sms:Template=no code here", "Template")]
+    [InlineData("--Backend:TestNumbers:+5511999990009=12", "TestNumbers")]
+    public void A_setting_out_of_its_range_stops_the_start_naming_it(string setting, string named)
+    {
+        using var folder = new TempFolder();
+        var e = Assert.Throws<OptionsValidationException>(() => BackendHost.Build(["--urls", "http://127.0.0.1:0", "--data", folder.Path, setting]));
+        Assert.Contains(e.Failures, f => f.Contains(named, StringComparison.Ordinal));
+        // Nothing was opened: the data folder is free for the next start.
+        Assert.False(File.Exists(Path.Combine(folder.Path, "tree.db")));
+    }
+}
