@@ -127,8 +127,13 @@ public abstract class CameraFeed : IDisposable
         CountRecognised();
         return new RecognisedFrame
         {
-            Number = number, Time = time, Width = frame.Cols, Height = frame.Rows, Rgba = ToRgba(frame),
-            Sightings = sightings, RecogniseMilliseconds = ms,
+            Number = number,
+            Time = time,
+            Width = frame.Cols,
+            Height = frame.Rows,
+            Rgba = ToRgba(frame),
+            Sightings = sightings,
+            RecogniseMilliseconds = ms,
         };
     }
 }
@@ -150,8 +155,13 @@ sealed class StillFeed : CameraFeed
 
     public override RecognisedFrame? Poll(double now) => new()
     {
-        Number = ++number, Time = now, Width = first.Width, Height = first.Height, Rgba = first.Rgba,
-        Sightings = first.Sightings, RecogniseMilliseconds = first.RecogniseMilliseconds,
+        Number = ++number,
+        Time = now,
+        Width = first.Width,
+        Height = first.Height,
+        Rgba = first.Rgba,
+        Sightings = first.Sightings,
+        RecogniseMilliseconds = first.RecogniseMilliseconds,
     };
 }
 

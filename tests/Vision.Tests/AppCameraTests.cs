@@ -79,7 +79,11 @@ public class AppCameraTests
             var corners = new[] { new Point2f(200, 100), new Point2f(400, 100), new Point2f(400, 380), new Point2f(200, 380) };
             return new RecognisedFrame
             {
-                Number = polls, Time = now, Width = 640, Height = 480, Rgba = new byte[640 * 480 * 4],
+                Number = polls,
+                Time = now,
+                Width = 640,
+                Height = 480,
+                Rgba = new byte[640 * 480 * 4],
                 Sightings = new[] { new BoardSighting(1, corners, 50, 1, 0.18) },
             };
         }
