@@ -29,7 +29,10 @@ public static class VisionRuntime
         catch (Exception e) when (e is TypeInitializationException or DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
             var inner = e.GetBaseException();
+            // The loader's message goes on with debugging advice; its first sentence names what is missing.
             string detail = inner.Message.Split('\n')[0].Trim();
+            int stop = detail.IndexOf(". ", StringComparison.Ordinal);
+            if (stop > 0) detail = detail[..stop];
             return "the OpenCV native library could not be loaded (" + detail + "); run scripts/setup.sh to install what it needs";
         }
     }
