@@ -8,6 +8,11 @@ public static class Program
         var command = AppOptions.BuildCommand(o =>
         {
             try { code = AppLauncher.Run(o); }
+            catch (NoDisplayException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                code = 2;
+            }
             catch (Cloud.CloudStoreException e)
             {
                 // The profile's cloud data cannot be used (another app holds it, or it belongs to something else).

@@ -17,6 +17,8 @@ public sealed class MainThread : Component
     {
         if (callback == null) return;
         lock (gate) actions.Enqueue(callback);
+        // A window that sleeps while nothing changes must run a frame for this.
+        GameRuntime.Current?.RequestFrame();
     }
 
     public static int Pending { get { lock (gate) return actions.Count; } }

@@ -58,6 +58,8 @@ public static class AppLauncher
         // The hall display is a landscape scene; everything else is drawn on the portrait canvas.
         GameRuntime.CanvasSize = options.Hall ? HallScene.Canvas : GameRuntime.PortraitCanvas;
         if (!host.Headless) WindowHost.ConfigureNativeLog(host.Automation);
+        // Said before the sound library and the cloud start, so that the one line is all there is.
+        if (!host.Headless && WindowHost.NoDisplay()) throw new NoDisplayException(WindowHost.NoDisplayAdvice);
         var services = RuntimeServices.Create(Path.Combine(profileFolder, SettingsStore.FileName), hostSeconds,
             offline: host.Offline, language: host.Language, launchBrowser: host.LaunchBrowser,
             audio: host.Headless ? new SilentAudioOutput() : new RaylibAudioOutput());

@@ -34,7 +34,7 @@ public static class QuizScreens
         var go = overlay.gameObject;
         var top = Ui.Image(go, "arTopBar", new RectF(0, 0, 1080, 210), new Color(20, 16, 28, 150));
         top.raycastTarget = false;
-        W.IconButton(go, "backToMenuButton", new RectF(40, 50, 120, 120), Art.Back, Theme.Purple, Color.White, gc.BackToMenu);
+        W.IconButton(go, "backToMenuButton", new RectF(40, 50, 120, 120), Art.Back, Theme.Purple, Color.White, gc.BackToMenu).isCancel = true;
         var hint = W.Text(go, "arHint", new RectF(190, 50, 850, 120), "camera_title", 44, Color.White, TextAlign.MiddleLeft, bold: true);
         hint.minFontSize = 34;
         return overlay;

@@ -46,8 +46,8 @@ public sealed class RankingElement : Component
     static void Player(Player? player, List<Question>? questions, Text? name, Text? division, Text? unit, Text? points)
     {
         if (name != null) name.text = Detail(player?.playerName);
-        if (division != null) division.text = Detail(player?.playerDivision);
-        if (unit != null) unit.text = Detail(player?.playerUnit);
+        if (division != null) division.text = Detail(OrgNames.Show(player?.playerDivision, OrgNames.Divisions));
+        if (unit != null) unit.text = Detail(OrgNames.Show(player?.playerUnit, OrgNames.Units));
         if (points != null)
         {
             int correct = questions?.Count(q => q != null && q.isCorrect) ?? 0;

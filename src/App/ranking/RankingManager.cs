@@ -283,8 +283,9 @@ public sealed class RankingManager : Singleton<RankingManager>
     static Player? Member(Dictionary<string, Player> byId, string? playerId, string? pairId) =>
         playerId != null && byId.TryGetValue(playerId, out var p) && Rules.RankingFilter.IsMember(p, pairId) ? p : null;
 
+    // The records' name behind the option (the options show it in the player's language).
     static string? OptionText(Dropdown? d, int index) =>
-        d != null && index >= 0 && index < d.options.Count ? d.options[index] : null;
+        d != null && index >= 0 && index < d.options.Count ? OrgNames.StoredOption(d, index) : null;
 
     void ShowPinned(RankingEntry entry)
     {

@@ -121,9 +121,8 @@ public static class RankingScreen
         ranking.filterCanvasGroup = panel;
         var card = W.Card(panel.gameObject, "filterCard", new RectF(0, 0, 1000, 700)).gameObject;
         W.Text(card, "filterTitle", new RectF(50, 30, 900, 80), "filter_title", 50, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        var settings = AppSettings.Current;
-        ranking.unitDropdown = W.Dropdown(card, "rankingUnitDropdown", new RectF(50, 130, 900, 140), "unit_filter", settings.GetStrings("units", new[] { "São Paulo" }));
-        ranking.divisionDropdown = W.Dropdown(card, "rankingDivisionDropdown", new RectF(50, 300, 900, 140), "division_filter", settings.GetStrings("divisions", new[] { "Operações" }));
+        ranking.unitDropdown = W.OrgDropdown(card, "rankingUnitDropdown", new RectF(50, 130, 900, 140), "unit_filter", OrgNames.Units);
+        ranking.divisionDropdown = W.OrgDropdown(card, "rankingDivisionDropdown", new RectF(50, 300, 900, 140), "division_filter", OrgNames.Divisions);
         ranking.unitDropdown.onValueChanged.AddListener(_ => ranking.CheckFilter());
         ranking.divisionDropdown.onValueChanged.AddListener(_ => ranking.CheckFilter());
         ranking.clearFilterButton = W.Button(card, "clearFilterButton", new RectF(50, 500, 430, 140), "clear_filter", W.Style.Secondary, ranking.ClearFilter, 44);

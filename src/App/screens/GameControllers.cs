@@ -308,9 +308,9 @@ public sealed class GameControllers : Singleton<GameControllers>
             Log.Error("Cadastro sem usuário conectado; nada foi gravado.");
             return;
         }
-        // Division and unit are kept as the option texts: the ranking filters by them.
+        // Division and unit are kept as the records' names of the options chosen: the ranking filters by them.
         MyDatabase.Instance.writeNewUser(signedIn.UserId, name?.text ?? "", registration?.text ?? "",
-            division?.SelectedText ?? "", unit?.SelectedText ?? "");
+            OrgNames.StoredOption(division, division?.value ?? 0), OrgNames.StoredOption(unit, unit?.value ?? 0));
         var login = loginCanvasGroup!;
         var menu = menuCanvasGroup!;
         login.interactable = false;

@@ -130,7 +130,7 @@ public static class MenuScreens
         tutorial.esTutorialTextTest = texts.EsTest;
         var fade = Ui.Image(card, "tutorialFade", new RectF(60, 1340, 840, 60), new Color(255, 255, 255, 200));
         fade.raycastTarget = false;
-        W.Button(card, "switchTutorialButton", new RectF(110, 1440, 740, 150), "got_it", onClick: gc.SwitchTutorial);
+        W.Button(card, "switchTutorialButton", new RectF(110, 1440, 740, 150), "got_it", onClick: gc.SwitchTutorial).isCancel = true;
     }
 
     public static OptionsPopup BuildOptions(GameObject layer, GameControllers gc, MyDatabase db)
@@ -170,7 +170,7 @@ public static class MenuScreens
 
         W.Button(card, "optionsTermsButton", new RectF(60, 500, 840, 130), "read_terms", W.Style.Light, db.OpenTermsLink, 44);
         W.Button(card, "clearDataButton", new RectF(60, 660, 840, 130), "clear_data", W.Style.Danger, db.ClearData, 44);
-        W.Button(card, "switchOptionsButton", new RectF(160, 860, 640, 130), "close", W.Style.Secondary, options.SwitchOptions, 46);
+        W.Button(card, "switchOptionsButton", new RectF(160, 860, 640, 130), "close", W.Style.Secondary, options.SwitchOptions, 46).isCancel = true;
         return options;
     }
 

@@ -110,6 +110,14 @@ public static class W
         return d;
     }
 
+    /// <summary>A division or unit dropdown: the names in the player's language, the records' names behind them.</summary>
+    public static Dropdown OrgDropdown(GameObject parent, string name, RectF rect, string promptKey, string kind, float fontSize = 46)
+    {
+        var d = Dropdown(parent, name, rect, promptKey, OrgNames.Stored(kind), fontSize);
+        d.gameObject.AddComponent<LocalizedOptions>().kind = kind;
+        return d;
+    }
+
     /// <summary>A dark full-screen layer that catches presses behind a dialog.</summary>
     public static Image Dim(GameObject parent, string name, Color? color = null)
     {

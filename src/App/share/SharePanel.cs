@@ -28,7 +28,7 @@ public static class SharePanel
         copied.gameObject.SetActive(false);
         share.copiedConfirmation = copied.gameObject;
         W.Button(card, "copyShareTextButton", new RectF(60, 1440, 840, 140), "copy_text", onClick: share.CopyShareText);
-        W.Button(card, "closeShareButton", new RectF(160, 1600, 640, 120), "close", W.Style.Ghost, share.CloseSharePanel, 44);
+        W.Button(card, "closeShareButton", new RectF(160, 1600, 640, 120), "close", W.Style.Ghost, share.CloseSharePanel, 44).isCancel = true;
         return share;
     }
 }

@@ -75,6 +75,7 @@ public sealed class LoginSMS : Component
                 PhoneNumber = phoneNumber,
                 TimeoutMs = autoVerifyTimeoutMs,
                 ForceResendingToken = forceResendingToken,
+                SmsText = LocalizationManager.Instance.GetLocalizedValue("sms_text"),
                 // The service calls back on its own threads; these steps show dialogs and start the
                 // sign-in, so they run on the main loop.
                 VerificationCompleted = credential => MainThread.Enqueue(() =>

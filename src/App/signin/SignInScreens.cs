@@ -45,6 +45,7 @@ public static class SignInScreens
         W.Text(card, "phoneNumberLabel", new RectF(60, 50, 840, 60), "phone_label", 40, Theme.Muted, TextAlign.MiddleLeft, bold: true);
         var regions = settings.GetStrings("regionCodes", new[] { "+55", "+54", "+56" });
         db.regionCodeDropdown = Ui.Dropdown(card, "regionCodeDropdown", new RectF(60, 130, 250, 150), regions, 48);
+        db.regionCodeDropdown.gameObject.AddComponent<RegionOptions>();
         // Digits only: the service expects the prefix followed by nothing but digits (at most 16 characters in all).
         db.phoneNumberInputField = W.Input(card, "phoneNumberInputField", new RectF(330, 130, 570, 150), "phone_placeholder", ContentType.IntegerNumber, 12, 50);
         db.phoneNumberInputField.onValueChanged.AddListener(_ => db.CheckPhoneNumber());
@@ -66,6 +67,7 @@ public static class SignInScreens
         db.resendCodeButton = W.Button(card, "resendCodeButton", new RectF(60, 470, 840, 120), "", W.Style.Light, db.ResendCode, 44);
         db.resendCodeText = W.Text(db.resendCodeButton.gameObject, "resendCodeText", new RectF(20, 0, 800, 120), "resend_code", 44, Theme.Purple, bold: true);
         var back = W.Button(card, "backToPhoneNumberButton", new RectF(160, 630, 640, 110), "change_number", W.Style.Ghost, fontSize: 42);
+        back.isCancel = true;
         back.onClick.AddListener(() => { if (gc.phoneNumberCanvasGroup != null) gc.ChangeMenuPanel(gc.phoneNumberCanvasGroup); });
         db.backToPhoneNumberButton = back.gameObject;
     }
@@ -73,8 +75,6 @@ public static class SignInScreens
     static void BuildSignUp(GameObject page, GameControllers gc, MyDatabase db, AppSettings settings)
     {
         LoginScreens.PageHeader(page, "signUp", Art.PeopleIcon, "signup_title", "signup_body", 110);
-        var divisions = settings.GetStrings("divisions", new[] { "Operações" });
-        var units = settings.GetStrings("units", new[] { "São Paulo" });
 
         // The two forms share one place; the configuration decides which one is shown.
         var phoneForm = W.Group(page, "signUpPanel", new RectF(60, 700, 960, 1120));
@@ -82,8 +82,8 @@ public static class SignInScreens
         var card = W.Card(phoneForm, "signUpCard", new RectF(0, 0, 960, 1000)).gameObject;
         db.nameInputField = W.Input(card, "nameInputField", new RectF(60, 60, 840, 140), "name_placeholder", ContentType.Name, 40);
         db.registrationInputField = W.Input(card, "registrationInputField", new RectF(60, 230, 840, 140), "registration_placeholder", ContentType.Alphanumeric, 12);
-        db.divisionDropdown = W.Dropdown(card, "signUpDivisionDropdown", new RectF(60, 400, 840, 140), "division_prompt", divisions);
-        db.unitDropdown = W.Dropdown(card, "signUpUnitDropdown", new RectF(60, 570, 840, 140), "unit_prompt", units);
+        db.divisionDropdown = W.OrgDropdown(card, "signUpDivisionDropdown", new RectF(60, 400, 840, 140), "division_prompt", OrgNames.Divisions);
+        db.unitDropdown = W.OrgDropdown(card, "signUpUnitDropdown", new RectF(60, 570, 840, 140), "unit_prompt", OrgNames.Units);
         db.loginButton = W.Button(card, "loginButton", new RectF(60, 780, 840, 150), "signup_button", onClick: gc.ConfirmSignUp);
         db.loginButton.interactable = false;
         db.nameInputField.onValueChanged.AddListener(_ => db.CheckUserInfo());
@@ -96,8 +96,8 @@ public static class SignInScreens
         var card2 = W.Card(otherForm, "signUpAppleCard", new RectF(0, 0, 960, 1000)).gameObject;
         db.appleNameInputField = W.Input(card2, "appleNameInputField", new RectF(60, 60, 840, 140), "name_placeholder", ContentType.Name, 40);
         db.appleRegistrationInputField = W.Input(card2, "appleRegistrationInputField", new RectF(60, 230, 840, 140), "registration_optional_placeholder", ContentType.Alphanumeric, 12);
-        db.appleDivisionDropdown = W.Dropdown(card2, "appleDivisionDropdown", new RectF(60, 400, 840, 140), "division_prompt", divisions);
-        db.appleUnitDropdown = W.Dropdown(card2, "appleUnitDropdown", new RectF(60, 570, 840, 140), "unit_prompt", units);
+        db.appleDivisionDropdown = W.OrgDropdown(card2, "appleDivisionDropdown", new RectF(60, 400, 840, 140), "division_prompt", OrgNames.Divisions);
+        db.appleUnitDropdown = W.OrgDropdown(card2, "appleUnitDropdown", new RectF(60, 570, 840, 140), "unit_prompt", OrgNames.Units);
         db.appleLoginButton = W.Button(card2, "appleLoginButton", new RectF(60, 780, 840, 150), "signup_button", onClick: gc.ConfirmSignUpApple);
         db.appleLoginButton.interactable = false;
         db.appleNameInputField.onValueChanged.AddListener(_ => db.CheckAppleUserInfo());

@@ -18,6 +18,7 @@ public static class FullScreenLayout
         var header = W.Plain(go, "fullScreenHeaderText", new RectF(80, 1000, 920, 170), "", 68, Color.White, bold: true);
         var body = W.Plain(go, "fullScreenBodyText", new RectF(110, 1190, 860, 330), "", 46, new Color(255, 255, 255, 235));
         var close = W.Button(go, "fullScreenPopupCloseButton", new RectF(150, 1620, 780, 150), "continue", W.Style.Secondary);
+        close.isCancel = true;
         ((Image)close.targetGraphic!).outlineWidth = 0;
 
         var popup = go.AddComponent<FullScreenPopup>();

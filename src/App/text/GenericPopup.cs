@@ -65,7 +65,12 @@ public sealed class GenericPopup : Singleton<GenericPopup>
         }
         if (bodyTextMesh != null) bodyTextMesh.text = body ?? "";
 
+        positiveString = InPlayersLanguage(positiveString);
+        negativeString = InPlayersLanguage(negativeString);
         bool twoButtons = isAlternative && negativeAction != null;
+        // Escape answers the dialog's "no", or closes a dialog that only has one button.
+        if (NegativeButton != null) NegativeButton.isCancel = true;
+        if (positiveTextMesh?.gameObject.GetComponentInParent<Button>() is { } positiveButton) positiveButton.isCancel = !twoButtons;
         if (twoButtons)
         {
             NegativeButton?.gameObject.SetActive(true);
@@ -85,6 +90,17 @@ public sealed class GenericPopup : Singleton<GenericPopup>
         if (isSliced && contentSizeFitter != null) contentSizeFitter.enabled = true;
         // The box must have its fitted size in the very frame it first shows.
         if (contentSizeFitter != null && contentSizeFitter.enabled) contentSizeFitter.Recompute();
+    }
+
+    /// <summary>The dialog's fixed answers ("Sim", "Não") read in the language the player chose; other captions are already localized.</summary>
+    static string InPlayersLanguage(string caption)
+    {
+        var texts = LocalizationManager.Instance;
+        if (texts == null) return caption;
+        string? key = caption switch { "Sim" or "Sí" => "yes", "Não" or "No" => "no", _ => null };
+        if (key == null) return caption;
+        var word = texts.GetLocalizedValue(key);
+        return word == texts.missingTextString ? caption : word;
     }
 
     public void SetupAnotherPopup(string header, string body, bool isAlternative, Action positiveAction, Action? negativeAction,

@@ -50,6 +50,9 @@ public sealed class PhoneVerificationOptions
     /// <summary>How long to wait for automatic retrieval before <see cref="CodeAutoRetrievalTimeOut"/>.</summary>
     public uint TimeoutMs { get; init; } = 10000;
     public ForceResendingToken? ForceResendingToken { get; init; }
+    /// <summary>The message the code goes out in, in the player's language, with {0} where the code stands;
+    /// null (or without the place for the code) for the service's own.</summary>
+    public string? SmsText { get; init; }
 
     /// <summary>The service verified the number by itself.</summary>
     public Action<PhoneCredential>? VerificationCompleted { get; init; }

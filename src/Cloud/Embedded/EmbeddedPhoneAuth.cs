@@ -60,7 +60,11 @@ public sealed class EmbeddedPhoneAuth : IPhoneAuth, ISmsInbox
             string? code = issued.Code;
             if (code != null)
             {
-                var sms = new SmsMessage(o.PhoneNumber, string.Format(CultureInfo.InvariantCulture, _smsTemplate, code), _time.GetUtcNow());
+                var template = o.SmsText is { } own && own.Contains("{0}", StringComparison.Ordinal) ? own : _smsTemplate;
+                string text;
+                try { text = string.Format(CultureInfo.InvariantCulture, template, code); }
+                catch (FormatException) { text = string.Format(CultureInfo.InvariantCulture, _smsTemplate, code); }
+                var sms = new SmsMessage(o.PhoneNumber, text, _time.GetUtcNow());
                 lock (_gate)
                 {
                     _lastCode = code;

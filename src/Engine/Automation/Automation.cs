@@ -78,6 +78,7 @@ public sealed class AutomationSession
                 case "screenshot": return Screenshot(args, answer);
                 case "quit": return Immediate(() => { rt.Services.Lifetime.RequestQuit(); answer(Ok()); });
                 case "ping": return Immediate(() => answer(Ok("pong")));
+                case "focus": return Immediate(() => answer(Ok(FocusName())));
             }
             if (extra.TryGetValue(verb, out var h)) return Guarded(h(args, answer), answer);
             return Immediate(() => answer(Err("unknown command: " + verb)));
@@ -223,6 +224,13 @@ public sealed class AutomationSession
                 return gr == null ? null : $"{gr.color.R},{gr.color.G},{gr.color.B},{gr.color.A}";
             }
             case "path": return go.path;
+            case "focused":
+            {
+                // The keyboard's focus ring is on this control.
+                var sel = go.GetComponent<Selectable>();
+                var nav = go.scene.runtime.Events.Keyboard;
+                return Fmt.Bool(sel != null && nav.ringVisible && nav.current == sel);
+            }
         }
         return null;
     }
@@ -335,12 +343,37 @@ public sealed class AutomationSession
         answer(Ok());
     }
 
+    /// <summary>
+    /// One key press as the keyboard would make it: `key Enter`, `key Shift+Tab` (Shift held for that
+    /// press), or `key "Ana Souza"`: the characters typed into whatever has the keyboard's focus.
+    /// </summary>
     IEnumerable<bool> KeyPress(string args, Action<string> answer)
     {
-        if (!KeyNames.TryParse(args, out var k)) { answer(Err("unknown key: " + args)); yield break; }
+        if (args.Length >= 2 && args[0] == '"' && args[^1] == '"')
+        {
+            var text = args[1..^1];
+            for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+                rt.Input.TypeChar(char.ConvertToUtf32(text, i));
+            yield return true;
+            answer(Ok());
+            yield break;
+        }
+        bool shift = false;
+        var name = args;
+        if (name.StartsWith("shift+", StringComparison.OrdinalIgnoreCase)) { shift = true; name = name[6..]; }
+        if (!KeyNames.TryParse(name, out var k)) { answer(Err("unknown key: " + args)); yield break; }
+        if (shift) rt.Input.SetHeld(Key.Shift, true);
         rt.Input.PressKey(k);
         yield return true;
+        if (shift) rt.Input.SetHeld(Key.Shift, false);
         answer(Ok());
+    }
+
+    /// <summary>The name of the control in the keyboard's focus ring, or nothing.</summary>
+    string FocusName()
+    {
+        var nav = rt.Events.Keyboard;
+        return nav.ringVisible && nav.current is { } c ? c.gameObject.name : "";
     }
 
     string Network(string args)

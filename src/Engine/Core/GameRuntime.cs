@@ -70,6 +70,22 @@ public sealed class GameRuntime
     /// <summary>Runs on the main loop at the start of every frame, before the components update.</summary>
     public event Action? BeforeFrame;
 
+    int frameRequested;
+
+    /// <summary>Raised, on the calling thread, when someone asks for a frame soon (work posted from a
+    /// background thread); a host that sleeps while nothing changes wakes up on it.</summary>
+    public event Action? FrameRequested;
+
+    /// <summary>Asks the host to run a frame soon. Safe from any thread.</summary>
+    public void RequestFrame()
+    {
+        Interlocked.Exchange(ref frameRequested, 1);
+        FrameRequested?.Invoke();
+    }
+
+    /// <summary>True once after <see cref="RequestFrame"/> was called (the host clears it as it runs the frame).</summary>
+    public bool TakeFrameRequest() => Interlocked.Exchange(ref frameRequested, 0) == 1;
+
     public GameRuntime(RuntimeServices services, Action<Scene> sceneBuilder)
     {
         Services = services;

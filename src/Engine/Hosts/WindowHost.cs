@@ -33,15 +33,42 @@ public sealed class WindowHost : IAutomationHost
     /// Native library messages go to standard output, which belongs to the automation protocol:
     /// silence them there, keep warnings otherwise. Call before any other native call.
     /// </summary>
-    public static void ConfigureNativeLog(bool automation) =>
-        Raylib.SetTraceLogLevel(automation ? TraceLogLevel.None : TraceLogLevel.Warning);
+    public static void ConfigureNativeLog(bool automation)
+    {
+        nativeLogLevel = automation ? TraceLogLevel.None : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(nativeLogLevel);
+    }
+
+    static TraceLogLevel nativeLogLevel = TraceLogLevel.Warning;
+
+    /// <summary>Back to the level <see cref="ConfigureNativeLog"/> chose, after a call that was silenced.</summary>
+    public static void RestoreNativeLog() => Raylib.SetTraceLogLevel(nativeLogLevel);
+
+    /// <summary>What to tell someone who started the window where there is no screen to open it on.</summary>
+    public const string NoDisplayAdvice =
+        "No display to open the window on: start the app in a desktop session, under a virtual screen " +
+        "(xvfb-run -a dotnet run --project src/App), or without a window (--headless).";
+
+    /// <summary>True where a window cannot be opened at all: on Linux, no display is named, or the X display
+    /// named cannot be reached (the window library would crash on it instead of failing).</summary>
+    public static bool NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!x) return !wayland;
+        return !X11ButtonWatch.CanOpenDisplay();
+    }
 
     /// <summary>Opens the window; call before the scene is built so fonts measure text.</summary>
     public void Open()
     {
         ConfigureNativeLog(options.Automation);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        if (NoDisplay()) throw new NoDisplayException(NoDisplayAdvice);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        // A display that is named but cannot be reached: the library warns and carries on without a window.
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException(NoDisplayAdvice);
         if (GameRuntime.CanvasSize.X > GameRuntime.CanvasSize.Y) Raylib.SetWindowMinSize(480, 270);
         else Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -51,6 +78,29 @@ public sealed class WindowHost : IAutomationHost
     }
 
     IEnumerator<bool>? running;
+    readonly InputPump pump = new();
+    readonly AutoResetEvent wake = new(false);
+    FrameFingerprint? fingerprint;
+    ulong shownPicture;
+    bool pictureShown, closeRequested, resized, lastMinimized;
+    X11ButtonWatch? buttonWatch;
+    System.Diagnostics.Stopwatch? watchClock;
+    long releasesHeard, releasesServed;
+
+    /// <summary>How long a release the server reported may take to show in the window library's polls
+    /// (a frame being drawn delays them) before it counts as a click the polls never saw.</summary>
+    const double UnseenClickDelay = 0.2;
+
+    /// <summary>How long the loop sleeps between two looks at the window's events: short enough that
+    /// a quick click (press and release ~10 ms apart) falls into two looks, long enough to cost nothing.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Frame rate while nothing moves: routines that wait, and work posted from other threads, still advance.</summary>
+    public const double IdleFramesPerSecond = 10;
+
+    /// <summary>Frames run, and frames actually drawn (the rest showed the same picture as before).</summary>
+    public long FramesRun { get; private set; }
+    public long FramesDrawn { get; private set; }
 
     /// <summary>Runs until the window is closed or quit is asked for, then closes the window.</summary>
     public int Run()
@@ -61,31 +111,141 @@ public sealed class WindowHost : IAutomationHost
         return 0;
     }
 
-    /// <summary>Runs frames (all of them when maxFrames is 0) without closing the window.</summary>
+    /// <summary>
+    /// Runs frames (all of them when maxFrames is 0) without closing the window. A frame is drawn only
+    /// when its picture differs from the one on screen; while pictures change, frames follow the display's
+    /// refresh rate; while nothing changes the loop sleeps, looking at input every few milliseconds and
+    /// running a frame a few times a second (or at once for input and for work posted from other threads).
+    /// </summary>
     public void RunFrames(long maxFrames)
     {
+        Raylib.SetTargetFPS(0); // the loop paces itself
+        fingerprint ??= new FrameFingerprint(renderer!);
+        Runtime.FrameRequested += WakeUp;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        buttonWatch ??= X11ButtonWatch.TryStart(clock);
+        watchClock = clock;
+        double lastFrame = clock.Elapsed.TotalSeconds, nextFrame = lastFrame;
+        bool busy = true;
         long frames = 0;
-        while (!Raylib.WindowShouldClose() && !Runtime.Services.Lifetime.QuitRequested)
+        try
         {
-            Raylib.SetTargetFPS(Math.Clamp(Runtime.Time.targetFrameRate, 15, 300));
-            // Automation: start the next command, and advance the running one by one frame.
-            if (running == null && commands.TryDequeue(out var line))
+            while (!closeRequested && !Runtime.Services.Lifetime.QuitRequested)
             {
-                running = Automation.Execute(line, a => { Console.Out.WriteLine(a); Console.Out.Flush(); }).GetEnumerator();
-                if (!running.MoveNext()) { running.Dispose(); running = null; }
+                Raylib.PollInputEvents();
+                SampleInput();
+                if (closeRequested) break;
+                double now = clock.Elapsed.TotalSeconds;
+                bool commandWaiting = running == null && !commands.IsEmpty;
+                bool woken = Runtime.TakeFrameRequest();
+                bool urgent = pump.HasInput || woken || commandWaiting || running != null;
+                if (now < nextFrame && !(urgent && !busy))
+                {
+                    // Nothing to do before the next frame is due: sleep, but look at the input again soon.
+                    double wait = Math.Min(nextFrame - now, PollInterval.TotalSeconds);
+                    wake.WaitOne(TimeSpan.FromSeconds(Math.Max(0.0005, wait)));
+                    continue;
+                }
+                double frameInterval = 1.0 / FramesPerSecond();
+                // After a rest, the first frame moves time by one frame at most, so a fade started by a click starts from its beginning.
+                double dt = Math.Min(now - lastFrame, busy ? 0.1 : frameInterval);
+                lastFrame = now;
+                bool drawn = RunOneFrame((float)dt);
+                frames++;
+                busy = drawn || urgent || Runtime.Tweens.Count > 0 || pump.HasInput;
+                nextFrame = now + (busy ? frameInterval : 1.0 / IdleFramesPerSecond);
+                if (maxFrames > 0 && frames >= maxFrames) break;
             }
-            // Borderless full screen suits a projector better than a change of video mode.
-            if (Runtime.Services.Display.TakeToggles() % 2 == 1) Raylib.ToggleBorderlessWindowed();
-            // A minimised window is an app in the background.
-            Runtime.SetPaused(Raylib.IsWindowMinimized());
-            PollInput();
-            float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
-            Runtime.Frame(dt <= 0 ? 1f / 60f : dt);
-            Draw();
-            frames++;
-            if (running != null && !running.MoveNext()) { running.Dispose(); running = null; }
-            if (maxFrames > 0 && frames >= maxFrames) break;
         }
+        finally { Runtime.FrameRequested -= WakeUp; }
+    }
+
+    void WakeUp() => wake.Set();
+
+    /// <summary>The display's refresh rate, capped by what the app asks for.</summary>
+    int FramesPerSecond()
+    {
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refresh <= 0) refresh = 60;
+        return Math.Clamp(Math.Min(refresh, Runtime.Time.targetFrameRate), 15, 300);
+    }
+
+    /// <summary>One frame: automation step, input, the scene's frame, and a draw if the picture changed.</summary>
+    bool RunOneFrame(float dt)
+    {
+        // Automation: start the next command, and advance the running one by one frame.
+        if (running == null && commands.TryDequeue(out var line))
+        {
+            running = Automation.Execute(line, a => { Console.Out.WriteLine(a); Console.Out.Flush(); }).GetEnumerator();
+            if (!running.MoveNext()) { running.Dispose(); running = null; }
+        }
+        // Borderless full screen suits a projector better than a change of video mode.
+        if (Runtime.Services.Display.TakeToggles() % 2 == 1) { Raylib.ToggleBorderlessWindowed(); resized = true; }
+        // A minimised window is an app in the background; it draws nothing.
+        bool minimized = Raylib.IsWindowMinimized();
+        Runtime.SetPaused(minimized);
+        Layout();
+        pump.Deliver(Runtime.Input);
+        foreach (var (rk, key) in KeyMap.Held) Runtime.Input.SetHeld(key, Raylib.IsKeyDown(rk));
+        Runtime.Input.SetHeld(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        Runtime.Frame(dt <= 0 ? 1f / 60f : dt);
+        FramesRun++;
+        bool drawn = false;
+        if (!minimized)
+        {
+            var picture = fingerprint!.Of(Runtime.scene);
+            // Also redraw what the window system may have lost: after a resize or a restore.
+            if (!pictureShown || picture != shownPicture || resized || lastMinimized)
+            {
+                Draw();
+                shownPicture = picture;
+                pictureShown = true;
+                resized = false;
+                drawn = true;
+                FramesDrawn++;
+            }
+        }
+        lastMinimized = minimized;
+        if (running != null && !running.MoveNext()) { running.Dispose(); running = null; }
+        return drawn;
+    }
+
+    /// <summary>
+    /// A press and release that both arrive within one poll leave the library's button state as it was,
+    /// so the click is invisible to it. The server's own count of releases shows it: a release it
+    /// reported a while ago that the polls never matched was such a click, on this window when the
+    /// pointer is over it (a click elsewhere is simply counted off).
+    /// </summary>
+    void CatchUnseenClicks(System.Numerics.Vector2 mouse)
+    {
+        if (buttonWatch == null || watchClock == null) return;
+        releasesServed += buttonWatch.TakeReleasesBefore(watchClock.Elapsed.TotalSeconds - UnseenClickDelay);
+        long unseen = releasesServed - releasesHeard;
+        if (unseen <= 0) return;
+        releasesHeard += unseen;
+        if (!Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left)) return;
+        for (long i = 0; i < unseen; i++) { pump.Press(mouse); pump.Release(mouse); }
+    }
+
+    /// <summary>Takes what the last poll of the window's events reported into the input pump.</summary>
+    void SampleInput()
+    {
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+        if (Raylib.IsWindowResized()) resized = true;
+        var mouse = (Raylib.GetMousePosition() - offset) / scale;
+        pump.MoveTo(mouse);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pump.Press(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { pump.Release(mouse); releasesHeard++; }
+        CatchUnseenClicks(mouse);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) pump.Wheel(wheel);
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) pump.Char(ch);
+        KeyboardKey k;
+        while ((k = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null)
+            if (KeyMap.From(k) is { } key) pump.Key(key);
+        foreach (var rk in KeyMap.Repeatable)
+            if (Raylib.IsKeyPressedRepeat(rk) && KeyMap.From(rk) is { } key) pump.Repeat(key);
     }
 
     bool closed;
@@ -105,7 +265,7 @@ public sealed class WindowHost : IAutomationHost
         {
             string? line;
             while ((line = Console.In.ReadLine()) != null)
-                if (line.Trim().Length > 0) commands.Enqueue(line);
+                if (line.Trim().Length > 0) { commands.Enqueue(line); wake.Set(); }
         })
         { IsBackground = true, Name = "automation-stdin" };
         t.Start();
@@ -117,31 +277,6 @@ public sealed class WindowHost : IAutomationHost
         Runtime.ScreenSize = new Vector2(w, h);
         scale = Math.Min(w / GameRuntime.CanvasSize.X, h / GameRuntime.CanvasSize.Y);
         offset = new Vector2((w - GameRuntime.CanvasSize.X * scale) / 2, (h - GameRuntime.CanvasSize.Y * scale) / 2);
-    }
-
-    void PollInput()
-    {
-        Layout();
-        var input = Runtime.Input;
-        // Automation may already have placed a press for this frame; real input adds to it.
-        var mouse = (Raylib.GetMousePosition() - offset) / scale;
-        bool automationPress = input.pointerPressed || input.pointerReleased;
-        if (!automationPress)
-        {
-            input.pointer = mouse;
-            input.pointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            input.pointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-            input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        }
-        input.wheel += Raylib.GetMouseWheelMove();
-        int ch;
-        while ((ch = Raylib.GetCharPressed()) != 0) input.TypeChar(ch);
-        KeyboardKey k;
-        while ((k = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null)
-            if (KeyMap.From(k) is { } key) input.PressKey(key);
-        foreach (var rk in KeyMap.Repeatable)
-            if (Raylib.IsKeyPressedRepeat(rk) && KeyMap.From(rk) is { } key) input.RepeatKey(key);
-        foreach (var (rk, key) in KeyMap.Held) input.SetHeld(key, Raylib.IsKeyDown(rk));
     }
 
     /// <summary>Draws the canvas straight into the window through a scaling camera (no off-screen copy).</summary>
@@ -159,6 +294,8 @@ public sealed class WindowHost : IAutomationHost
         Raylib.EndMode2D();
         if (pendingShot != null) { shotError = SaveBackBuffer(pendingShot, canvasOnScreen); pendingShot = null; }
         Raylib.EndDrawing();
+        // Ending the frame also polls the window's events: keep what that poll saw.
+        SampleInput();
     }
 
     /// <summary>Reads the frame just drawn (before it is shown) and saves the canvas part as PNG.</summary>
@@ -187,6 +324,9 @@ public sealed class WindowHost : IAutomationHost
         return pendingShot == null ? shotError : "screenshot was not taken";
     }
 }
+
+/// <summary>The window cannot be opened: there is no display.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
 
 static class KeyMap
 {

@@ -24,7 +24,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!Raylib.IsAudioDeviceReady())
         {
+            AlsaQuiet.Install();
+            // The warning below says it once; the library's own lines would only repeat it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            WindowHost.RestoreNativeLog();
             openedDevice = true;
         }
         if (!Raylib.IsAudioDeviceReady())

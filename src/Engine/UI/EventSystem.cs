@@ -22,10 +22,18 @@ public sealed class EventSystem
     /// <summary>What the last press landed on (for diagnostics and automation).</summary>
     public GameObject? lastPressTarget { get; private set; }
 
-    internal EventSystem(GameRuntime runtime) => this.runtime = runtime;
+    /// <summary>Tab, Enter, arrows and Escape: the game without a mouse.</summary>
+    public KeyboardNavigation Keyboard { get; }
+
+    internal EventSystem(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+        Keyboard = new KeyboardNavigation(runtime);
+    }
 
     internal void Reset()
     {
+        Keyboard.Reset();
         pressed = null; dragScroll = null; dragging = false; focused = null; openDropdown = null; lastPressTarget = null;
     }
 
@@ -75,12 +83,28 @@ public sealed class EventSystem
         if (input.pointerHeld && !input.pointerPressed && (pressed != null || dragScroll != null)) PointerMove(input.pointer);
         if (input.pointerReleased) PointerUp(input.pointer);
 
-        if (focused != null)
+        var typing = focused;
+        if (typing != null)
         {
             foreach (var ch in input.Characters) focused?.TypeCharacter(ch);
             foreach (var k in input.EditKeys) focused?.HandleEditKey(k);
+            // Enter and Escape belonged to the field; Enter also submits its form.
+            if (input.GetKeyDown(Key.Enter) && !input.GetKeyDown(Key.Tab)) Keyboard.SubmitFrom(typing);
+            else if (input.GetKeyDown(Key.Tab)) Keyboard.Process(input, this);
         }
-        else if (openDropdown != null && input.GetKeyDown(Key.Escape)) CloseDropdown();
+        else Keyboard.Process(input, this);
+    }
+
+    /// <summary>Scrolls an open list so the given row is in view.</summary>
+    internal void ScrollListTo(Dropdown d, int index)
+    {
+        float rowH = d.RowHeight();
+        var list = d.ListRect();
+        float maxScroll = Math.Max(0, d.options.Count * rowH - list.H);
+        float top = index * rowH, bottom = top + rowH;
+        if (top < d.listScroll) d.listScroll = top;
+        else if (bottom > d.listScroll + list.H) d.listScroll = bottom - list.H;
+        d.listScroll = Math.Clamp(d.listScroll, 0, maxScroll);
     }
 
     void Wheel(Vector2 p, float amount)
@@ -123,6 +147,7 @@ public sealed class EventSystem
         }
         var ctlObj = UiQuery.ControlOf(hit);
         var ctl = ctlObj?.GetComponent<Selectable>();
+        Keyboard.PointerUsed(ctl != null && ctl.IsInteractable() ? ctl : null);
         if (ctl != null && ctl.IsInteractable())
         {
             pressed = ctl;

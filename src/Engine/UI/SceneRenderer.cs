@@ -6,10 +6,14 @@ namespace Engine;
 public static class SceneRenderer
 {
     static RectF Canvas => new(0, 0, GameRuntime.CanvasSize.X, GameRuntime.CanvasSize.Y);
+    /// <summary>The keyboard's focus ring: a blue that stands out on the app's purple, white and grey.</summary>
+    public static readonly Color FocusRing = new(40, 130, 255);
 
     public static void Draw(Scene scene, IRenderer r)
     {
         foreach (var root in scene.Roots) DrawNode(root, r, Vector2.Zero, Vector2.One, 1f, Canvas);
+        if (scene.runtime.Events.Keyboard.RingRect() is { } ring)
+            r.StrokeRect(ring.Inset(-10), FocusRing, 7, 26);
         var d = scene.runtime.Events.openDropdown;
         if (d != null && d.isAlive) DrawDropdownList(d, r);
     }
@@ -95,8 +99,9 @@ public static class SceneRenderer
             if (y + rowH < list.Y || y > list.Bottom) continue;
             var row = new RectF(list.X, y, list.W, rowH);
             if (i == d.value) r.FillRect(row.Inset(6 * s), new Color(113, 48, 104, 40), 12 * s);
+            if (i == d.scene.runtime.Events.Keyboard.listIndex) r.StrokeRect(row.Inset(6 * s), FocusRing, 5 * s, 12 * s);
             float size = d.optionFontSize * s;
-            r.DrawText(d.options[i], new Vector2(row.X + 36 * s, row.Y + (rowH - size) / 2), size, new Color(40, 40, 48), i == d.value);
+            r.DrawText(d.LabelOf(i), new Vector2(row.X + 36 * s, row.Y + (rowH - size) / 2), size, new Color(40, 40, 48), i == d.value);
             if (i < d.options.Count - 1) r.DrawLine(new Vector2(row.X + 24 * s, row.Bottom), new Vector2(row.Right - 24 * s, row.Bottom), 1.5f * s, new Color(230, 230, 235));
         }
         r.PopClip();

@@ -42,6 +42,8 @@ public sealed class UiEvent<T>
 public abstract class Selectable : Component
 {
     public bool interactable = true;
+    /// <summary>The way back on its panel (a dialog's "no", a close or back button): Escape presses it.</summary>
+    public bool isCancel;
     public Graphic? targetGraphic;
     public Color normalTint = Color.White;
     public Color pressedTint = new(215, 215, 215);
@@ -265,17 +267,33 @@ public sealed class Dropdown : Selectable
     protected internal override void OnClick() => runtime.Events.OpenDropdown(this);
     protected override void OnDisable() { if (isExpanded) runtime.Events.CloseDropdown(); }
 
-    /// <summary>Where the open list is drawn: below the box, or above it when there is no room below.</summary>
+    /// <summary>Where the open list is drawn: below the box, or above it when there is more room there;
+    /// never over the box itself (a list longer than the room scrolls).</summary>
     public RectF ListRect()
     {
         var box = gameObject.worldRect;
         float s = box.H / Math.Max(1, gameObject.localRect.H);
         float rowH = optionHeight * s;
-        float h = Math.Min(options.Count * rowH, 8.5f * rowH);
-        float y = box.Bottom;
-        if (y + h > GameRuntime.CanvasSize.Y - 20) y = Math.Max(20, box.Y - h);
-        return new RectF(box.X, y, box.W, h);
+        float w = listWidth > 0 ? Math.Max(box.W, listWidth * s) : box.W;
+        float x = Math.Clamp(box.X, 20, Math.Max(20, GameRuntime.CanvasSize.X - 20 - w));
+        float want = Math.Min(options.Count * rowH, 8.5f * rowH);
+        const float margin = 20, gap = 8;
+        float below = GameRuntime.CanvasSize.Y - margin - (box.Bottom + gap);
+        float above = box.Y - gap - margin;
+        if (want <= below || below >= above)
+            return new RectF(x, box.Bottom + gap, w, Math.Max(rowH, Math.Min(want, below)));
+        float h = Math.Max(rowH, Math.Min(want, above));
+        return new RectF(x, box.Y - gap - h, w, h);
     }
+
+    /// <summary>Width of the open list in the box's units when it needs more room than the box (0: the box's width).</summary>
+    public float listWidth;
+    /// <summary>What the open list shows for each option, when it says more than the option's text (null: the texts).</summary>
+    public List<string>? optionLabels;
+
+    /// <summary>The text of an option's row in the open list.</summary>
+    public string LabelOf(int index) =>
+        optionLabels != null && index < optionLabels.Count && !string.IsNullOrEmpty(optionLabels[index]) ? optionLabels[index] : options[index];
 
     public float RowHeight()
     {

@@ -189,7 +189,7 @@ public class DialogTests
     }
 
     [Fact]
-    public void A_screen_entry_without_captions_uses_Sim_and_Nao_in_both_languages()
+    public void A_screen_entry_without_captions_answers_yes_and_no_in_the_players_language()
     {
         using var app = new AppHarness(offline: true, lang: "es");
         app.Wait(1.5);
@@ -203,8 +203,8 @@ public class DialogTests
         entry.negativeEvent.AddListener(() => no++);
         entry.PopupSetup();
         var (popup, _) = Dialog();
-        Assert.Equal("Sim", popup.positiveTextMesh!.text);
-        Assert.Equal("Não", popup.negativeTextMesh!.text);
+        Assert.Equal("Sí", popup.positiveTextMesh!.text);
+        Assert.Equal("No", popup.negativeTextMesh!.text);
         Assert.Equal("Cabeçalho", popup.headerTextMesh!.text);
         app.Wait(0.4);
         app.Ok("click NegativeButton");

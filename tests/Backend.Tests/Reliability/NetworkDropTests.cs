@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Cloud.Tests;
+using static Backend.Tests.PlayerSteps;
 
 namespace Backend.Tests.Reliability;
 
@@ -21,12 +22,6 @@ public sealed class NetworkDropTests : IAsyncLifetime
         phoneFolder.Dispose();
     }
 
-    /// <summary>A press that waits while the loading indicator (up in real time during a cloud read) covers the control.</summary>
-    static void Click(AppProcess phone, string name) =>
-        phone.Until("click " + name, a => a == "ok" || !a.StartsWith("err blocked", StringComparison.Ordinal) && !Fail(a));
-
-    static bool Fail(string answer) => answer.StartsWith("err", StringComparison.Ordinal) ? throw new InvalidOperationException("click answered " + answer) : false;
-
     /// <summary>A new player through the real screens on the second event day, which gives a solo pair; returns the pair's key.</summary>
     static string RegisterSolo(AppProcess phone)
     {
@@ -37,53 +32,7 @@ public sealed class NetworkDropTests : IAsyncLifetime
         return p.GetProperty("pairId").GetString()!;
     }
 
-    /// <summary>Whatever the first arrival shows over the menu (tutorial, camera message) is closed, then the camera view opens.</summary>
-    static void IntoCamera(AppProcess phone)
-    {
-        for (int i = 0; i < 10 && phone.Do("get backToMenuButton interactable") != "ok true"; i++)
-        {
-            if (phone.Do("get switchTutorialButton interactable") == "ok true") phone.Ok("click switchTutorialButton");
-            else if (phone.Do("get fullScreenPopupCloseButton interactable") == "ok true") phone.Ok("click fullScreenPopupCloseButton");
-            else if (phone.Do("get PositiveButton interactable") == "ok true") phone.Ok("click PositiveButton"); // the camera permission
-            else if (phone.Do("get playGameButton interactable") == "ok true") phone.Ok("click playGameButton");
-            phone.Ok("wait 1");
-        }
-        phone.Ok("until backToMenuButton interactable true");
-    }
-
-    /// <summary>Recognises a board, says yes to its question and waits for the answers; returns nothing until the player picks.</summary>
-    static void OpenQuestion(AppProcess phone, int board)
-    {
-        phone.Ok($"board {board} 2");
-        phone.Ok("until PositiveButton interactable true");
-        Click(phone, "PositiveButton");
-        phone.Ok("until answers[0] interactable true");
-    }
-
-    static void PickAndConfirm(AppProcess phone, string clock)
-    {
-        Click(phone, "answers[0]");
-        phone.Ok("until PositiveButton interactable true");
-        phone.Ok("clock " + clock);
-        Click(phone, "PositiveButton");
-    }
-
-    static void FinishQuestion(AppProcess phone, int board)
-    {
-        phone.Ok("wait 6");
-        phone.Ok("until fullScreenPopupCloseButton interactable true");
-        // The loading indicator covers the screen while the cloud read is out (real time, not frame time).
-        Click(phone, "fullScreenPopupCloseButton");
-        phone.Ok($"board {board} 0");
-        phone.Ok("wait 1");
-    }
-
     static JsonElement CloudPair(AppProcess phone, string key) => JsonDocument.Parse(phone.Ok("db pairs/" + key)).RootElement;
-
-    static int Answered(JsonElement pair) => pair.GetProperty("pilotQuestions").EnumerateArray().Concat(pair.GetProperty("coPilotQuestions").EnumerateArray())
-        .Count(q => q.GetProperty("isAnswered").GetBoolean());
-
-    static int Seconds(string clock) => (int)TimeSpan.Parse(clock[11..]).TotalSeconds;
 
     [Fact]
     public async Task An_answer_made_while_the_network_is_gone_reaches_the_backend_with_its_stamp_at_the_next_online_answer()

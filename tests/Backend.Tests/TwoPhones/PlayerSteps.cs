@@ -33,10 +33,10 @@ public static class PlayerSteps
     }
 
     /// <summary>A new player with a new number on the local day given, through the test-mode form, until the menu shows.</summary>
-    public static void Register(AppProcess phone, string name, string clock)
+    public static void Register(AppProcess phone, string name, string clock, string? number = null)
     {
         phone.Ok("clock " + clock);
-        SignIn(phone, NewNumber());
+        SignIn(phone, number ?? NewNumber());
         phone.Until("get signUpPanelsCanvasGroup interactable", a => a == "ok true", 60);
         phone.Ok("type appleNameInputField " + name);
         phone.Ok("select appleDivisionDropdown 1");
@@ -44,4 +44,65 @@ public static class PlayerSteps
         phone.Ok("click appleLoginButton");
         phone.Until("get menuCanvasGroup visible", a => a == "ok true", 60);
     }
+
+    /// <summary>A press that waits while the loading indicator (up in real time during a cloud write) covers the control.</summary>
+    public static void Click(AppProcess phone, string name) =>
+        phone.Until("click " + name, a => a == "ok" || !a.StartsWith("err blocked", StringComparison.Ordinal) && !Fail(a));
+
+    static bool Fail(string answer) => answer.StartsWith("err", StringComparison.Ordinal) ? throw new InvalidOperationException("click answered " + answer) : false;
+
+    /// <summary>Whatever the first arrival shows over the menu (tutorial, camera message) is closed, then the camera view opens.</summary>
+    public static void IntoCamera(AppProcess phone)
+    {
+        for (int i = 0; i < 10 && phone.Do("get backToMenuButton interactable") != "ok true"; i++)
+        {
+            if (phone.Do("get switchTutorialButton interactable") == "ok true") Click(phone, "switchTutorialButton");
+            else if (phone.Do("get fullScreenPopupCloseButton interactable") == "ok true") Click(phone, "fullScreenPopupCloseButton");
+            else if (phone.Do("get PositiveButton interactable") == "ok true") Click(phone, "PositiveButton"); // the camera permission
+            else if (phone.Do("get playGameButton interactable") == "ok true") Click(phone, "playGameButton");
+            phone.Ok("wait 1");
+        }
+        phone.Ok("until backToMenuButton interactable true");
+    }
+
+    /// <summary>Recognises a board, says yes to its question and waits for the answers.</summary>
+    public static void OpenQuestion(AppProcess phone, int board)
+    {
+        phone.Ok($"board {board} 2");
+        phone.Ok("until PositiveButton interactable true");
+        Click(phone, "PositiveButton");
+        phone.Ok("until answers[0] interactable true");
+    }
+
+    /// <summary>Picks the first answer; the confirmation waits for the player's yes.</summary>
+    public static void Pick(AppProcess phone)
+    {
+        Click(phone, "answers[0]");
+        phone.Ok("until PositiveButton interactable true");
+    }
+
+    public static void PickAndConfirm(AppProcess phone, string clock)
+    {
+        Pick(phone);
+        phone.Ok("clock " + clock);
+        Click(phone, "PositiveButton");
+    }
+
+    /// <summary>Lets the feedback run out, closes the question's message and takes the board away.</summary>
+    public static void FinishQuestion(AppProcess phone, int board)
+    {
+        phone.Ok("wait 6");
+        phone.Ok("until fullScreenPopupCloseButton interactable true");
+        Click(phone, "fullScreenPopupCloseButton");
+        phone.Ok($"board {board} 0");
+        phone.Ok("wait 1");
+    }
+
+    /// <summary>The answered entries of a pair record, both lists.</summary>
+    public static int Answered(System.Text.Json.JsonElement pair) =>
+        pair.GetProperty("pilotQuestions").EnumerateArray().Concat(pair.GetProperty("coPilotQuestions").EnumerateArray())
+            .Count(q => q.GetProperty("isAnswered").GetBoolean());
+
+    /// <summary>The time of day of an ISO local time, in seconds (the answer's stamp at that moment).</summary>
+    public static int Seconds(string clock) => (int)TimeSpan.Parse(clock[11..], System.Globalization.CultureInfo.InvariantCulture).TotalSeconds;
 }
