@@ -9,16 +9,18 @@ using System.Net;
 public sealed class LoadBackend : IAsyncDisposable
 {
     readonly string[] _args;
+    readonly IReadOnlyDictionary<string, string> _environment;
     readonly List<string> _log = [];
     readonly bool _ownsFolder;
     Process? _process;
     int _port;
 
-    LoadBackend(string dataFolder, string operatorKey, string[] args, bool ownsFolder)
+    LoadBackend(string dataFolder, string operatorKey, string[] args, bool ownsFolder, IReadOnlyDictionary<string, string>? environment)
     {
         DataFolder = dataFolder;
         OperatorKey = operatorKey;
         _args = args;
+        _environment = environment ?? new Dictionary<string, string>();
         _ownsFolder = ownsFolder;
     }
 
@@ -57,17 +59,33 @@ public sealed class LoadBackend : IAsyncDisposable
 
     /// <summary>
     /// Starts a backend. <paramref name="settings"/> are extra `--Backend:Key=value` arguments (the load
-    /// passes the sign-in limits it needs). The operator key is made here, per run, and never printed.
+    /// passes the sign-in limits it needs). The operator key is made here, per run, and never printed;
+    /// instances of one cluster share theirs. <paramref name="environment"/> carries settings that must
+    /// not show on a command line (a database password).
     /// </summary>
-    public static async Task<LoadBackend> StartAsync(string? dataFolder = null, IEnumerable<string>? settings = null)
+    public static async Task<LoadBackend> StartAsync(string? dataFolder = null, IEnumerable<string>? settings = null,
+        IReadOnlyDictionary<string, string>? environment = null, string? operatorKey = null)
     {
         var own = dataFolder == null;
         dataFolder ??= Path.Combine(Path.GetTempPath(), "loadbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
-        var key = "op-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
-        var b = new LoadBackend(dataFolder, key, [.. settings ?? []], own);
+        var key = operatorKey ?? NewOperatorKey();
+        var b = new LoadBackend(dataFolder, key, [.. settings ?? []], own, environment);
         await b.LaunchAsync(0);
         return b;
+    }
+
+    public static string NewOperatorKey() => "op-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>The repository's folder (the one holding EventQuiz.slnx) above the bench's build output.</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var repo = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            while (repo != null && !File.Exists(Path.Combine(repo.FullName, "EventQuiz.slnx"))) repo = repo.Parent;
+            return repo?.FullName ?? throw new FileNotFoundException("The repository (EventQuiz.slnx) was not found above " + AppContext.BaseDirectory);
+        }
     }
 
     /// <summary>The backend's build output: src/Backend/bin/&lt;configuration&gt;/net10.0/Backend.dll, built with the bench.</summary>
@@ -106,6 +124,7 @@ public sealed class LoadBackend : IAsyncDisposable
         foreach (var a in _args) psi.ArgumentList.Add(a);
         // The key reaches the child through its environment, not its command line (which `ps` shows).
         psi.Environment["Backend__OperatorKey"] = OperatorKey;
+        foreach (var (k, v) in _environment) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the backend did not start");
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Keep(e.Data); };

@@ -12,7 +12,13 @@ using Records;
 ///
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill]
 ///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 4000]
-///       [--server http://127.0.0.1:PORT --operator-key-env NAME]
+///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N] [--direct]
+///
+/// With --store postgres the backend keeps its data in PostgreSQL (a throwaway cluster of the run's
+/// own, scripts/postgres.sh); --instances 2 runs two backends on it behind nginx, and --kill then SIGKILLs
+/// one of them for good in the middle of day 2, so the phones move to the other. --direct leaves the
+/// balancer out: a pilot talks to the first instance and its co-pilot to the second, so every partner
+/// event crosses instances.
 /// </summary>
 public static class LoadBench
 {
@@ -32,6 +38,9 @@ public static class LoadBench
         public int FloodLimit = 4000;
         public string? Server;
         public string OperatorKeyEnv = "EVENTQUIZ_OPERATOR_KEY";
+        public string Store = "sqlite";
+        public int Instances = 1;
+        public bool Direct;
     }
 
     public static int Run(string[] args)
@@ -84,9 +93,14 @@ public static class LoadBench
                 case "--flood": o.FloodLimit = Int(0, 100_000); break;
                 case "--server": o.Server = Next(); break;
                 case "--operator-key-env": o.OperatorKeyEnv = Next(); break;
+                case "--store": o.Store = Next() is "sqlite" or "postgres" ? args[i] : throw new ArgumentException("--store is sqlite or postgres"); break;
+                case "--instances": o.Instances = Int(1, 8); break;
+                case "--direct": o.Direct = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        if (o.Direct && (o.Instances < 2 || o.Kill)) throw new ArgumentException("--direct needs two or more instances and no --kill (without the balancer nothing moves a phone)");
+        if (o.Instances > 1 && o.Store != "postgres") throw new ArgumentException("--instances above 1 needs --store postgres (SQLite files belong to one process)");
         if (o.Server != null)
         {
             if (!Uri.TryCreate(o.Server, UriKind.Absolute, out var u) || u.Scheme != "http")
@@ -107,9 +121,21 @@ public static class LoadBench
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(o.TimeoutSeconds));
         var total = Stopwatch.StartNew();
         LoadBackend? backend = null;
+        LoadCluster? cluster = null;
         Uri server;
         string operatorKey;
-        if (o.Server == null)
+        if (o.Server == null && o.Store == "postgres")
+        {
+            cluster = await LoadCluster.StartAsync(o.Instances,
+            [
+                $"--Backend:MaxCodesPerClientPerHour={o.Phones * 2 + 100}",
+                $"--Backend:MaxConfigFetchesPerWindow={o.Phones * 2 + 100}",
+                "--Logging:LogLevel:Default=Warning",
+            ], Console.WriteLine);
+            server = cluster.Url;
+            operatorKey = cluster.OperatorKey;
+        }
+        else if (o.Server == null)
         {
             // The sign-in and configuration limits must allow every phone of the run from one address.
             backend = await LoadBackend.StartAsync(settings:
@@ -128,7 +154,11 @@ public static class LoadBench
                           ?? throw new InvalidOperationException($"set {o.OperatorKeyEnv} to the backend's operator key (the phones read their codes from its outbox)");
         }
 
-        var run = new LoadRun(server, operatorKey, deadline.Token) { ThinkMs = o.ThinkMs };
+        var run = new LoadRun(server, operatorKey, deadline.Token)
+        {
+            ThinkMs = o.ThinkMs,
+            Servers = o.Direct && cluster != null ? [.. cluster.Instances.Select(i => i.Url)] : [],
+        };
         // What the phones' cloud adapters log (reachability, listeners falling behind, handler failures), counted.
         Cloud.CloudLog.Sink = (level, text) =>
         {
@@ -145,7 +175,8 @@ public static class LoadBench
         Say($"load: {o.Phones:N0} phones ({o.SoloPercent}% solo) against {server} — {Environment.ProcessorCount} cores, " +
             $"{GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1 << 30):N0} GiB, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
             $"players pause {o.ThinkMs} ms on average before each answer, " +
-            $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}{(o.Kill ? ", SIGKILL and restart during day 2" : "")}");
+            $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}, store {o.Store}, {o.Instances} instance(s)" +
+            (o.Kill ? o.Instances > 1 ? ", SIGKILL to one instance for good during day 2" : ", SIGKILL and restart during day 2" : ""));
 
         var phones = new List<LoadPhone>();
         var sessions = Path.Combine(Path.GetTempPath(), "loadbench-phones-" + Guid.NewGuid().ToString("N"));
@@ -220,11 +251,11 @@ public static class LoadBench
                 var writes0 = run.WritesAcked;
                 phase.Restart();
                 var playing = Task.WhenAll(phones.Select(p => p.PlayDayAsync(day)));
-                if (o.Kill && day == 1 && backend != null)
-                {
-                    var expectedDayWrites = (paired + solo) * 2 * 2; // each answer writes the player and the pair
-                    killer = KillInTheMiddle(backend, run, writes0 + expectedDayWrites / 2, o.DownSeconds, playing, Say);
-                }
+                var expectedDayWrites = (paired + solo) * 2 * 2; // each answer writes the player and the pair
+                if (o.Kill && day == 1 && cluster is { Instances.Count: > 1 })
+                    killer = KillOneInstance(cluster, run, writes0 + expectedDayWrites / 2, playing, Say);
+                else if (o.Kill && day == 1 && (backend ?? cluster?.Instances[0]) is { } single)
+                    killer = KillInTheMiddle(single, run, writes0 + expectedDayWrites / 2, o.DownSeconds, playing, Say);
                 await playing;
                 if (killer != null) { await killer; killer = null; }
                 answerRates.Add(new LoadLimits.Rate($"day {day + 1}: answer writes (player + pair)", run.WritesAcked - writes0, phase.Elapsed.TotalSeconds));
@@ -304,14 +335,15 @@ public static class LoadBench
                 (o.Kill ? " (this run includes the downtime of the kill)" : ""));
 
             if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; whole-node reads (invites, pairs, root) per phone: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
-            if (backend != null && o.EventPairs > 0 && !o.Kill)
+            if (backend != null && o.EventPairs > 0 && !o.Kill && o.Store == "sqlite")
                 await EventSizeRanking(o.EventPairs, Say);
             if (backend != null && o.FloodLimit > 0) await LoadFlood.RunAsync(o.FloodLimit, Say);
 
             Say("");
             Say($"whole-node reads (invites, pairs, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB");
             Say($"CPU time: this tool {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:N0} s" +
-                (backend != null ? $", the backend {backend.CpuSeconds:N0} s" : "") + $"; {QueueReport()}; load average now {LoadAverage()}");
+                (backend != null ? $", the backend {backend.CpuSeconds:N0} s" : "") +
+                (cluster != null ? $", the backend instances {cluster.CpuSeconds:N0} s" : "") + $"; {QueueReport()}; load average now {LoadAverage()}");
             Say($"tool's garbage collections: {GC.CollectionCount(0):N0}/{GC.CollectionCount(1):N0}/{GC.CollectionCount(2):N0} (gen 0/1/2), paused {GC.GetTotalPauseDuration().TotalSeconds:F1} s, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
             foreach (var (name, value) in run.Errors.All) Say($"error: {name} × {value:N0}");
             foreach (var (name, value) in run.Notes.All) Say($"note: {name} × {value:N0}");
@@ -330,12 +362,14 @@ public static class LoadBench
                 Say($"  {g.Count()} phones — {g.Key} (first: phone {g.First().Index})");
             foreach (var (name, value) in run.Errors.All) Say($"error: {name} × {value:N0}");
             if (backend != null) Say("backend log:\n" + backend.LogTail());
+            foreach (var i in cluster?.Instances ?? []) Say($"instance {i.Url} log:\n" + i.LogTail());
         }
         finally
         {
             foreach (var p in phones) await p.DisposeAsync();
             try { Directory.Delete(sessions, recursive: true); } catch (IOException) { }
             if (backend != null) await backend.DisposeAsync();
+            if (cluster != null) await cluster.DisposeAsync();
         }
         return exit;
     }
@@ -355,6 +389,17 @@ public static class LoadBench
         run.RestartedAt = Stopwatch.GetTimestamp();
         run.BackendDown = false;
         say($"kill: backend started again on the same port and data after {down.Elapsed.TotalSeconds:F1} s");
+    }
+
+    /// <summary>Waits until about half of day 2's writes are acknowledged, then SIGKILLs the first instance and leaves it down: the balancer sends everything to the others.</summary>
+    static async Task KillOneInstance(LoadCluster cluster, LoadRun run, long atWrites, Task playing, Action<string> say)
+    {
+        while (run.WritesAcked < atWrites && !playing.IsCompleted) await Task.Delay(5, run.Deadline);
+        if (playing.IsCompleted) { say("kill: day 2 ended before the kill point"); return; }
+        var acked = run.WritesAcked;
+        cluster.Instances[0].Kill();
+        run.RestartedAt = Stopwatch.GetTimestamp();
+        say($"kill: SIGKILL to the instance at {cluster.Instances[0].Url} after {acked:N0} acknowledged writes; it stays down");
     }
 
     /// <summary>The root read of a tree at the event's full size, on a fresh backend seeded straight into its data folder.</summary>

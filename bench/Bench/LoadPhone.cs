@@ -12,6 +12,9 @@ using Rules;
 public sealed class LoadRun(Uri server, string operatorKey, CancellationToken deadline)
 {
     public Uri Server { get; } = server;
+    /// <summary>With --direct: the instances, phone i talking to instance i mod their number (a pilot and its co-pilot to different ones).</summary>
+    public Uri[] Servers { get; init; } = [];
+    public Uri ServerFor(int phone) => Servers.Length == 0 ? Server : Servers[phone % Servers.Length];
     /// <summary>Mean pause of a player before each answer (uniform from 0 to twice this); 0 answers at once.</summary>
     public int ThinkMs { get; init; }
     public CancellationToken Deadline { get; } = deadline;
@@ -107,7 +110,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
         // As the app: the session is kept in the profile's folder, so the phone stays signed in.
         // Each phone connects from its own loopback address (of a few hundred), as phones come from many
         // addresses: twenty thousand phones' sockets would not fit in one address's port range.
-        Cloud = HttpCloud.Connect(run.Server, new HttpCloudOptions
+        Cloud = HttpCloud.Connect(run.ServerFor(index), new HttpCloudOptions
         {
             DataFolder = sessionFolder,
             LocalAddress = System.Net.IPAddress.Parse($"127.0.{1 + index / 250 % 250}.{2 + index % 250}"),

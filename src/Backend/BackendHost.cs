@@ -2,6 +2,7 @@ using Backend.Auth;
 using Backend.Capacity;
 using Backend.Endpoints;
 using Backend.Errors;
+using Backend.Postgres;
 using Backend.Requests;
 using Backend.Settings;
 using Backend.Sms;
@@ -67,30 +68,39 @@ public static class BackendHost
         services.AddSingleton(sp => sp.GetRequiredService<IOptions<BackendSettings>>().Value);
         services.AddSingleton(time);
 
-        services.AddSingleton(sp => new LocalTreeStore(LocalTree.Open(Path.Combine(dataFolder, "tree.db"),
-            new LocalTreeOptions
-            {
-                Durable = sp.GetRequiredService<BackendSettings>().Durable,
-                MaxRecordBytes = sp.GetRequiredService<BackendSettings>().MaxRecordBytes,
-            })));
-        services.AddSingleton(sp => sp.GetRequiredService<LocalTreeStore>().Tree);
-        services.AddSingleton<ITreeStore>(sp => sp.GetRequiredService<LocalTreeStore>());
-        services.AddSingleton(sp =>
+        if (UsesPostgres(configuration))
         {
-            var s = sp.GetRequiredService<BackendSettings>();
-            return new EventHub(sp.GetRequiredService<LocalTree>(), s.ReplayWrites, s.ListenerQueue, s.ReplayBytes);
-        });
+            // Any number of instances on one database: nothing of the event in the data folder.
+            PostgresBackend.AddServices(services);
+            services.AddSingleton<ISmsOutbox>(sp => new PostgresOutboxSender(sp.GetRequiredService<PostgresBackend>().SignIn));
+        }
+        else
+        {
+            services.AddSingleton(sp => new LocalTreeStore(LocalTree.Open(Path.Combine(dataFolder, "tree.db"),
+                new LocalTreeOptions
+                {
+                    Durable = sp.GetRequiredService<BackendSettings>().Durable,
+                    MaxRecordBytes = sp.GetRequiredService<BackendSettings>().MaxRecordBytes,
+                })));
+            services.AddSingleton(sp => sp.GetRequiredService<LocalTreeStore>().Tree);
+            services.AddSingleton<ITreeStore>(sp => sp.GetRequiredService<LocalTreeStore>());
+            services.AddSingleton(sp =>
+            {
+                var s = sp.GetRequiredService<BackendSettings>();
+                return new EventHub(sp.GetRequiredService<LocalTree>(), s.ReplayWrites, s.ListenerQueue, s.ReplayBytes);
+            });
+            services.AddSingleton<ISignInStore>(sp => new SqliteSignInStore(Path.Combine(dataFolder, "auth.db"), time));
+            services.AddSingleton<ISmsOutbox>(sp => new OutboxSender());
+        }
         services.AddSingleton<ITreeEvents>(sp => sp.GetRequiredService<EventHub>());
-        services.AddSingleton<ISignInStore>(sp => new SqliteSignInStore(Path.Combine(dataFolder, "auth.db"), time));
         services.AddSingleton(new PushIdGenerator(time));
 
-        services.AddSingleton<OutboxSender>();
         services.AddSingleton<ISmsSender>(sp =>
         {
             var sms = sp.GetRequiredService<BackendSettings>().Sms;
             return sms.UsesWebhook
                 ? new WebhookSender(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, new Uri(sms.WebhookUrl!), sms.WebhookAuthorization)
-                : sp.GetRequiredService<OutboxSender>();
+                : (ISmsSender)sp.GetRequiredService<ISmsOutbox>();
         });
         services.AddSingleton<AuthService>();
         services.AddSingleton<ConfigEndpoints.Throttles>();
@@ -107,19 +117,24 @@ public static class BackendHost
     static void OpenStores(WebApplication app)
     {
         _ = app.Services.GetRequiredService<BackendSettings>();
-        var tree = app.Services.GetRequiredService<LocalTreeStore>();
+        var tree = app.Services.GetRequiredService<ITreeStore>();
         _ = app.Services.GetRequiredService<ITreeEvents>();
         var signIn = app.Services.GetRequiredService<ISignInStore>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
-        if (tree.Tree.MovedAsideFile != null)
+        if (tree is LocalTreeStore { Tree.MovedAsideFile: not null } local)
             log.LogError("The tree data file {File} was not a readable database and was moved aside to {Aside}; the backend starts with an EMPTY tree. Stop it and put a backup in place if the old data is needed.",
-                tree.Tree.FilePath, tree.Tree.MovedAsideFile);
+                local.Tree.FilePath, local.Tree.MovedAsideFile);
+        var postgres = app.Services.GetService<PostgresBackend>();
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             tree.Dispose();
             signIn.Dispose();
+            postgres?.Dispose();
         });
     }
+
+    static bool UsesPostgres(IConfiguration configuration) =>
+        string.Equals(configuration[BackendSettings.Section + ":Store"], "postgres", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Starts the app and returns the address it listens on (useful with port 0).</summary>
     public static async Task<Uri> StartAsync(WebApplication app)

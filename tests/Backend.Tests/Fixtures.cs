@@ -31,6 +31,7 @@ public static class TestBackendSettings
         "--Backend:MaxCodesPerNumberPerHour=1000",
         "--Backend:KeepAliveSeconds=1",
         $"--Backend:TestNumbers:{TestPhone}={TestCode}",
+        .. StoreUnderTest.Args(dataFolder),
         .. extra ?? [],
     ];
 }

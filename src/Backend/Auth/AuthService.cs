@@ -12,7 +12,7 @@ namespace Backend.Auth;
 /// </summary>
 public sealed class AuthService : IDisposable
 {
-    readonly PhoneCodeIssuer _codes;
+    readonly IPhoneCodes _codes;
     readonly ISmsSender _sms;
     readonly ISignInStore _store;
     readonly bool _ownsStore;
@@ -20,14 +20,15 @@ public sealed class AuthService : IDisposable
     readonly TimeSpan _tokenLifetime;
     readonly TimeProvider _time;
 
-    public AuthService(ISignInStore store, BackendSettings settings, ISmsSender sms, TimeProvider time)
+    /// <param name="codes">where pending codes are kept: by default in this process's memory.</param>
+    public AuthService(ISignInStore store, BackendSettings settings, ISmsSender sms, TimeProvider time, IPhoneCodes? codes = null)
     {
         _store = store;
         _time = time;
         _sms = sms;
         _template = settings.Sms.Template;
         _tokenLifetime = TimeSpan.FromDays(settings.TokenLifetimeDays);
-        _codes = new PhoneCodeIssuer(new PhoneCodeOptions
+        _codes = codes ?? new PhoneCodeIssuer(new PhoneCodeOptions
         {
             CodeLifetime = TimeSpan.FromSeconds(settings.CodeLifetimeSeconds),
             MaxAttempts = settings.MaxCodeAttempts,

@@ -14,7 +14,7 @@ public static class OperatorEndpoints
     }
 
     /// <summary>GET /operator/outbox?phone=: the development sender's messages, for reading codes in tests and rehearsals.</summary>
-    static IResult Outbox(HttpContext ctx, OutboxSender outbox)
+    static IResult Outbox(HttpContext ctx, ISmsOutbox outbox)
     {
         var phone = ctx.Request.Query["phone"].ToString();
         var messages = outbox.Messages(phone.Length == 0 ? null : phone)

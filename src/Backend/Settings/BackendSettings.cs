@@ -45,6 +45,19 @@ public sealed class BackendSettings
     public int MaxEventStreams { get; set; }
     /// <summary>Full sync on each group commit.</summary>
     public bool Durable { get; set; } = true;
+    /// <summary>"sqlite" (files in the data folder, one instance) or "postgres" (any number of instances on one database).</summary>
+    public string Store { get; set; } = "sqlite";
+    public PostgresSettings Postgres { get; set; } = new();
+}
+
+public sealed class PostgresSettings
+{
+    /// <summary>An Npgsql connection string; give it through the environment (Backend__Postgres__ConnectionString), not the command line.</summary>
+    public string? ConnectionString { get; set; }
+    /// <summary>Most writes of one instance committed in one transaction.</summary>
+    public int MaxBatch { get; set; } = 512;
+    /// <summary>Events kept in the database for catching up and resuming listeners.</summary>
+    public int KeepEvents { get; set; } = 100_000;
 }
 
 public sealed class SmsSettings

@@ -17,6 +17,12 @@ public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings
         foreach (var (number, code) in s.TestNumbers)
             if (code.Length != 6 || !code.All(char.IsAsciiDigit))
                 failures.Add($"Backend:TestNumbers:{number} must be a code of six digits.");
+        if (!s.Store.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && !s.Store.Equals("postgres", StringComparison.OrdinalIgnoreCase))
+            failures.Add("Backend:Store must be \"sqlite\" or \"postgres\".");
+        if (s.Store.Equals("postgres", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(s.Postgres.ConnectionString))
+            failures.Add("Backend:Postgres:ConnectionString is required with Backend:Store=postgres.");
+        if (s.Postgres.MaxBatch < 1 || s.Postgres.KeepEvents < 1)
+            failures.Add("Backend:Postgres:MaxBatch and Backend:Postgres:KeepEvents must be at least 1.");
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 }

@@ -11,8 +11,14 @@ public interface ISmsSender
 
 public sealed class SmsNotSentException(string message, Exception? inner = null) : Exception(message, inner);
 
+/// <summary>The development sender's messages, for the operator endpoint.</summary>
+public interface ISmsOutbox
+{
+    IReadOnlyList<SmsMessage> Messages(string? phone);
+}
+
 /// <summary>Development sender: keeps the last messages in memory for the operator endpoint.</summary>
-public sealed class OutboxSender : ISmsSender
+public sealed class OutboxSender : ISmsSender, ISmsOutbox
 {
     const int Keep = 1000;
     readonly LinkedList<SmsMessage> _messages = new();

@@ -16,7 +16,7 @@ namespace Backend.Tree;
 /// </summary>
 public sealed class EventHub : ITreeEvents
 {
-    readonly LocalTree _tree;
+    readonly ICommitFeed _tree;
     readonly int _replay;
     readonly long _replayBytes;
     readonly int _queue;
@@ -30,12 +30,14 @@ public sealed class EventHub : ITreeEvents
     readonly SubscriberIndex _subscribers = new();
     readonly List<TreeListener> _matched = []; // used only on the writer thread
 
-    public string RunId { get; } = Cloud.Auth.PhoneCodeIssuer.NewSecret(6);
+    public string RunId { get; }
 
     readonly record struct RecentWrite(long Sequence, string[] Path, Node? Value, long Bytes);
 
-    public EventHub(LocalTree tree, int replayWrites, int listenerQueue, long replayBytes = 64L << 20)
+    /// <param name="runId">the first part of every event id; by default new at every start. Instances that share one store pass the store's, so an id resumes on any of them.</param>
+    public EventHub(ICommitFeed tree, int replayWrites, int listenerQueue, long replayBytes = 64L << 20, string? runId = null)
     {
+        RunId = runId ?? Cloud.Auth.PhoneCodeIssuer.NewSecret(6);
         _tree = tree;
         _replay = Math.Max(1, replayWrites);
         _replayBytes = Math.Max(1, replayBytes);

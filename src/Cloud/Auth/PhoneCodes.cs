@@ -36,7 +36,7 @@ public readonly record struct CheckedCode(CodeCheck Result, string? PhoneNumber,
 /// Issues and checks 6-digit SMS codes: each expires after a while and allows a few tries; only a
 /// number's latest code is valid. Codes and resend tokens are kept only as salted hashes.
 /// </summary>
-public sealed class PhoneCodeIssuer
+public sealed class PhoneCodeIssuer : IPhoneCodes
 {
     readonly PhoneCodeOptions _options;
     readonly TimeProvider _time;

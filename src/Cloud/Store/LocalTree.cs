@@ -32,7 +32,7 @@ public sealed record CommittedWrite(long Sequence, string[] Path, Node? OldRoot,
 /// write waiting at that moment into one transaction (group commit); a write's task completes only after
 /// its transaction is durable.
 /// </summary>
-public sealed class LocalTree : IDisposable
+public sealed class LocalTree : ICommitFeed, IReadableTree, IDisposable
 {
     const int SchemaVersion = 1;
     const int RecordDepth = 2;

@@ -16,7 +16,7 @@ public sealed class BoundedMemoryTests
     static StringContent Json(string s) => new(s, Encoding.UTF8, "application/json");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static WeakReference RootNow(LocalTree tree) => new(tree.Read([], committed: true));
+    static WeakReference RootNow(ITreeStore tree) => new(tree.Read([]));
 
     [Fact]
     public async Task Many_large_overwrites_keep_neither_old_tree_versions_nor_more_replay_than_its_budget()
@@ -24,7 +24,7 @@ public sealed class BoundedMemoryTests
         await using var backend = new InProcessBackend($"--Backend:ReplayBytes={ReplayBytes}", "--Backend:MaxRecordBytes=600000");
         await backend.InitializeAsync();
         var hub = backend.App.Services.GetRequiredService<EventHub>();
-        var tree = backend.App.Services.GetRequiredService<LocalTree>();
+        var tree = backend.App.Services.GetRequiredService<ITreeStore>();
         var (http, uid) = await Clients.RawSignInAsync(backend);
 
         var big = "\"" + new string('x', 500_000) + "\"";

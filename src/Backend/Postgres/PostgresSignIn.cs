@@ -1,0 +1,253 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Backend.Auth;
+using Backend.Sms;
+using Cloud;
+using Cloud.Auth;
+using Npgsql;
+
+namespace Backend.Postgres;
+
+/// <summary>
+/// Sign-in records shared by every instance: pending codes (a code sent through one instance is checked
+/// on any other), players (phone → stable id), sessions and the development SMS outbox. Codes,
+/// verification ids, resend tokens and session tokens are kept only as hashes. Sessions are cached per
+/// instance; a sign-out anywhere reaches every instance's cache through NOTIFY. The per-number and
+/// per-client code limits are counted by each instance on its own.
+/// </summary>
+public sealed class PostgresSignIn : IPhoneCodes
+{
+    public const string SignOutChannel = "eq_signout";
+    const int OutboxKeep = 1000;
+
+    readonly NpgsqlDataSource _db;
+    readonly PhoneCodeOptions _options;
+    readonly TimeProvider _time;
+    readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _sends = new(StringComparer.Ordinal);
+    long _outboxWrites;
+
+    public PostgresSignIn(NpgsqlDataSource db, PostgresNotifications notifications, PhoneCodeOptions options, TimeProvider time)
+    {
+        _db = db;
+        _options = options;
+        _time = time;
+        notifications.On(SignOutChannel, hash =>
+        {
+            if (_sessions.TryRemove(hash, out var s)) SessionEnded?.Invoke(hash, s);
+        });
+        // Notifications may have been missed while the connection was down: ask the table again.
+        notifications.Connected += () => _sessions.Clear();
+    }
+
+    /// <summary>A session ended on some instance (signed out): its token hash and session.</summary>
+    public event Action<string, Session>? SessionEnded;
+
+    // ---- codes ------------------------------------------------------------------------------
+
+    /// <summary>As <see cref="PhoneCodeIssuer.Issue"/>, with the pending code in the database.</summary>
+    public IssuedCode Issue(string phone, string? resendToken, string? clientKey = null)
+    {
+        if (!PhoneCodeIssuer.IsValidPhone(phone))
+            throw new CloudAuthException(AuthError.InvalidPhoneNumber, "The phone number is not valid: use the full international form, like +5511987654321.");
+        var now = _time.GetUtcNow();
+        using var conn = _db.OpenConnection();
+        using var tx = conn.BeginTransaction();
+        // One number's requests one at a time, on every instance.
+        Exec(conn, tx, "SELECT pg_advisory_xact_lock(hashtext($1));", phone);
+        if (resendToken != null)
+        {
+            var known = Scalar(conn, tx, "SELECT token_hash FROM eq_resend WHERE phone = $1;", phone) as string;
+            if (known == null || !FixedEquals(known, PhoneCodeIssuer.Hash(resendToken)))
+                throw new CloudAuthException(AuthError.InvalidVerificationId, "The resend token does not belong to this number; request a new code.");
+        }
+        bool isTest = _options.TestNumbers.ContainsKey(phone);
+        if (!isTest && (!Allow("phone:" + phone, _options.MaxCodesPerNumberPerHour, now) ||
+            (clientKey != null && !Allow("client:" + clientKey, _options.MaxCodesPerClientPerHour, now))))
+            throw new CloudAuthException(AuthError.TooManyRequests, "Too many code requests; try again later.");
+
+        var code = isTest ? _options.TestNumbers[phone] : RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
+        var id = PhoneCodeIssuer.NewSecret(24);
+        var token = PhoneCodeIssuer.NewSecret(24);
+        var salt = RandomNumberGenerator.GetBytes(16);
+        // Only a number's latest code is valid.
+        Exec(conn, tx, "DELETE FROM eq_codes WHERE phone = $1 OR expires < $2;", phone, now.ToUnixTimeMilliseconds() - 60_000);
+        Exec(conn, tx, "INSERT INTO eq_codes (id_hash, phone, salt, code_hash, expires) VALUES ($1, $2, $3, $4, $5);",
+            PhoneCodeIssuer.Hash(id), phone, salt, CodeHash(salt, code), (now + _options.CodeLifetime).ToUnixTimeMilliseconds());
+        Exec(conn, tx, "INSERT INTO eq_resend (phone, token_hash) VALUES ($1, $2) ON CONFLICT (phone) DO UPDATE SET token_hash = excluded.token_hash;",
+            phone, PhoneCodeIssuer.Hash(token));
+        tx.Commit();
+        return new IssuedCode(id, token, isTest ? null : code);
+    }
+
+    /// <summary>As <see cref="PhoneCodeIssuer.Check"/>: a right code is used up, a wrong one costs a try, on every instance.</summary>
+    public CheckedCode Check(string verificationId, string code)
+    {
+        if (string.IsNullOrEmpty(verificationId)) return new(CodeCheck.UnknownVerification, null, 0);
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var idHash = PhoneCodeIssuer.Hash(verificationId);
+        using var conn = _db.OpenConnection();
+        using var tx = conn.BeginTransaction();
+        string phone;
+        byte[] salt, hash;
+        long expires;
+        int attempts;
+        using (var cmd = new NpgsqlCommand("SELECT phone, salt, code_hash, expires, attempts FROM eq_codes WHERE id_hash = $1 FOR UPDATE;", conn, tx))
+        {
+            cmd.Parameters.Add(new NpgsqlParameter { Value = idHash });
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return new(CodeCheck.UnknownVerification, null, 0);
+            (phone, salt, hash, expires, attempts) = (r.GetString(0), (byte[])r[1], (byte[])r[2], r.GetInt64(3), r.GetInt32(4));
+        }
+        CheckedCode result;
+        if (now >= expires)
+        {
+            Exec(conn, tx, "DELETE FROM eq_codes WHERE id_hash = $1;", idHash);
+            result = new(CodeCheck.Expired, phone, 0);
+        }
+        else if (attempts >= _options.MaxAttempts) result = new(CodeCheck.TooManyAttempts, phone, 0);
+        else if (CryptographicOperations.FixedTimeEquals(hash, CodeHash(salt, code ?? "")))
+        {
+            Exec(conn, tx, "DELETE FROM eq_codes WHERE id_hash = $1;", idHash);
+            result = new(CodeCheck.Ok, phone, 0);
+        }
+        else
+        {
+            Exec(conn, tx, "UPDATE eq_codes SET attempts = attempts + 1 WHERE id_hash = $1;", idHash);
+            int left = _options.MaxAttempts - attempts - 1;
+            result = left <= 0 ? new(CodeCheck.TooManyAttempts, phone, 0) : new(CodeCheck.Wrong, phone, left);
+        }
+        tx.Commit();
+        return result;
+    }
+
+    /// <summary>The verification can still be used (not used up, replaced or expired).</summary>
+    public bool IsPending(string verificationId)
+    {
+        using var conn = _db.OpenConnection();
+        return Scalar(conn, null, "SELECT 1 FROM eq_codes WHERE id_hash = $1 AND expires > $2 AND attempts < $3;",
+            PhoneCodeIssuer.Hash(verificationId), _time.GetUtcNow().ToUnixTimeMilliseconds(), _options.MaxAttempts) != null;
+    }
+
+    bool Allow(string key, int perHour, DateTimeOffset now)
+    {
+        var q = _sends.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
+        lock (q)
+        {
+            while (q.Count > 0 && now - q.Peek() >= TimeSpan.FromHours(1)) q.Dequeue();
+            if (q.Count >= perHour) return false;
+            q.Enqueue(now);
+            return true;
+        }
+    }
+
+    static byte[] CodeHash(byte[] salt, string code) => SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes(code)]);
+
+    static bool FixedEquals(string a, string b) => CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(a), Encoding.ASCII.GetBytes(b));
+
+    // ---- players and sessions ----------------------------------------------------------------
+
+    /// <summary>Opens a session for the player of <paramref name="phone"/> (a new player id on the number's first sign-in), committed before it returns.</summary>
+    public Session OpenSession(string phone, string tokenHash, DateTimeOffset expires)
+    {
+        using var conn = _db.OpenConnection();
+        using var tx = conn.BeginTransaction();
+        Exec(conn, tx, "INSERT INTO eq_users (phone, uid) VALUES ($1, $2) ON CONFLICT (phone) DO NOTHING;", phone, PhoneCodeIssuer.NewUserId());
+        var uid = (string)Scalar(conn, tx, "SELECT uid FROM eq_users WHERE phone = $1;", phone)!;
+        Exec(conn, tx, "INSERT INTO eq_sessions (token_hash, uid, phone, expires) VALUES ($1, $2, $3, $4);", tokenHash, uid, phone, expires.ToUnixTimeSeconds());
+        tx.Commit();
+        var s = new Session(uid, phone, expires);
+        _sessions[tokenHash] = s;
+        return s;
+    }
+
+    /// <summary>The session of a token hash (cached), or null when unknown or expired.</summary>
+    public Session? FindSession(string tokenHash)
+    {
+        var now = _time.GetUtcNow();
+        if (_sessions.TryGetValue(tokenHash, out var cached))
+        {
+            if (now < cached.Expires) return cached;
+            EndSession(tokenHash);
+            return null;
+        }
+        using var conn = _db.OpenConnection();
+        using var cmd = new NpgsqlCommand("SELECT uid, phone, expires FROM eq_sessions WHERE token_hash = $1;", conn);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = tokenHash });
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        var s = new Session(r.GetString(0), r.GetString(1), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(2)));
+        r.Close();
+        if (now >= s.Expires)
+        {
+            EndSession(tokenHash);
+            return null;
+        }
+        _sessions[tokenHash] = s;
+        return s;
+    }
+
+    /// <summary>Removes a session everywhere; every instance's cache drops it. False when it was not there.</summary>
+    public bool EndSession(string tokenHash)
+    {
+        _sessions.TryRemove(tokenHash, out _);
+        using var conn = _db.OpenConnection();
+        using var tx = conn.BeginTransaction();
+        var removed = Exec(conn, tx, "DELETE FROM eq_sessions WHERE token_hash = $1;", tokenHash) > 0;
+        if (removed) Exec(conn, tx, "SELECT pg_notify('" + SignOutChannel + "', $1);", tokenHash);
+        tx.Commit();
+        return removed;
+    }
+
+    // ---- development outbox ---------------------------------------------------------------------
+
+    public void AddToOutbox(SmsMessage m)
+    {
+        using var conn = _db.OpenConnection();
+        Exec(conn, null, "INSERT INTO eq_outbox (phone, text, sent_at) VALUES ($1, $2, $3);", m.PhoneNumber, m.Text, m.SentAt);
+        if (Interlocked.Increment(ref _outboxWrites) % 100 == 0)
+            Exec(conn, null, "DELETE FROM eq_outbox WHERE id <= (SELECT max(id) FROM eq_outbox) - $1;", (long)OutboxKeep);
+    }
+
+    public IReadOnlyList<SmsMessage> Outbox(string? phone)
+    {
+        using var conn = _db.OpenConnection();
+        using var cmd = new NpgsqlCommand(phone == null
+            ? "SELECT phone, text, sent_at FROM eq_outbox ORDER BY id DESC LIMIT $1;"
+            : "SELECT phone, text, sent_at FROM eq_outbox WHERE phone = $2 ORDER BY id DESC LIMIT $1;", conn);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = (long)OutboxKeep });
+        if (phone != null) cmd.Parameters.Add(new NpgsqlParameter { Value = phone });
+        var list = new List<SmsMessage>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new SmsMessage(r.GetString(0), r.GetString(1), r.GetFieldValue<DateTimeOffset>(2)));
+        list.Reverse();
+        return list;
+    }
+
+    static int Exec(NpgsqlConnection conn, NpgsqlTransaction? tx, string sql, params object[] args)
+    {
+        using var cmd = new NpgsqlCommand(sql, conn, tx);
+        foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+        return cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(NpgsqlConnection conn, NpgsqlTransaction? tx, string sql, params object[] args)
+    {
+        using var cmd = new NpgsqlCommand(sql, conn, tx);
+        foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+        return cmd.ExecuteScalar();
+    }
+}
+
+/// <summary>The development SMS sender when the sign-in records are in PostgreSQL: every instance's operator endpoint sees every message.</summary>
+public sealed class PostgresOutboxSender(PostgresSignIn signIn) : ISmsSender, ISmsOutbox
+{
+    public IReadOnlyList<SmsMessage> Messages(string? phone) => signIn.Outbox(phone);
+
+    public Task SendAsync(SmsMessage message, CancellationToken ct)
+    {
+        signIn.AddToOutbox(message);
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,27 @@
+using Backend.Auth;
+
+namespace Backend.Postgres;
+
+/// <summary>The players and sessions of every instance in PostgreSQL (see <see cref="PostgresSignIn"/>).</summary>
+public sealed class PostgresSignInStore(PostgresSignIn signIn) : ISignInStore
+{
+    long _commits;
+
+    public Task<Session> OpenSessionAsync(string phone, string tokenHash, DateTimeOffset expires) => Task.Run(() =>
+    {
+        var s = signIn.OpenSession(phone, tokenHash, expires);
+        Interlocked.Increment(ref _commits);
+        return s;
+    });
+
+    public Session? FindSession(string tokenHash) => signIn.FindSession(tokenHash);
+
+    public Task RemoveSessionAsync(string tokenHash) => Task.Run(() =>
+    {
+        if (signIn.EndSession(tokenHash)) Interlocked.Increment(ref _commits);
+    });
+
+    public long CommitCount => Interlocked.Read(ref _commits);
+
+    public void Dispose() { }
+}

@@ -1,0 +1,178 @@
+using System.Collections.Concurrent;
+using Backend.Postgres;
+using Cloud;
+using Cloud.Auth;
+using Cloud.Store;
+using Cloud.Tree;
+using Npgsql;
+
+namespace Backend.Tests.Postgres;
+
+/// <summary>
+/// Two instances' stores on one PostgreSQL database, in one process: what one writes the other hears in
+/// the same order under the same event numbers, a rule checked on one instance sees every write the
+/// other acknowledged, and sign-in records made on one are used on the other.
+/// </summary>
+public sealed class TwoInstanceStoreTests : IDisposable
+{
+    sealed class Instance : IDisposable
+    {
+        public readonly NpgsqlDataSource Db;
+        public readonly PostgresNotifications Notifications;
+        public readonly PostgresTree Tree;
+        public readonly PostgresSignIn SignIn;
+        public readonly BlockingCollection<CommittedWrite> Heard = new();
+
+        public Instance(string connectionString, PhoneCodeOptions codes)
+        {
+            Db = PostgresSchema.Open(connectionString);
+            var id = PostgresSchema.Ensure(Db);
+            Notifications = new PostgresNotifications(Db);
+            Tree = PostgresTree.Open(Db, id, Notifications);
+            SignIn = new PostgresSignIn(Db, Notifications, codes, TimeProvider.System);
+            Tree.Committed += w => Heard.Add(w);
+            Notifications.Start().Wait(TimeSpan.FromSeconds(30));
+        }
+
+        public CommittedWrite Next() =>
+            Heard.TryTake(out var w, TimeSpan.FromSeconds(20)) ? w : throw new TimeoutException("no write arrived");
+
+        public void Dispose()
+        {
+            Tree.Dispose();
+            Notifications.Dispose();
+            Db.Dispose();
+        }
+    }
+
+    static readonly PhoneCodeOptions Codes = new() { MaxAttempts = 3 };
+    readonly string _cs = StoreUnderTest.IsPostgres ? StoreUnderTest.DatabaseFor("two-instances-" + Guid.NewGuid()) : "";
+    readonly List<Instance> _instances = [];
+
+    Instance Start()
+    {
+        var i = new Instance(_cs, Codes);
+        _instances.Add(i);
+        while (i.Heard.TryTake(out _)) { } // the load at start
+        return i;
+    }
+
+    public void Dispose()
+    {
+        foreach (var i in _instances) i.Dispose();
+    }
+
+    static string[] P(string path) => path.Split('/');
+
+    [PostgresFact]
+    public async Task Writes_through_one_instance_reach_the_other_in_order_with_the_same_numbers_large_values_included()
+    {
+        var a = Start();
+        var b = Start();
+        var big = new string('x', 20_000); // over NOTIFY's 8000 bytes: fetched from the events table
+        var values = new[] { "\"one\"", "{\"n\":2}", $"\"{big}\"", "null", "{\"n\":5}" };
+        foreach (var v in values) await a.Tree.WriteAsync(P("pairs/p1/answerTime"), Node.Parse(v));
+        for (int k = 0; k < values.Length; k++)
+        {
+            var mine = a.Next();
+            var theirs = b.Next();
+            Assert.Equal(mine.Sequence, theirs.Sequence);
+            Assert.Equal(["pairs", "p1", "answerTime"], theirs.Path);
+            Assert.Equal(mine.NewRoot?.Json ?? "null", theirs.NewRoot?.Json ?? "null");
+        }
+        Assert.Equal("{\"n\":5}", b.Tree.Read(P("pairs/p1/answerTime"))!.Json);
+
+        // A third instance started now loads the same tree and the same last number.
+        var c = Start();
+        Assert.Equal(a.Tree.CommittedState.Sequence, c.Tree.CommittedState.Sequence);
+        Assert.Equal(a.Tree.Read([])!.Json, c.Tree.Read([])!.Json);
+    }
+
+    [PostgresFact]
+    public async Task A_check_on_one_instance_sees_what_the_other_acknowledged_so_only_one_of_two_racing_creations_wins()
+    {
+        var a = Start();
+        var b = Start();
+        // "Create only if absent" from both instances at once, for 40 records: each must be created once.
+        void OnlyIfAbsent(string[] path, Node? before, Node? after)
+        {
+            if (before?.At(path) != null) throw new InvalidOperationException("already there");
+        }
+        var tasks = new List<Task<bool>>();
+        for (int n = 0; n < 40; n++)
+        {
+            var path = P($"invites/C{n:D3}");
+            foreach (var (inst, who) in new[] { (a, "a"), (b, "b") })
+                tasks.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        await inst.Tree.WriteAsync(path, Node.Parse($"{{\"by\":\"{who}\"}}"), (x, y) => OnlyIfAbsent(path, x, y));
+                        return true;
+                    }
+                    catch (InvalidOperationException) { return false; }
+                }));
+        }
+        var won = await Task.WhenAll(tasks);
+        for (int n = 0; n < 40; n++) Assert.Single(new[] { won[2 * n], won[2 * n + 1] }, w => w);
+
+        // Both instances end with the winners' values, and the database agrees.
+        var expected = a.Tree.Read(P("invites"))!.Json;
+        for (int i = 0; i < 200 && b.Tree.Read(P("invites"))?.Json != expected; i++) await Task.Delay(25);
+        Assert.Equal(expected, b.Tree.Read(P("invites"))!.Json);
+        Assert.Equal(expected, Start().Tree.Read(P("invites"))!.Json);
+    }
+
+    [PostgresFact]
+    public async Task A_refused_write_changes_nothing_anywhere_and_the_next_write_in_the_batch_still_commits()
+    {
+        var a = Start();
+        var b = Start();
+        var refused = a.Tree.WriteAsync(P("users/u1/playerName"), Node.Parse("\"Mallory\""), (_, _) => throw new InvalidOperationException("refused"));
+        var fine = a.Tree.WriteAsync(P("users/u1/playerName"), Node.Parse("\"Ana\""));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => refused);
+        await fine;
+        var w = b.Next();
+        Assert.Equal("\"Ana\"", w.NewRoot!.At(P("users/u1/playerName"))!.Json);
+        Assert.False(b.Heard.TryTake(out _, TimeSpan.Zero));
+    }
+
+    [PostgresFact]
+    public void A_code_sent_through_one_instance_is_checked_on_the_other_and_its_tries_are_counted_across_both()
+    {
+        var a = Start();
+        var b = Start();
+        var phone = Clients.NewPhone();
+        var issued = a.SignIn.Issue(phone, null);
+        var wrong = issued.Code == "000000" ? "111111" : "000000";
+        Assert.Equal(CodeCheck.Wrong, b.SignIn.Check(issued.VerificationId, wrong).Result);
+        Assert.Equal(CodeCheck.Wrong, a.SignIn.Check(issued.VerificationId, wrong).Result);
+        Assert.Equal(CodeCheck.TooManyAttempts, b.SignIn.Check(issued.VerificationId, wrong).Result);
+        Assert.Equal(CodeCheck.TooManyAttempts, a.SignIn.Check(issued.VerificationId, issued.Code!).Result);
+
+        // A new code replaces the old one everywhere; the right code opens a session once.
+        var again = b.SignIn.Issue(phone, issued.ResendToken);
+        Assert.Equal(CodeCheck.UnknownVerification, a.SignIn.Check(issued.VerificationId, issued.Code!).Result);
+        Assert.Equal(CodeCheck.Ok, a.SignIn.Check(again.VerificationId, again.Code!).Result);
+        Assert.Equal(CodeCheck.UnknownVerification, b.SignIn.Check(again.VerificationId, again.Code!).Result);
+    }
+
+    [PostgresFact]
+    public async Task A_session_opened_on_one_instance_works_on_the_other_until_it_signs_out_anywhere()
+    {
+        var a = Start();
+        var b = Start();
+        var ended = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        b.SignIn.SessionEnded += (hash, _) => ended.TrySetResult(hash);
+        var phone = Clients.NewPhone();
+        var s = a.SignIn.OpenSession(phone, "hash-1", DateTimeOffset.UtcNow.AddDays(1));
+        Assert.Equal(s.UserId, b.SignIn.FindSession("hash-1")?.UserId);
+        // The same number on the other instance is the same player.
+        Assert.Equal(s.UserId, b.SignIn.OpenSession(phone, "hash-2", DateTimeOffset.UtcNow.AddDays(1)).UserId);
+
+        Assert.True(a.SignIn.EndSession("hash-1"));
+        Assert.Equal("hash-1", await ended.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Null(b.SignIn.FindSession("hash-1"));
+        Assert.NotNull(a.SignIn.FindSession("hash-2"));
+    }
+}
