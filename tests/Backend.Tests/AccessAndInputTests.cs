@@ -49,6 +49,8 @@ public sealed class AccessAndInputTests(InProcessBackend backend) : IClassFixtur
             (b, "PUT", $"users/{uidA}/playerName.json", "\"Mallory\"", HttpStatusCode.Forbidden),
             (b, "DELETE", $"users/{uidA}.json", null, HttpStatusCode.Forbidden),
             (b, "PUT", $"users/{uidA}/playerPairId.json", $"\"{pairOfBoth}\"", HttpStatusCode.OK), // the accepting pilot writes it
+            (b, "PUT", $"users/{uidA}/playerPairId/x.json", "\"y\"", HttpStatusCode.Forbidden), // nothing lives below it
+            (b, "DELETE", $"users/{uidA}/playerPairId/x.json", null, HttpStatusCode.Forbidden),
             (b, "PUT", $"pairs/{pairOfA}.json", TestData.PairJson(pairOfA, pilot: uidA, coPilot: uidA, answered: 9), HttpStatusCode.Forbidden),
             (b, "PUT", $"pairs/{pairOfA}/answeredQuestions.json", "12", HttpStatusCode.Forbidden),
             (b, "DELETE", $"pairs/{pairOfA}.json", null, HttpStatusCode.Forbidden),

@@ -38,17 +38,16 @@ public sealed partial class DuoManager
             Log.Warning("DuoManager.CheckDuo: nenhum jogador conectado.");
             return;
         }
-        if (HoldsPair && PartnerWithId)
+        switch (PairStatus.FromPhone(HoldsPair, PartnerWithId, invite?.status, cancelRequestButton != null && cancelRequestButton.activeSelf))
         {
-            Log.Info("Dupla confirmada");
-            if (isDuoOpened) MainThread.Enqueue(OutcomeA);
-            return;
-        }
-        if (invite != null && invite.status == InviteStatus.Complete && (cancelRequestButton == null || !cancelRequestButton.activeSelf))
-        {
-            Log.Info("Dupla confirmada");
-            if (isDuoOpened) MainThread.Enqueue(() => PanelShow(navigatorConfirmationCanvasGroup));
-            return;
+            case PairStatusOutcome.KnownPair:
+                Log.Info("Dupla confirmada");
+                if (isDuoOpened) MainThread.Enqueue(ShowKnownPair);
+                return;
+            case PairStatusOutcome.HeldCompleteInvite:
+                Log.Info("Dupla confirmada");
+                if (isDuoOpened) MainThread.Enqueue(() => PanelShow(navigatorConfirmationCanvasGroup));
+                return;
         }
         if (Device.IsOnline)
         {
@@ -76,7 +75,7 @@ public sealed partial class DuoManager
             if (snapshot.ChildrenCount == 0)
             {
                 Log.Info("Não existe nenhum dado salvo no banco de dados");
-                MainThread.Enqueue(OutcomeC);
+                MainThread.Enqueue(ShowWithoutInvites);
                 return;
             }
             Log.Info("Checando existência de snaps");
@@ -88,58 +87,51 @@ public sealed partial class DuoManager
     {
         var user = Db.user;
         if (user == null) { Loading.Instance.Active(false); return; }
-        string me = user.playerId;
-        bool hasPair = false;
-        foreach (var child in snapshot.Children)
+        var children = snapshot.Children.Select(child =>
         {
-            if (hasPair) break;
             Log.Info("Requisitando snaps");
-            var randomInvite = ReadInvite(child);
-            if (randomInvite == null) continue;
-
-            if (!string.IsNullOrEmpty(me) && randomInvite.pilotId == me)
+            return ReadInvite(child);
+        });
+        bool hasPair = false;
+        foreach (var step in PairStatus.Scan(user.playerId, children, soloPlay, !NoPairObject))
+        {
+            var found = step.Invite!;
+            switch (step.Action)
             {
-                // A cancelled invite keeps no pilot, so one naming this player is left over from elsewhere:
-                // it is not the player's pairing any more, and the co-pilot's phone clears it.
-                if (randomInvite.status == InviteStatus.Invalid)
-                {
+                case ScanAction.Unreadable:
+                    break;
+                case ScanAction.SkipCancelledOwn:
+                    // A cancelled invite keeps no pilot, so one naming this player is left over from elsewhere:
+                    // it is not the player's pairing any more, and the co-pilot's phone clears it.
                     Log.Info("Convite inválido do piloto ignorado");
-                    continue;
-                }
-                invite = randomInvite;
-                StartInvitesVerification();
-                if (soloPlay && NoPairObject)
-                {
-                    RemoveInvite(randomInvite.code);
-                    continue;
-                }
-                Log.Info("Login com dupla existente");
-                hasPair = true;
-                ScanAsPilot(randomInvite);
-            }
-            else if (!string.IsNullOrEmpty(me) && randomInvite.coPilotId == me)
-            {
-                invite = randomInvite;
-                StartInvitesVerification();
-                Log.Info("Login com dupla existente");
-                hasPair = true;
-                if (soloPlay && NoPairObject && randomInvite.status != InviteStatus.Complete)
-                {
+                    break;
+                case ScanAction.RemoveOwnLeftover:
+                    invite = found;
+                    StartInvitesVerification();
+                    RemoveInvite(found.code);
+                    break;
+                case ScanAction.RemoveJoinedLeftover:
                     // As for a pilot without a pair: the invite goes and the scan looks on, so the
                     // screen ends on a panel with the indicator off.
-                    RemoveInvite(randomInvite.code);
-                    hasPair = false;
-                    continue;
-                }
-                ScanAsCoPilot(randomInvite);
-            }
-            else
-            {
-                var refused = randomInvite;
-                MainThread.Enqueue(() => RefusedCleanUp(refused));
+                    invite = found;
+                    StartInvitesVerification();
+                    Log.Info("Login com dupla existente");
+                    RemoveInvite(found.code);
+                    break;
+                case ScanAction.CheckRefusal:
+                    MainThread.Enqueue(() => RefusedCleanUp(found));
+                    break;
+                case ScanAction.Take:
+                    invite = found;
+                    StartInvitesVerification();
+                    Log.Info("Login com dupla existente");
+                    hasPair = true;
+                    if (step.Outcome is PairStatusOutcome.PilotCancelled or PairStatusOutcome.JoinedAsCoPilot) ScanAsCoPilot(found);
+                    else ScanAsPilot(found);
+                    break;
             }
         }
-        if (!hasPair) MainThread.Enqueue(OutcomeI);
+        if (!hasPair) MainThread.Enqueue(ShowWithoutOwnInvite);
     }
 
     void ScanAsPilot(Invite found)
@@ -147,25 +139,25 @@ public sealed partial class DuoManager
         switch (found.status)
         {
             case InviteStatus.Pending:
-                MainThread.Enqueue(OutcomeEPanel);
+                MainThread.Enqueue(ShowCoPilotAsking);
                 if (!PartnerWithName || !PartnerIs(found.coPilotId))
-                    PartnerLoad(found.coPilotId, json => OutcomeEFilling(found, json));
+                    PartnerLoad(found.coPilotId, json => FillCoPilotAsking(found, json));
                 else
                 {
-                    OutcomeEFilling(found, null);
+                    FillCoPilotAsking(found, null);
                     MainThread.Enqueue(() => Loading.Instance.Active(false));
                 }
                 break;
             case InviteStatus.Open:
-                MainThread.Enqueue(() => OutcomeD(found));
+                MainThread.Enqueue(() => ShowWaitingForCoPilot(found));
                 break;
             case InviteStatus.Complete:
-                MainThread.Enqueue(() => OutcomeFPanel(found));
+                MainThread.Enqueue(() => ShowCompleteAsPilot(found));
                 if (!PartnerWithName || !PartnerIs(found.coPilotId))
-                    PartnerLoad(found.coPilotId, _ => OutcomeFFilling());
+                    PartnerLoad(found.coPilotId, _ => FillCompleteAsPilot());
                 else
                 {
-                    OutcomeFFilling();
+                    FillCompleteAsPilot();
                     MainThread.Enqueue(() => Loading.Instance.Active(false));
                 }
                 break;
@@ -176,7 +168,7 @@ public sealed partial class DuoManager
     {
         if (found.status == InviteStatus.Invalid)
         {
-            MainThread.Enqueue(() => OutcomeG(found));
+            MainThread.Enqueue(() => ShowPilotCancelled(found));
             return;
         }
         if (found.status == InviteStatus.Complete)
@@ -190,7 +182,7 @@ public sealed partial class DuoManager
         if (!PartnerWithId || !PartnerIs(found.pilotId))
         {
             Log.Info("Usuário ainda não tem parceiro");
-            PartnerLoad(found.pilotId, _ => OutcomeH(found));
+            PartnerLoad(found.pilotId, _ => FillJoinedLate(found));
         }
         else
         {
@@ -227,8 +219,8 @@ public sealed partial class DuoManager
 
     // ---------------------------------------------------------------- outcomes
 
-    /// <summary>A: pair and partner known; the slots follow the pair's roles.</summary>
-    void OutcomeA()
+    /// <summary>The pair and the partner are known; the slots follow the pair's roles.</summary>
+    void ShowKnownPair()
     {
         if (!isDuoOpened) return;
         var pair = Db.pair;
@@ -255,8 +247,8 @@ public sealed partial class DuoManager
         FillSlot(confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText, userIsPilot ? partner : user);
     }
 
-    /// <summary>C: "invites" is empty.</summary>
-    void OutcomeC()
+    /// <summary>"invites" is empty.</summary>
+    void ShowWithoutInvites()
     {
         Log.Info("Duo está aberto");
         var user = Db.user;
@@ -288,8 +280,8 @@ public sealed partial class DuoManager
         MainThread.Enqueue(() => Loading.Instance.Active(false));
     }
 
-    /// <summary>D: the player's open invite; the pilot panel waits for a co-pilot.</summary>
-    void OutcomeD(Invite found)
+    /// <summary>The player's open invite; the pilot panel waits for a co-pilot.</summary>
+    void ShowWaitingForCoPilot(Invite found)
     {
         if (isDuoOpened)
         {
@@ -303,16 +295,16 @@ public sealed partial class DuoManager
         MainThread.Enqueue(() => Loading.Instance.Active(false));
     }
 
-    /// <summary>E, the panel: the pilot panel with the accept and refuse controls.</summary>
-    void OutcomeEPanel()
+    /// <summary>A co-pilot asks, the panel: the pilot panel with the accept and refuse controls.</summary>
+    void ShowCoPilotAsking()
     {
         if (!isDuoOpened) return;
         PanelShow(pilotCanvasGroup);
         ShowRequestControls(true);
     }
 
-    /// <summary>E, the filling: the requesting co-pilot in the co-pilot slot; with the screen closed, a dialog says someone waits.</summary>
-    void OutcomeEFilling(Invite found, string? loadedJson)
+    /// <summary>A co-pilot asks, the filling: the requesting co-pilot in the co-pilot slot; with the screen closed, a dialog says someone waits.</summary>
+    void FillCoPilotAsking(Invite found, string? loadedJson)
     {
         SetText(pairOwnerPairName, found.pairName);
         FillSlot(pairOwnerPilotNameText, pairOwnerPilotUnitDivisionText, Db.user);
@@ -324,8 +316,8 @@ public sealed partial class DuoManager
         if (loadedJson != null) MainThread.Enqueue(() => Loading.Instance.Active(false));
     }
 
-    /// <summary>F, the panel step: the pilot's complete pair on the confirmation panel.</summary>
-    void OutcomeFPanel(Invite found)
+    /// <summary>Complete as pilot, the panel step: the pilot's complete pair on the confirmation panel.</summary>
+    void ShowCompleteAsPilot(Invite found)
     {
         if (isDuoOpened) PanelShow(navigatorConfirmationCanvasGroup);
         SetText(confirmationPairName, found.pairName);
@@ -335,15 +327,15 @@ public sealed partial class DuoManager
         if (string.IsNullOrEmpty(Db.user?.playerPairId)) MainThread.Enqueue(SetUserPair);
     }
 
-    /// <summary>F, the filling: the co-pilot in the co-pilot slot.</summary>
-    void OutcomeFFilling()
+    /// <summary>Complete as pilot, the filling: the co-pilot in the co-pilot slot.</summary>
+    void FillCompleteAsPilot()
     {
         FillSlot(confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText, Db.partner);
         MainThread.Enqueue(() => Loading.Instance.Active(false));
     }
 
-    /// <summary>G: the pilot cancelled while this player was its co-pilot.</summary>
-    void OutcomeG(Invite found)
+    /// <summary>The pilot cancelled while this player was its co-pilot.</summary>
+    void ShowPilotCancelled(Invite found)
     {
         var user = Db.user;
         if (user != null) user.playerPairId = "";
@@ -355,8 +347,8 @@ public sealed partial class DuoManager
         MainThread.Enqueue(() => Loading.Instance.Active(false));
     }
 
-    /// <summary>H: the co-pilot's pilot record arrived late.</summary>
-    void OutcomeH(Invite found)
+    /// <summary>The co-pilot's pilot record arrived late.</summary>
+    void FillJoinedLate(Invite found)
     {
         Db.pair ??= new Pair("", "", "", "", 0, new List<Question>(), new List<Question>(), 0, 0);
         var pair = Db.pair;
@@ -377,8 +369,8 @@ public sealed partial class DuoManager
         }
     }
 
-    /// <summary>I: no invite of the player; a held pair is shown, else the way to create or join one.</summary>
-    void OutcomeI()
+    /// <summary>No invite of the player; a held pair is shown, else the way to create or join one.</summary>
+    void ShowWithoutOwnInvite()
     {
         Log.Info("Não existe ID no banco de dados");
         var user = Db.user;
@@ -433,22 +425,18 @@ public sealed partial class DuoManager
             return;
         }
         Log.Info("Verificando lista de usuários rejeitados");
-        for (int i = 0; i < r.refusedPlayers.Count; i++)
-        {
-            var entry = r.refusedPlayers[i];
-            Log.Info("Verificando usuário: " + entry);
-            if (user == null || entry != user.playerId) continue;
-            Log.Info("Você foi rejeitado");
-            r.coPilotId = "";
-            r.refusedPlayers.RemoveAt(i);
-            invite = null;
-            WriteInvite(r);
-            Notice(Texts.GetLocalizedValue("header_rejected"), Texts.GetLocalizedValue("body_rejected"));
-            ClearInputs();
-            if (isDuoOpened) PanelShow(createEnterCanvasGroup);
-            MainThread.Enqueue(() => Loading.Instance.Active(false));
-            break;
-        }
+        int at = user == null ? -1 : PairStatus.RefusalOf(r, user.playerId);
+        for (int i = 0; i <= (at < 0 ? r.refusedPlayers.Count - 1 : at); i++) Log.Info("Verificando usuário: " + r.refusedPlayers[i]);
+        if (at < 0) return;
+        Log.Info("Você foi rejeitado");
+        r.coPilotId = "";
+        r.refusedPlayers.RemoveAt(at);
+        invite = null;
+        WriteInvite(r);
+        Notice(Texts.GetLocalizedValue("header_rejected"), Texts.GetLocalizedValue("body_rejected"));
+        ClearInputs();
+        if (isDuoOpened) PanelShow(createEnterCanvasGroup);
+        MainThread.Enqueue(() => Loading.Instance.Active(false));
     }
 
     /// <summary>Finds the player's pair under "pairs" (first child naming the player in either role) and makes it the current pair.</summary>

@@ -28,10 +28,6 @@ public sealed class SettingsStore
         Load();
     }
 
-    /// <summary>The settings of a profile, in its folder under <see cref="Profiles.DataRoot"/>.</summary>
-    public static SettingsStore ForProfile(string profileName = Profiles.DefaultProfile) =>
-        new(Path.Combine(Profiles.FolderFor(profileName), FileName));
-
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -193,6 +189,9 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>Tests stop a write here, with the new file complete under its temporary name, as a crash would.</summary>
+    internal Action<string>? beforeRename;
+
     void Save()
     {
         var temp = $"{FilePath}.tmp-{Guid.NewGuid():N}";
@@ -218,6 +217,7 @@ public sealed class SettingsStore
                 // On disk before the rename, or a power cut could leave an empty file under the real name.
                 stream.Flush(flushToDisk: true);
             }
+            beforeRename?.Invoke(temp);
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

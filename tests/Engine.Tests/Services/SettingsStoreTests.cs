@@ -187,16 +187,30 @@ public class SettingsStoreTests
         for (var i = 0; i < 64; i++) Assert.Equal(i, again.GetInt("key" + i, -1));
     }
 
+    sealed class Crash : Exception;
+
     [Fact]
-    public void ForProfile_keeps_profiles_apart_under_the_data_root()
+    public void A_crash_between_the_write_and_the_rename_keeps_the_old_file()
     {
         using var dir = new TempFolder();
-        var a = new SettingsStore(Path.Combine(Profiles.FolderFor("alice", dir.Path), SettingsStore.FileName));
-        var b = new SettingsStore(Path.Combine(Profiles.FolderFor("bob", dir.Path), SettingsStore.FileName));
-        a.SetInt("languageSelected", 0);
-        b.SetInt("languageSelected", 1);
-        Assert.Equal(Path.Combine(dir.Path, "profiles", "alice", SettingsStore.FileName), a.FilePath);
-        Assert.Equal(0, new SettingsStore(a.FilePath).GetInt("languageSelected", -1));
-        Assert.Equal(1, new SettingsStore(b.FilePath).GetInt("languageSelected", -1));
+        var path = dir.File(SettingsStore.FileName);
+        var store = new SettingsStore(path);
+        store.SetInt("n", 1);
+        store.SetString("s", "old");
+        var before = File.ReadAllText(path);
+        string? written = null;
+        store.beforeRename = temp =>
+        {
+            written = File.ReadAllText(temp);
+            throw new Crash();
+        };
+
+        Assert.Throws<Crash>(() => store.SetInt("n", 2));
+
+        // The new content was complete on disk, but only under its temporary name.
+        Assert.Contains("\"n\": 2", written);
+        Assert.Equal(before, File.ReadAllText(path));
+        var after = new SettingsStore(path);
+        Assert.Equal((1, "old"), (after.GetInt("n"), after.GetString("s")));
     }
 }
