@@ -1,6 +1,28 @@
 using Engine;
 
 /// <summary>
+/// The slots of every kind of single instance. A new start of the app empties them all, so a component of
+/// an earlier app in the same process (one a failed test left running, say) is never taken for this one's.
+/// </summary>
+public static class SingletonSlots
+{
+    static readonly object gate = new();
+    static readonly List<Action> clears = new();
+
+    internal static void Register(Action clear)
+    {
+        lock (gate) clears.Add(clear);
+    }
+
+    public static void ClearAll()
+    {
+        Action[] all;
+        lock (gate) all = clears.ToArray();
+        foreach (var clear in all) clear();
+    }
+}
+
+/// <summary>
 /// Base of components that exist once. <see cref="Instance"/> finds the one in the scene on first use
 /// and never returns nothing: without one in the scene it makes a hidden one with no references.
 /// </summary>
@@ -8,11 +30,16 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
     static T? _instance;
 
+    static Singleton() => SingletonSlots.Register(() => _instance = null);
+
+    /// <summary>A live component of the scene that runs now; one of another app's scene does not count.</summary>
+    static bool IsCurrent(T? c) => c != null && c.isAlive && ReferenceEquals(c.gameObject.scene, GameRuntime.Current?.scene);
+
     public static T Instance
     {
         get
         {
-            if (_instance != null && _instance.isAlive) return _instance;
+            if (IsCurrent(_instance)) return _instance!;
             _instance = null;
             var scene = GameRuntime.Current?.scene ?? throw new InvalidOperationException("No running scene.");
             var found = scene.FindAll<T>();
@@ -31,7 +58,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     }
 
     /// <summary>True when the slot holds a live component (no search, no creation).</summary>
-    public static bool HasInstance => _instance != null && _instance.isAlive;
+    public static bool HasInstance => IsCurrent(_instance);
 
     protected override void OnDestroy()
     {

@@ -52,6 +52,7 @@ public static class AppLauncher
         string dataRoot = options.DataRoot ?? Profiles.DataRoot;
         string profileFolder = Profiles.FolderFor(host.Profile, dataRoot);
         GameRuntime? runtime = null;
+        SingletonSlots.ClearAll();
         var real = Stopwatch.StartNew();
         Func<double> hostSeconds = host.Headless ? () => runtime?.Time.time ?? 0 : () => real.Elapsed.TotalSeconds;
 

@@ -27,23 +27,32 @@ public sealed class PairPhone : IDisposable
     {
         root = TextTestSupport.SeededRoot(Returning);
         App = new AppHarness(dataRoot: root, clock: clock, lang: lang);
-        App.Wait(1.5);
-        var signedIn = TestWorld.SignIn();
-        DismissSmsBanner();
-        var held = pair?.Invoke(signedIn.UserId);
-        Me = TestWorld.Player(signedIn.UserId, name, pairId: held?.pairId ?? "", unit: "Campinas", division: "Manutenção");
-        TestWorld.Put(Me);
-        if (held != null) TestWorld.Put(held);
-        before?.Invoke(Me);
-        var db = MyDatabase.Instance;
-        db.user = Me;
-        db.pair = held;
-        var gc = GameControllers.Instance;
-        gc.ChangePanel(gc.menuCanvasGroup!);
-        gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
-        App.Wait(0.7);
-        // Arriving with a pair runs the status check; its reads end before the player does anything.
-        Settle(() => !Loading);
+        // A set-up that fails ends the app it started: the next test must not meet it.
+        try
+        {
+            App.Wait(1.5);
+            var signedIn = TestWorld.SignIn();
+            DismissSmsBanner();
+            var held = pair?.Invoke(signedIn.UserId);
+            Me = TestWorld.Player(signedIn.UserId, name, pairId: held?.pairId ?? "", unit: "Campinas", division: "Manutenção");
+            TestWorld.Put(Me);
+            if (held != null) TestWorld.Put(held);
+            before?.Invoke(Me);
+            var db = MyDatabase.Instance;
+            db.user = Me;
+            db.pair = held;
+            var gc = GameControllers.Instance;
+            gc.ChangePanel(gc.menuCanvasGroup!);
+            gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+            App.Wait(0.7);
+            // Arriving with a pair runs the status check; its reads end before the player does anything.
+            Settle(() => !Loading);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The sign-in's SMS arrives as a banner over the top of the screen; the player taps it away.</summary>

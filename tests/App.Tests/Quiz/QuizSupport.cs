@@ -31,23 +31,32 @@ public sealed class QuizApp : IDisposable
             ["isWeek"] = week ? 1 : 0,
         });
         app = new AppHarness(dataRoot: root, clock: clock, offline: !online, week: online ? week : null, lang: lang);
-        app.Wait(1.5);
-        if (online) UntilConfigured();
-        // The first save on a phone announces the pair; this phone has stored one before.
-        StoredSettings.SetString(SettingsKeys.Pair, "");
-        var gc = GameControllers.Instance;
-        gc.ChangePanel(gc.menuCanvasGroup!);
-        gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
-        app.Wait(0.7);
-        Assert.Equal(week ? "1" : "0", app.Ok("setting isWeek"));
-        // Signed in with a pair, as the returning-player check would have left the phone.
-        var db = MyDatabase.Instance;
-        db.user = user;
-        db.pair = pair;
-        app.Ok("click playGameButton");
-        app.Wait(1.2);
-        Assert.True(gc.ARObjects!.activeInHierarchy);
-        Log.Drain();
+        // A set-up that fails ends the app it started: the next test must not meet it.
+        try
+        {
+            app.Wait(1.5);
+            if (online) UntilConfigured();
+            // The first save on a phone announces the pair; this phone has stored one before.
+            StoredSettings.SetString(SettingsKeys.Pair, "");
+            var gc = GameControllers.Instance;
+            gc.ChangePanel(gc.menuCanvasGroup!);
+            gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+            app.Wait(0.7);
+            Assert.Equal(week ? "1" : "0", app.Ok("setting isWeek"));
+            // Signed in with a pair, as the returning-player check would have left the phone.
+            var db = MyDatabase.Instance;
+            db.user = user;
+            db.pair = pair;
+            app.Ok("click playGameButton");
+            app.Wait(1.2);
+            Assert.True(gc.ARObjects!.activeInHierarchy);
+            Log.Drain();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>

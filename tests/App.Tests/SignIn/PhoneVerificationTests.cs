@@ -86,10 +86,11 @@ public class PhoneVerificationTests
         Assert.Contains(log.All, e => e.Level == LogLevel.Warning);
         Assert.True(log.Has("Check and fix dependencies Async"));
         app.UntilBackendReady(); // the availability check runs again and sets the services up
-        Thread.Sleep(300);
-        app.Frames(3);
-        Assert.Equal(0, raised);
-        Assert.Empty(cloud.Auth.Requests);
+        // The dropped request is not sent once the services are up: the next request is the first and only one.
+        var next = TestWorld.NewPhone();
+        Example.Login(next);
+        app.Until(() => raised == 1, "the next request's report");
+        Assert.Equal([next], cloud.Auth.Requests.Select(r => r.PhoneNumber));
         sms.OnCodeSent -= count;
         sms.OnLoginError -= countMessage;
     }

@@ -20,13 +20,23 @@ public sealed class AppHarness : IDisposable
         DataRoot = dataRoot ?? Path.Combine(Path.GetTempPath(), "app-harness-" + Guid.NewGuid().ToString("N"));
         MainThread.ClearForTests();
         Log.Drain(); // lines of earlier apps in this process are not this app's
-        Session = AppLauncher.Create(new AppOptions
+        try
         {
-            Host = new HostOptions { Headless = true, Automation = true, Profile = profile, Clock = clock, Offline = offline, LaunchBrowser = false, Language = lang },
-            DataRoot = DataRoot,
-            Week = week,
-            AutoVerifySeconds = autoVerify,
-        }, scene);
+            Session = AppLauncher.Create(new AppOptions
+            {
+                Host = new HostOptions { Headless = true, Automation = true, Profile = profile, Clock = clock, Offline = offline, LaunchBrowser = false, Language = lang },
+                DataRoot = DataRoot,
+                Week = week,
+                AutoVerifySeconds = autoVerify,
+            }, scene);
+        }
+        catch
+        {
+            // Nothing started is left behind: no queued steps, no data folder.
+            MainThread.ClearForTests();
+            if (ownsRoot) try { Directory.Delete(DataRoot, true); } catch { }
+            throw;
+        }
     }
 
     /// <summary>Runs one automation command and returns its answer line.</summary>
