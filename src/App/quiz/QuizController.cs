@@ -104,6 +104,13 @@ public sealed class QuizController : Singleton<QuizController>
                 popup.ClosePopup();
             },
             texts.GetLocalizedValue("yes"), texts.GetLocalizedValue("no"));
+        // The answer being confirmed stays in sight beside the question.
+        var chosen = answers.FirstOrDefault(a => a.text != null && a.text.text == answerText);
+        if (chosen != null && popup.contentSizeFitter != null)
+        {
+            popup.contentSizeFitter.keepClear = chosen.gameObject.worldRect;
+            popup.contentSizeFitter.Recompute();
+        }
     }
 
     /// <summary>Marks the open question in the player's list of the pair and takes the answer-time stamp.</summary>

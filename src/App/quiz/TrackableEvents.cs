@@ -46,25 +46,80 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
     public static bool IsFound(int status) =>
         status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
 
+    // ---- the board moment ----
+    // Two boards can be in view at once, and the choice takes a few frames (each step posts the next):
+    // a second board starting its own choice meanwhile would put its dialog over the first one's
+    // frame. So one board at a time has the moment, from its recognition until its dialog and quiz are
+    // closed; only that board is framed and labelled, and the others wait until they are seen again.
+
+    /// <summary>The board whose question or notice is being shown (null: none).</summary>
+    public static TrackableEvents? moment { get; private set; }
+    /// <summary>After a "no", a board stays in view without asking again; it asks once it has left the view, or after this pause.</summary>
+    public const float RefusedPause = 5f;
+
+    bool found, shown, refusedInView;
+    int pendingSteps;
+    double refusedAt = double.NegativeInfinity;
+
+    static bool MomentHeldByOther(TrackableEvents me) => moment != null && moment != me && moment.isAlive;
+
     /// <summary>
-    /// The tracker's report for this board. Every report counts, so a board going from detected to
-    /// tracked asks again unless a dialog or the quiz has opened in between.
+    /// The tracker's report for this board. A board that is found asks (unless a dialog or the quiz is up,
+    /// another board has the moment, or the player just said no here); a board that is lost is quiet.
     /// </summary>
     public void OnTrackableStateChanged(int previousStatus, int newStatus)
     {
         if (IsFound(newStatus))
         {
-            if (!GenericPopup.Instance.isPopupOpen && !QuizController.Instance.isOpen) SetupQuiz();
+            found = true;
+            if (refusedInView && runtime.Time.time - refusedAt >= RefusedPause) refusedInView = false;
+            if (!MomentHeldByOther(this) && !refusedInView && !GenericPopup.Instance.isPopupOpen && !QuizController.Instance.isOpen)
+            {
+                moment = this;
+                SetupQuiz();
+            }
             OnTrackingFound();
         }
-        else OnTrackingLost();
+        else
+        {
+            found = false;
+            refusedInView = false;
+            OnTrackingLost();
+        }
     }
 
-    public void OnTrackingFound() => SetContent(true);
-    public void OnTrackingLost() => SetContent(false);
+    public void OnTrackingFound() => ShowContent();
+    public void OnTrackingLost() => ShowContent();
+
+    protected override void Update()
+    {
+        // The moment ends when this board's steps are done and nothing it opened is still up.
+        if (moment == this && pendingSteps == 0 && !GenericPopup.Instance.isPopupOpen && !QuizController.Instance.isOpen) moment = null;
+        if (moment != null && !moment.isAlive) moment = null;
+        ShowContent();
+    }
+
+    /// <summary>Framed and labelled while in view, unless another board has the moment.</summary>
+    void ShowContent()
+    {
+        bool visible = found && !MomentHeldByOther(this);
+        if (visible == shown) return;
+        shown = visible;
+        SetContent(visible);
+    }
+
+    protected override void OnDisable()
+    {
+        if (moment == this) moment = null;
+        found = false;
+        ShowContent();
+    }
 
     /// <summary>Everything drawn or pressable on the board's object and below it, inactive objects included.</summary>
     void SetContent(bool visible) => SetContent(gameObject, visible);
+
+    /// <summary>Whether the board's frame and label are shown now.</summary>
+    public bool contentShown => shown;
 
     static void SetContent(GameObject go, bool visible)
     {
@@ -103,13 +158,19 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
     {
         try
         {
+            pendingSteps++;
             MainThread.Enqueue(() =>
             {
                 try { work(); }
                 catch (Exception e) { Log.Error($"{step} (placa {boardNumber}): {e}"); }
+                finally { pendingSteps--; }
             });
         }
-        catch (Exception e) { Log.Error($"{step} (placa {boardNumber}): {e}"); }
+        catch (Exception e)
+        {
+            pendingSteps--;
+            Log.Error($"{step} (placa {boardNumber}): {e}");
+        }
     }
 
     /// <summary>Picks the question of the day during the event week, then checks the player.</summary>
@@ -339,7 +400,10 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
     {
         var texts = LocalizationManager.Instance;
         var popup = GenericPopup.Instance;
-        popup.Setup(texts.GetLocalizedValue("header_begin_question"), texts.GetLocalizedValue("body_begin_question"), true,
+        // The dialog says which board it belongs to: the one framed behind it.
+        var body = string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.GetLocalizedValue("begin_question_board"), boardNumber + 1)
+            + " " + texts.GetLocalizedValue("body_begin_question");
+        popup.Setup(texts.GetLocalizedValue("header_begin_question"), body, true,
             () =>
             {
                 QuizController.Instance.Setup(dayQuestion!);
@@ -348,6 +412,9 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
             () =>
             {
                 if (clearOnNo) dayQuestion = null;
+                // Not again at once while the board stays in view.
+                refusedInView = found;
+                refusedAt = runtime.Time.time;
                 popup.ClosePopup();
             },
             texts.GetLocalizedValue("yes"), texts.GetLocalizedValue("no"));

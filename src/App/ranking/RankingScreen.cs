@@ -20,7 +20,8 @@ public static class RankingScreen
 
         W.Pic(page, "rankingTrophy", new RectF(60, 50, 100, 100), Art.TrophyIcon, Theme.Purple);
         W.Text(page, "rankingTitle", new RectF(190, 40, 560, 120), "ranking_title", Theme.HeaderSize, Theme.Ink, TextAlign.MiddleLeft, bold: true);
-        W.Button(page, "switchFilterButton", new RectF(740, 55, 290, 100), "filter", W.Style.Light, ranking.SwitchFilter, 42);
+        var filterButton = W.Button(page, "switchFilterButton", new RectF(740, 55, 290, 100), "filter", W.Style.Light, ranking.SwitchFilter, 42);
+        filterButton.gameObject.AddComponent<FilterMark>().ranking = ranking;
 
         var scroll = Ui.Scroll(page, "rankingScroolViewRect", new RectF(40, ListTop, RowWidth, ListHeight), 0);
         ranking.rankingScroolViewRect = scroll.gameObject;
@@ -86,6 +87,7 @@ public static class RankingScreen
         row.txtPosition = W.Plain(badge.gameObject, name + "Position", new RectF(0, 0, 100, 100), "", 46, Color.White, bold: true);
         row.txtDoubleName = W.Plain(go, name + "PairName", new RectF(150, 0, 620, ClosedHeight), "", 46, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         row.txtDoubleName.wrap = false;
+        row.txtDoubleName.ellipsis = true; // a long name stops short of the score
         row.txtPoints = W.Plain(go, name + "Points", new RectF(780, 18, 190, 76), "", 56, Theme.Purple, TextAlign.MiddleRight, bold: true);
         W.Text(go, name + "PointsLabel", new RectF(780, 92, 190, 40), "points", 32, Theme.Muted, TextAlign.MiddleRight);
 
@@ -103,10 +105,13 @@ public static class RankingScreen
         W.Text(parent, prefix + "Role", new RectF(x, 12, 300, 44), roleKey, 34, Theme.Muted, TextAlign.MiddleLeft, bold: true);
         var name = W.Plain(parent, prefix + "NameText", new RectF(x, 58, 455, 50), "", 42, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         name.wrap = false;
+        name.ellipsis = true;
         var division = W.Plain(parent, prefix + "DivisionText", new RectF(x, 110, 455, 42), "", 38, Theme.Muted, TextAlign.MiddleLeft);
         division.wrap = false;
+        division.ellipsis = true;
         var unit = W.Plain(parent, prefix + "UnitText", new RectF(x, 152, 455, 42), "", 38, Theme.Muted, TextAlign.MiddleLeft);
         unit.wrap = false;
+        unit.ellipsis = true;
         // The player's right answers: a check mark and the count, in a pill at the column's top right.
         var pill = Ui.Image(parent, prefix + "PointsPill", new RectF(x + 315, 10, 120, 48), Theme.PurpleSoft, 24);
         pill.raycastTarget = false;
@@ -131,5 +136,34 @@ public static class RankingScreen
         ranking.clearFilterButton.onClick.AddListener(ranking.HideFilter);
         ranking.applyFilterButton.onClick.AddListener(ranking.HideFilter);
         ranking.clearFilterButton.interactable = false;
+    }
+}
+
+/// <summary>The filter button reads as switched on (filled, with a dot) while a filter is applied to the list.</summary>
+public sealed class FilterMark : Component
+{
+    public RankingManager? ranking;
+    Image? background, dot;
+    Text? caption;
+    bool shownOn;
+
+    protected override void Awake()
+    {
+        var button = GetComponent<Button>();
+        background = button?.targetGraphic as Image;
+        caption = button?.Caption;
+        dot = Ui.Image(gameObject, gameObject.name + "ActiveDot", new RectF(gameObject.localRect.W - 44, 14, 26, 26), Theme.Green, 13);
+        dot.raycastTarget = false;
+        dot.gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        bool on = ranking != null && (ranking.selectedUnit != 0 || ranking.selectedDivision != 0);
+        if (on == shownOn) return;
+        shownOn = on;
+        if (background != null) background.color = on ? Theme.Purple : Theme.PurpleSoft;
+        if (caption != null) caption.color = on ? Color.White : Theme.Purple;
+        dot?.gameObject.SetActive(on);
     }
 }

@@ -17,6 +17,8 @@ public sealed class ContentSizeFitter : Component
     public float headerGap = 28, bodyGap = 56, buttonGap = 32;
     public float minHeight = 480;
     public float maxHeight = 1700;
+    /// <summary>A part of the screen the box must not cover (canvas units), such as the answer being confirmed; null: centred.</summary>
+    public RectF? keepClear;
 
     protected override void Update() => Recompute();
 
@@ -49,9 +51,30 @@ public sealed class ContentSizeFitter : Component
             LayoutButtons(inner, rowH);
             y += rowH;
         }
-        float height = Math.Clamp(y + paddingBottom, minHeight, maxHeight);
+        float natural = y + paddingBottom;
+        float height = Math.Clamp(natural, minHeight, maxHeight);
+        // A short dialog keeps the box's least height with its content centred in it, not a band below the buttons.
+        if (natural < height)
+        {
+            float shift = MathF.Round((height - natural) / 2);
+            foreach (var part in new[] { header?.gameObject, body?.gameObject, buttonRow })
+                if (part != null) part.localRect = part.localRect with { Y = part.localRect.Y + shift };
+        }
         float parentH = parent?.localRect.H ?? GameRuntime.CanvasSize.Y;
-        box.localRect = new RectF(box.localRect.X, MathF.Round((parentH - height) / 2), width, height);
+        float top = MathF.Round((parentH - height) / 2);
+        if (keepClear is { } clear)
+        {
+            float parentY = parent?.worldRect.Y ?? 0;
+            float clearTop = clear.Y - parentY, clearBottom = clear.Bottom - parentY;
+            const float gap = 40, margin = 40;
+            if (top < clearBottom && top + height > clearTop)
+            {
+                // Above the area when there is room, else below it.
+                if (clearTop - gap - height >= margin) top = clearTop - gap - height;
+                else if (clearBottom + gap + height <= parentH - margin) top = clearBottom + gap;
+            }
+        }
+        box.localRect = new RectF(box.localRect.X, top, width, height);
     }
 
     void LayoutButtons(float inner, float rowH)

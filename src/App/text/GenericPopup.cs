@@ -87,6 +87,7 @@ public sealed class GenericPopup : Singleton<GenericPopup>
             if (positiveTextMesh != null) positiveTextMesh.text = positiveString ?? "";
         }
 
+        if (contentSizeFitter != null) contentSizeFitter.keepClear = null;
         if (isSliced && contentSizeFitter != null) contentSizeFitter.enabled = true;
         // The box must have its fitted size in the very frame it first shows.
         if (contentSizeFitter != null && contentSizeFitter.enabled) contentSizeFitter.Recompute();

@@ -77,6 +77,8 @@ public sealed class Text : Graphic
     public bool bold;
     public TextAlign alignment = TextAlign.MiddleCenter;
     public bool wrap = true;
+    /// <summary>A line too wide for the rectangle (text that does not wrap) ends in "…" instead of running out of it.</summary>
+    public bool ellipsis;
     public float lineSpacing = 1.25f;
     /// <summary>Shrinks the size until the text fits its rectangle, down to this size (0: never shrink).</summary>
     public float minFontSize;
@@ -89,6 +91,8 @@ public sealed class Text : Graphic
     {
         if (cacheLines != null && cacheText == text && cacheWidth == width && cacheSize == size && cacheBold == bold) return cacheLines;
         cacheLines = TextLayout.Wrap(m, text ?? "", width, size, bold, wrap);
+        if (ellipsis && width > 0)
+            for (int i = 0; i < cacheLines.Count; i++) cacheLines[i] = TextLayout.Shorten(m, cacheLines[i], width, size, bold);
         cacheText = text; cacheWidth = width; cacheSize = size; cacheBold = bold;
         return cacheLines;
     }
@@ -146,6 +150,18 @@ public sealed class Text : Graphic
 
 public static class TextLayout
 {
+    /// <summary>The line as it is when it fits, else cut at a word or letter with "…" so that it does.</summary>
+    public static string Shorten(ITextMeasurer m, string line, float width, float size, bool bold)
+    {
+        if (m.MeasureWidth(line, size, bold) <= width) return line;
+        for (int cut = line.Length - 1; cut > 0; cut--)
+        {
+            var candidate = line[..cut].TrimEnd() + "…";
+            if (m.MeasureWidth(candidate, size, bold) <= width) return candidate;
+        }
+        return "…";
+    }
+
     /// <summary>Greedy word wrap; '\n' starts a new line; a word wider than the line is broken by characters.</summary>
     public static List<string> Wrap(ITextMeasurer m, string text, float width, float size, bool bold, bool wrap)
     {

@@ -240,7 +240,7 @@ public class BoardRulesTests
     }
 
     [Fact]
-    public void A_board_recognised_while_a_dialog_or_the_quiz_is_open_only_shows_its_content()
+    public void A_board_recognised_while_another_boards_dialog_or_quiz_is_up_is_neither_framed_nor_asked_until_seen_again()
     {
         using var f = new QuizApp(Player(Pilot), TwoPlayerPair(), week: true, clock: "2019-11-27T10:00:00");
         var highlight3 = GameControllers.Instance.ARObjects!.FindChild("board3")!.FindChild("board3Highlight")!.GetComponent<Image>()!;
@@ -250,20 +250,81 @@ public class BoardRulesTests
         Assert.Equal(Text("header_begin_question"), DialogHeader);
         f.Logs();
         f.Recognise(3);
-        Assert.True(highlight3.enabled);
-        Assert.Equal(Text("header_begin_question"), DialogHeader);
+        Assert.False(highlight3.enabled); // the frame stays on the board whose dialog is up
+        Assert.True(Board(1).contentShown);
         Assert.Equal(5, Board(1).dayQuestion!.questionId);
         Assert.DoesNotContain("[info] SetupQuiz", f.Logs());
-        f.Lose(3);
-        Assert.False(highlight3.enabled);
 
         f.Yes();
         Assert.True(QuizPanel.isOpen);
         f.Recognise(3, TrackableStatus.Tracked);
-        Assert.True(highlight3.enabled);
+        Assert.False(highlight3.enabled);
         Assert.False(Popup.isPopupOpen);
         Assert.DoesNotContain("[info] SetupQuiz", f.Logs());
         Assert.Equal(5, QuizPanel.questionId);
+    }
+
+    [Fact]
+    public void The_confirmation_leaves_the_chosen_answer_in_sight_and_fits_its_box()
+    {
+        using var f = new QuizApp(Player(Pilot), TwoPlayerPair(), week: true, clock: "2019-11-27T10:00:00");
+        f.OpenQuiz(1);
+        var box = Popup.contentSizeFitter!.gameObject;
+        for (int i = 0; i < QuizPanel.answers.Length; i++)
+        {
+            f.app.Ok($"click answers[{i}]");
+            f.app.Wait(0.4);
+            Assert.Equal(Text("confirm_answer"), Popup.bodyTextMesh!.text);
+            var answer = QuizPanel.answers[i].gameObject.worldRect;
+            Assert.False(box.worldRect.Intersects(answer), $"the dialog covers answer {i}");
+            // No empty band: the space under the buttons is the box's bottom padding, as the space over the text is its top.
+            var row = Popup.NegativeButton!.gameObject.parent!.worldRect;
+            var text = Popup.bodyTextMesh.gameObject.worldRect;
+            Assert.InRange(box.worldRect.Bottom - row.Bottom, 40, 130);
+            Assert.InRange(Math.Abs((box.worldRect.Bottom - row.Bottom) - (text.Y - box.worldRect.Y)), 0, 25);
+            f.app.Ok("click NegativeButton");
+            f.app.Wait(0.4);
+        }
+    }
+
+    [Fact]
+    public void Two_boards_found_in_one_frame_open_one_dialog_that_names_the_framed_board()
+    {
+        // Board 2 (index 1) has the pilot's open question of the day; board 4 (index 3) is the co-pilot's.
+        using var f = new QuizApp(Player(Pilot), TwoPlayerPair(), week: true, clock: "2019-11-27T10:00:00");
+        f.app.Ok("board 1 2");
+        f.app.Ok("board 3 2");
+        f.app.Wait(0.5);
+        Assert.Equal(Text("header_begin_question"), DialogHeader);
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("begin_question_board"), 2), Popup.bodyTextMesh!.text);
+        Assert.True(Board(1).contentShown);
+        Assert.False(Board(3).contentShown);
+        Assert.Same(Board(1), TrackableEvents.moment);
+
+        // The dialog is board 2's: its question opens, and board 4 is framed only once it has the moment.
+        f.Yes();
+        Assert.Equal(5, QuizPanel.questionId);
+        Assert.False(Board(3).contentShown);
+    }
+
+    [Fact]
+    public void After_no_the_same_board_asks_again_only_once_it_left_the_view_or_after_a_pause()
+    {
+        using var f = new QuizApp(Player(Pilot), TwoPlayerPair(), week: true, clock: "2019-11-27T10:00:00");
+        f.Recognise(1);
+        f.CloseDialog(); // "no"
+        f.Recognise(1, TrackableStatus.Tracked); // still in view: nothing comes back
+        Assert.Null(DialogHeader);
+        Assert.True(Board(1).contentShown);
+
+        f.Lose(1);
+        f.Recognise(1);
+        Assert.Equal(Text("header_begin_question"), DialogHeader);
+        f.CloseDialog();
+
+        f.app.Wait(TrackableEvents.RefusedPause);
+        f.Recognise(1, TrackableStatus.ExtendedTracked); // in view all along, but a while later
+        Assert.Equal(Text("header_begin_question"), DialogHeader);
     }
 
     [Theory]
@@ -280,6 +341,7 @@ public class BoardRulesTests
         label.SetActive(false); // inactive content is switched as well
         f.Recognise(1, TrackableStatus.Detected);
         f.CloseDialog();
+        f.Lose(1); // after a "no" the board asks again once it has left the view
         f.Logs();
 
         f.Recognise(1, status);
