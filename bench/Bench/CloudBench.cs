@@ -81,7 +81,13 @@ public static class CloudBench
 
         sw.Restart();
         using (var reopened = EmbeddedCloud.Open(Path.Combine(folder, "tree")))
+        {
             rows.Add(new("open: load 30,000 records from disk", 1, sw.Elapsed.TotalMilliseconds));
+            // The records keep the text they were stored with: the first whole read after a start costs what later ones do.
+            sw.Restart();
+            var afterStart = (await reopened.Database.RootReference.GetValueAsync()).GetRawJsonValue()!;
+            rows.Add(new($"root read as one JSON text, first after the start ({afterStart.Length / 1024 / 1024.0:F1} MiB)", 1, sw.Elapsed.TotalMilliseconds));
+        }
 
         // Raw SQLite, same bytes, same durability.
         using var conn = new SqliteConnection($"Data Source={Path.Combine(folder, "raw.db")};Pooling=False");

@@ -11,7 +11,7 @@ using Records;
 /// measures the limits of the same machine and checks the tree. Bounded in phones and time; stops by itself.
 ///
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill]
-///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 4000]
+///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 4000] [--signins 10000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N] [--direct]
 ///
 /// With --store postgres the backend keeps its data in PostgreSQL (a throwaway cluster of the run's
@@ -36,6 +36,7 @@ public static class LoadBench
         public int RankingPercent = 10;
         public int ThinkMs = 1000;
         public int FloodLimit = 4000;
+        public int SignIns = 10_000;
         public string? Server;
         public string OperatorKeyEnv = "EVENTQUIZ_OPERATOR_KEY";
         public string Store = "sqlite";
@@ -91,6 +92,7 @@ public static class LoadBench
                 case "--ranking": o.RankingPercent = Int(0, 100); break;
                 case "--think": o.ThinkMs = Int(0, 60_000); break;
                 case "--flood": o.FloodLimit = Int(0, 100_000); break;
+                case "--signins": o.SignIns = Int(0, 100_000); break;
                 case "--server": o.Server = Next(); break;
                 case "--operator-key-env": o.OperatorKeyEnv = Next(); break;
                 case "--store": o.Store = Next() is "sqlite" or "postgres" ? args[i] : throw new ArgumentException("--store is sqlite or postgres"); break;
@@ -234,13 +236,15 @@ public static class LoadBench
             Say($"sign-in and registration of {o.Phones:N0} phones: {phase.Elapsed.TotalSeconds:F1} s");
 
             phase.Restart();
+            var bytesBeforePairing = run.BytesRead;
             await Task.WhenAll(phones.Select(p => p.Role switch
             {
                 Role.Pilot => p.PilotAsync(),
                 Role.CoPilot => p.CoPilotAsync(),
                 _ => p.SoloAsync(),
             }));
-            Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s");
+            Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s; " +
+                $"whole-node reads of \"invites\" during it, as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone");
 
             // The three event days; the kill, when asked for, lands in the middle of day 2.
             var rankings = new List<(double Read, double Rank)>();
@@ -334,13 +338,14 @@ public static class LoadBench
             Say($"  partner notified within 50 ms at p99 with {o.Phones:N0} listeners: {p99:F1} ms {(p99 <= 50 ? "met" : "NOT met")}" +
                 (o.Kill ? " (this run includes the downtime of the kill)" : ""));
 
-            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; whole-node reads (invites, pairs, root) per phone: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
+            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; whole-node reads (invites, root) per phone, as sent: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
             if (backend != null && o.EventPairs > 0 && !o.Kill && o.Store == "sqlite")
                 await EventSizeRanking(o.EventPairs, Say);
             if (backend != null && o.FloodLimit > 0) await LoadFlood.RunAsync(o.FloodLimit, Say);
+            if (backend != null && o.SignIns > 0) await LoadSignIns.RunAsync(o.SignIns, 256, Say);
 
             Say("");
-            Say($"whole-node reads (invites, pairs, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB");
+            Say($"whole-node reads (invites, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB as sent (compressed)");
             Say($"CPU time: this tool {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:N0} s" +
                 (backend != null ? $", the backend {backend.CpuSeconds:N0} s" : "") +
                 (cluster != null ? $", the backend instances {cluster.CpuSeconds:N0} s" : "") + $"; {QueueReport()}; load average now {LoadAverage()}");

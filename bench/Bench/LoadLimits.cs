@@ -288,6 +288,70 @@ public static partial class LoadLimits
     }
 }
 
+public static class LoadSignIns
+{
+    /// <summary>
+    /// Sign-ins per second on a fresh backend: <paramref name="count"/> numbers (fixed test numbers, so no
+    /// outbox in between) each request a code and verify it, <paramref name="inFlight"/> at a time; every
+    /// verify is answered only once its session is on disk.
+    /// </summary>
+    public static async Task RunAsync(int count, int inFlight, Action<string> say)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "loadbench-signin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var numbers = Enumerable.Range(0, count).Select(i => "+5511966" + i.ToString("D6", CultureInfo.InvariantCulture)).ToList();
+        var settingsFile = Path.Combine(folder, "signin-settings.json");
+        await File.WriteAllTextAsync(settingsFile, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            Backend = new { TestNumbers = numbers.ToDictionary(n => n, _ => "975310"), MaxCodesPerClientPerHour = count * 2 + 10 },
+        }));
+        var backend = await LoadBackend.StartAsync(Path.Combine(folder, "data"), [$"--settings={settingsFile}", "--Logging:LogLevel:Default=Warning"]);
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = inFlight }) { BaseAddress = backend.Url, Timeout = TimeSpan.FromSeconds(60) };
+            var ids = new string[count];
+            var send = await Drive(count, inFlight, async i =>
+            {
+                using var r = await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = numbers[i] });
+                if (!r.IsSuccessStatusCode) return false;
+                ids[i] = (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("verificationId").GetString()!;
+                return true;
+            });
+            var verifyTimes = new Latencies("sign-in: verify (answered once its session is on disk)");
+            var verify = await Drive(count, inFlight, async i =>
+            {
+                var start = Stopwatch.GetTimestamp();
+                using var r = await http.PostAsJsonAsync("auth/verify", new { verificationId = ids[i], code = "975310" });
+                if (r.IsSuccessStatusCode) verifyTimes.AddSince(start);
+                return r.IsSuccessStatusCode;
+            });
+            say("");
+            say($"sign-in throughput: {count:N0} numbers, {inFlight} requests in flight, fresh backend (full sync)");
+            say($"  code requests: {send.Ok:N0} in {send.Seconds:F2} s = {send.Ok / send.Seconds:N0} per second");
+            say($"  verifies (sign-ins): {verify.Ok:N0} in {verify.Seconds:F2} s = {verify.Ok / verify.Seconds:N0} per second {(verify.Ok / verify.Seconds >= 2000 ? "(target 2,000 met)" : "(target 2,000 NOT met)")}");
+            say("  " + verifyTimes.Line());
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    static async Task<(long Ok, double Seconds)> Drive(int count, int inFlight, Func<int, Task<bool>> one)
+    {
+        long ok = 0;
+        int next = -1;
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, inFlight).Select(_ => Task.Run(async () =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < count;)
+                if (await one(i)) Interlocked.Increment(ref ok);
+        })));
+        return (ok, sw.Elapsed.TotalSeconds);
+    }
+}
+
 public static class LoadFlood
 {
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
     public readonly Latencies SignIn = new("sign-in (code request, outbox, verify)");
     public readonly Latencies Reads = new("tree read (GET one record or node)");
     public readonly Latencies InvitesReads = new("status check read of all \"invites\"");
-    public readonly Latencies PairsReads = new("co-pilot's read of all \"pairs\"");
+    public readonly Latencies PairsReads = new("co-pilot's search of \"pairs\" (two queries: pilotId, coPilotId)");
     public readonly Latencies Writes = new("tree write (PUT, acknowledged = durable)");
     public readonly Latencies AnswerTotal = new("answer: read pair, merge, write player + pair");
     public readonly Latencies PartnerEvent = new("write sent → partner's child-changed event");
@@ -279,7 +279,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
         Paired.TrySetResult();
     }
 
-    /// <summary>The app's SetUserPair: the whole "pairs" node is read and scanned for the player's pair.</summary>
+    /// <summary>The app's SetUserPair: the pairs naming the player, found by two queries, first in key order.</summary>
     async Task SetUserPairAsync(TaskCompletionSource done)
     {
         if (done.Task.IsCompleted || Interlocked.Exchange(ref _settingPair, 1) == 1) return;
@@ -287,15 +287,19 @@ public sealed partial class LoadPhone : IAsyncDisposable
         {
             for (int attempt = 0; !done.Task.IsCompleted; attempt++)
             {
+                // As the app: the pairs naming the player, by the two indexed queries, first in key order.
                 Pair? mine = null;
-                using (var pairs = await ReadAll("pairs", _run.PairsReads))
-                    if (pairs.Root.ValueKind == JsonValueKind.Object)
-                        foreach (var child in pairs.Root.EnumerateObject())
-                        {
-                            if (child.Value.ValueKind != JsonValueKind.Object) continue;
-                            var p = RecordJson.FromElement<Pair>(child.Value);
-                            if (p.pilotId == Uid || p.coPilotId == Uid) { mine = p; break; }
-                        }
+                var queried = Stopwatch.GetTimestamp();
+                var pairs = Cloud.Database.GetReference(DbPaths.Pairs);
+                var found = await Retry("query pairs", async () =>
+                {
+                    var asPilot = await pairs.OrderByChild("pilotId").EqualTo(Uid).GetValueAsync();
+                    var asCoPilot = await pairs.OrderByChild("coPilotId").EqualTo(Uid).GetValueAsync();
+                    return asPilot.Children.Concat(asCoPilot.Children).DistinctBy(c => c.Key).OrderBy(c => c.Key!, KeyComparer.Instance).ToList();
+                });
+                _run.PairsReads.AddSince(queried);
+                foreach (var child in found)
+                    if (RecordJson.Parse<Pair>(child.GetRawJsonValue()) is { } p && (p.pilotId == Uid || p.coPilotId == Uid)) { mine = p; break; }
                 if (mine == null)
                 {
                     // The pilot writes the invite Complete before the pair; the player would open the pair screen again.
@@ -668,6 +672,9 @@ public sealed partial class LoadPhone : IAsyncDisposable
             var start = Stopwatch.GetTimestamp();
             using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_run.Server, node + ".json"));
             req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
+            // As the app's adapter asks: compressed answers welcome.
+            req.Headers.AcceptEncoding.ParseAdd("gzip");
+            req.Headers.AcceptEncoding.ParseAdd("br");
             HttpResponseMessage resp;
             try { resp = await _run.Raw.SendAsync(req, _run.Deadline); }
             catch (HttpRequestException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, e.Message), e); }
@@ -678,7 +685,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
                     throw new DatabaseException(new DatabaseError((int)resp.StatusCode >= 500 ? DatabaseErrorCode.Unavailable : DatabaseErrorCode.Other, $"{node}: {(int)resp.StatusCode}"));
                 var body = await PooledJson.ReadAsync(resp.Content, _run.Deadline);
                 into?.AddSince(start);
-                _run.CountRead(body.Length);
+                _run.CountRead(body.WireLength);
                 return body;
             }
         });
@@ -773,14 +780,38 @@ public sealed class PooledJson : IDisposable
 
     public JsonElement Root => _doc.RootElement;
     public int Length { get; }
+    /// <summary>Bytes as sent by the backend (compressed, when it compressed them).</summary>
+    public long WireLength { get; private init; }
 
+    sealed class CountingStream(Stream inner) : Stream
+    {
+        public long Count;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Count; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) { var n = inner.Read(buffer, offset, count); Count += n; return n; }
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) { var n = await inner.ReadAsync(buffer, ct); Count += n; return n; }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    }
+
+    /// <summary>Reads the body, decompressing it as the adapter does; <see cref="WireLength"/> is what was sent.</summary>
     public static async Task<PooledJson> ReadAsync(HttpContent content, CancellationToken ct)
     {
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(content.Headers.ContentLength ?? 16384, 1024, int.MaxValue / 2));
         int length = 0;
         try
         {
-            await using var stream = await content.ReadAsStreamAsync(ct);
+            var wire = new CountingStream(await content.ReadAsStreamAsync(ct));
+            var encoding = content.Headers.ContentEncoding.FirstOrDefault();
+            await using Stream stream = encoding == "br" ? new System.IO.Compression.BrotliStream(wire, System.IO.Compression.CompressionMode.Decompress)
+                : encoding == "gzip" ? new System.IO.Compression.GZipStream(wire, System.IO.Compression.CompressionMode.Decompress)
+                : wire;
             while (true)
             {
                 if (length == buffer.Length)
@@ -794,7 +825,7 @@ public sealed class PooledJson : IDisposable
                 if (n == 0) break;
                 length += n;
             }
-            return new PooledJson(buffer, length);
+            return new PooledJson(buffer, length) { WireLength = wire.Count };
         }
         catch
         {

@@ -439,12 +439,17 @@ public sealed partial class DuoManager
         MainThread.Enqueue(() => Loading.Instance.Active(false));
     }
 
-    /// <summary>Finds the player's pair under "pairs" (first child naming the player in either role) and makes it the current pair.</summary>
+    /// <summary>
+    /// Finds the player's pair under "pairs" (first child naming the player in either role, in key order)
+    /// and makes it the current pair. Only the pairs naming the player are read (two queries on the
+    /// indexed pilot and co-pilot keys), not the whole node: the answer stays small however many pairs
+    /// the event has.
+    /// </summary>
     public void SetUserPair()
     {
         Log.Info("Setando dupla");
-        Task<DataSnapshot> read;
-        try { read = CloudPlatform.Reference(DbPaths.Pairs).GetValueAsync(); }
+        Task<List<DataSnapshot>> read;
+        try { read = PairsNaming(Db.user?.playerId); }
         catch (Exception e)
         {
             Log.Error(e.Message);
@@ -461,17 +466,29 @@ public sealed partial class DuoManager
             }
             Log.Info("Requisição completada com sucesso");
             Log.Info("Checando existência de snaps");
-            var snapshot = t.Result;
-            MainThread.Enqueue(() => PairsScan(snapshot));
+            var found = t.Result;
+            MainThread.Enqueue(() => PairsScan(found));
             MainThread.Enqueue(() => Loading.Instance.Active(false));
         }, TaskScheduler.Default);
     }
 
-    void PairsScan(DataSnapshot snapshot)
+    /// <summary>The pairs that name <paramref name="playerId"/> as pilot or co-pilot, in key order (as a read of the whole node lists them).</summary>
+    static async Task<List<DataSnapshot>> PairsNaming(string? playerId)
+    {
+        if (string.IsNullOrEmpty(playerId)) return [];
+        var pairs = CloudPlatform.Reference(DbPaths.Pairs);
+        var asPilot = pairs.OrderByChild("pilotId").EqualTo(playerId).GetValueAsync();
+        var asCoPilot = pairs.OrderByChild("coPilotId").EqualTo(playerId).GetValueAsync();
+        await Task.WhenAll(asPilot, asCoPilot).ConfigureAwait(false);
+        return asPilot.Result.Children.Concat(asCoPilot.Result.Children)
+            .DistinctBy(c => c.Key).OrderBy(c => c.Key!, KeyComparer.Instance).ToList();
+    }
+
+    void PairsScan(List<DataSnapshot> children)
     {
         var user = Db.user;
         if (user == null) return;
-        foreach (var child in snapshot.Children)
+        foreach (var child in children)
         {
             Log.Info("Requisitando snaps");
             string? json = child.GetRawJsonValue();
