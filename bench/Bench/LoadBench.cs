@@ -10,7 +10,7 @@ using Records;
 /// The load tool: plays the event against a backend on 127.0.0.1 with many simulated phones, then
 /// measures the limits of the same machine and checks the tree. Bounded in phones and time; stops by itself.
 ///
-///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill]
+///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill] [--drops 5]
 ///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 4000] [--signins 10000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N] [--direct]
 ///
@@ -27,6 +27,8 @@ public static class LoadBench
         public int Phones = 2000;
         public int SoloPercent = 10;
         public bool Kill;
+        /// <summary>Mean seconds between network drops during the event days; 0 is none.</summary>
+        public double DropSeconds;
         public double DownSeconds = 2;
         public int Burst = 10;
         public int Workers = 256;
@@ -83,6 +85,7 @@ public static class LoadBench
                 case "--phones": o.Phones = Int(2, 20_000); break;
                 case "--solo": o.SoloPercent = Int(0, 100); break;
                 case "--kill": o.Kill = true; break;
+                case "--drops": o.DropSeconds = Real(0.5, 600); break;
                 case "--down": o.DownSeconds = Real(0, 60); break;
                 case "--burst": o.Burst = Int(0, 1000); break;
                 case "--workers": o.Workers = Int(1, 4096); break;
@@ -156,7 +159,9 @@ public static class LoadBench
                           ?? throw new InvalidOperationException($"set {o.OperatorKeyEnv} to the backend's operator key (the phones read their codes from its outbox)");
         }
 
-        var run = new LoadRun(server, operatorKey, deadline.Token)
+        // With drops the phones reach the backend through a relay that loses the network now and then.
+        await using var drops = o.DropSeconds > 0 ? new NetworkDrops(server, o.DropSeconds, seed: Environment.TickCount) : null;
+        var run = new LoadRun(drops?.Url ?? server, operatorKey, deadline.Token)
         {
             ThinkMs = o.ThinkMs,
             Servers = o.Direct && cluster != null ? [.. cluster.Instances.Select(i => i.Url)] : [],
@@ -178,7 +183,8 @@ public static class LoadBench
             $"{GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1 << 30):N0} GiB, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
             $"players pause {o.ThinkMs} ms on average before each answer, " +
             $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}, store {o.Store}, {o.Instances} instance(s)" +
-            (o.Kill ? o.Instances > 1 ? ", SIGKILL to one instance for good during day 2" : ", SIGKILL and restart during day 2" : ""));
+            (o.Kill ? o.Instances > 1 ? ", SIGKILL to one instance for good during day 2" : ", SIGKILL and restart during day 2" : "") +
+            (drops != null ? $", network drops every {o.DropSeconds:F1} s on average during the event days" : ""));
 
         var phones = new List<LoadPhone>();
         var sessions = Path.Combine(Path.GetTempPath(), "loadbench-phones-" + Guid.NewGuid().ToString("N"));
@@ -250,6 +256,7 @@ public static class LoadBench
             var rankings = new List<(double Read, double Rank)>();
             var answerRates = new List<LoadLimits.Rate>();
             Task? killer = null;
+            if (drops != null) drops.Active = true;
             for (int day = 0; day < 3; day++)
             {
                 var writes0 = run.WritesAcked;
@@ -269,6 +276,12 @@ public static class LoadBench
                 var openers = phones.Where((_, i) => i % 100 < o.RankingPercent).ToList();
                 var results = await Task.WhenAll(openers.Select(p => p.OpenRankingAsync()));
                 rankings.AddRange(results.Select(r => (r.ReadMs, r.RankMs)));
+            }
+
+            if (drops != null)
+            {
+                drops.Active = false;
+                Say($"network drops: {drops.Drops:N0} drops during the event days, {drops.ConnectionsCut:N0} open connections cut, {drops.Refused:N0} connections refused while down");
             }
 
             // The write limit with every phone writing its own record at once.

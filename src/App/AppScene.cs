@@ -23,7 +23,7 @@ public static class AppScene
         var texts = managers.AddComponent<LocalizationManager>();
         var gc = managers.AddComponent<GameControllers>();
         managers.AddComponent<AudioSingleton>();
-        managers.AddComponent<SoloAndPairController>();
+        var maintenance = managers.AddComponent<SoloAndPairController>();
 
         var backend = Ui.Obj(root, "backend", new RectF(0, 0, 0, 0));
         var db = backend.AddComponent<MyDatabase>();
@@ -68,6 +68,7 @@ public static class AppScene
 
         SharePanel.Build(Ui.Fill(root, "shareLayer"));
         FullScreenLayout.Build(Ui.Fill(root, "fullScreenLayer"), content);
+        maintenance.reportPanel = MaintenanceReport.Build(Ui.Fill(root, "maintenanceLayer"));
         DialogLayout.Build(Ui.Fill(root, "dialogLayer"));
         MenuScreens.BuildLoading(Ui.Fill(root, "loadingLayer"));
         SmsBanner.Build(Ui.Fill(root, "smsLayer"));

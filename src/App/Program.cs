@@ -13,6 +13,11 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 code = 2;
             }
+            catch (StartRefusedException e)
+            {
+                Console.Error.WriteLine("The app cannot start: " + e.Message);
+                code = e.ExitCode;
+            }
             catch (Cloud.CloudStoreException e)
             {
                 // The profile's cloud data cannot be used (another app holds it, or it belongs to something else).

@@ -80,6 +80,9 @@ public partial class MyDatabase : Singleton<MyDatabase>
         dayWatcher = StartCoroutine(ChangeDay());
     }
 
+    /// <summary>Set by the day watcher before its reload, so the new scene tells the player why it starts over.</summary>
+    static bool newDayStarted;
+
     /// <summary>Reloads the scene when the local day of the month changes; checks every 5 seconds.</summary>
     public IEnumerator ChangeDay()
     {
@@ -88,6 +91,7 @@ public partial class MyDatabase : Singleton<MyDatabase>
         {
             if (Device.Now.Day != currentDay)
             {
+                newDayStarted = true;
                 Device.ReloadScene();
                 yield break;
             }
@@ -95,18 +99,94 @@ public partial class MyDatabase : Singleton<MyDatabase>
         }
     }
 
-    /// <summary>Asks the player to confirm, then wipes every stored setting and starts over.</summary>
+    /// <summary>Real seconds between two fetches of the remote configuration while the app runs.</summary>
+    public const double RefetchSeconds = 60;
+
+    /// <summary>
+    /// Changes of the remote configuration reach a running app: the event-week flag (and with it the
+    /// day watcher, so an app started before the week still reloads at midnight once it is on) and the
+    /// share links. Fetched again once a minute of real time while the cloud services are up and the
+    /// network is there; never before a throttle's end time.
+    /// </summary>
+    IEnumerator Refetch()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            yield return new WaitForSeconds(1);
+            if (clock.Elapsed.TotalSeconds < RefetchSeconds) continue;
+            if (!BackendManager.Instance.IsBackendInitialized || !Device.IsOnline) continue;
+            var info = CloudPlatform.RemoteConfig.Info;
+            if (info.LastFetchStatus == LastFetchStatus.Pending) continue;
+            if (info.LastFetchStatus == LastFetchStatus.Failure && info.LastFetchFailureReason == FetchFailureReason.Throttled
+                && DateTime.UtcNow < info.ThrottledEndTime.ToUniversalTime()) continue;
+            clock.Restart();
+            FetchDataAsync();
+        }
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        StartCoroutine(Refetch());
+        if (!newDayStarted) return;
+        newDayStarted = false;
+        // The reload is not silent: a short message says that a new event day has begun.
+        MainThread.Enqueue(() => LoginSMS.Notice("header_new_day", "body_new_day"));
+    }
+
+    /// <summary>
+    /// Asks the player to confirm, then wipes every stored setting and starts over. Answers that have not
+    /// reached the cloud yet are sent first; when they cannot be sent, the player is asked once more,
+    /// since wiping would lose them.
+    /// </summary>
     public void ClearData()
     {
         var loc = LocalizationManager.Instance;
         GenericPopup.Instance.Setup(loc.GetLocalizedValue("attention"), loc.GetLocalizedValue("body_clear_data"), true,
             () =>
             {
-                StoredSettings.DeleteAll();
-                Device.ReloadScene();
+                GenericPopup.Instance.ClosePopup();
+                if (!AnswerOutbox.Instance.HasWaiting) WipeAndRestart();
+                else if (Device.IsOnline) StartCoroutine(SendThenWipe());
+                else AskToLoseWaitingAnswers();
             },
             () => GenericPopup.Instance.ClosePopup(),
             loc.GetLocalizedValue("yes"), loc.GetLocalizedValue("no"));
+    }
+
+    /// <summary>Real seconds the waiting answers get to reach the cloud before the player is asked.</summary>
+    public const double ClearDataSendSeconds = 20;
+
+    IEnumerator SendThenWipe()
+    {
+        var outbox = AnswerOutbox.Instance;
+        Loading.Instance.Active(true);
+        outbox.Send(showLoading: false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (outbox.HasWaiting && clock.Elapsed.TotalSeconds < ClearDataSendSeconds)
+        {
+            if (!outbox.IsSending && Device.IsOnline) outbox.Send(showLoading: false);
+            yield return new WaitForSeconds(0.2f);
+        }
+        Loading.Instance.Active(false);
+        if (outbox.HasWaiting) AskToLoseWaitingAnswers();
+        else WipeAndRestart();
+    }
+
+    void AskToLoseWaitingAnswers()
+    {
+        var loc = LocalizationManager.Instance;
+        GenericPopup.Instance.Setup(loc.GetLocalizedValue("attention"), loc.GetLocalizedValue("body_clear_data_waiting"), true,
+            WipeAndRestart,
+            () => GenericPopup.Instance.ClosePopup(),
+            loc.GetLocalizedValue("yes"), loc.GetLocalizedValue("no"));
+    }
+
+    static void WipeAndRestart()
+    {
+        StoredSettings.DeleteAll();
+        Device.ReloadScene();
     }
 
     /// <summary>Stores the player and the pair on the phone; the very first save that carries a pair announces it.</summary>

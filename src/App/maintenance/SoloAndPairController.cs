@@ -15,6 +15,9 @@ public sealed class SoloAndPairController : Component
     public const string SoloQuestion = "Este comando irá APAGAR todos os jogadores Solo SEM PONTOS, deseja confirmar?";
 
     public bool commandExecuted;
+    /// <summary>Where the report is also shown, on screen.</summary>
+    public MaintenanceReport? reportPanel;
+    readonly List<string> reportLines = new();
     public List<Pair> pairs = new();
     public List<Player> users = new();
     public List<Invite> invites = new();
@@ -65,8 +68,11 @@ public sealed class SoloAndPairController : Component
                         pairs = loadedPairs;
                         users = loadedUsers;
                         invites = loadedInvites;
+                        reportLines.Clear();
                         try { ExecuteAction(); }
                         catch (Exception e) { Log.Error("SoloAndPairController: " + e.Message); }
+                        var lines = reportLines.ToArray();
+                        MainThread.Enqueue(() => reportPanel?.Show(lines));
                     }
                 })));
     }
@@ -103,7 +109,7 @@ public sealed class SoloAndPairController : Component
             int count = 0;
             foreach (var pair in pairs)
                 if (pair.coPilotId == player.playerId || pair.pilotId == player.playerId) count++;
-            if (count >= 2) Log.Info(string.Format("{0} pairs in {1}", count, player.playerId));
+            if (count >= 2) Info(string.Format("{0} pairs in {1}", count, player.playerId));
         }
 
         // Co-pilots of two-player pairs, by what their own record says about their pair.
@@ -124,10 +130,10 @@ public sealed class SoloAndPairController : Component
                 else wrongAndOtherPair++;
             }
         }
-        Log.Warning("Copilotos com dupla, porém com pair vazio: " + emptyPair);
-        Log.Warning("Copilotos com dupla, porém com ID de pair errado: " + wrongPair);
-        Log.Warning("Copilotos com dupla, porém com ID de pair errado e jogando Solo: " + wrongAndSolo);
-        Log.Warning("Copilotos com dupla, porém com ID de pair errado e em Dupla errada: " + wrongAndOtherPair);
+        Warn("Copilotos com dupla, porém com pair vazio: " + emptyPair);
+        Warn("Copilotos com dupla, porém com ID de pair errado: " + wrongPair);
+        Warn("Copilotos com dupla, porém com ID de pair errado e jogando Solo: " + wrongAndSolo);
+        Warn("Copilotos com dupla, porém com ID de pair errado e em Dupla errada: " + wrongAndOtherPair);
     }
 
     /// <summary>
@@ -157,7 +163,7 @@ public sealed class SoloAndPairController : Component
                 continue;
             }
             solosWithoutPoints++;
-            Log.Info(pair.pairId);
+            Info(pair.pairId);
 
             var player = users.FirstOrDefault(u => u.playerPairId == pair.pairId);
             if (player == null) continue;
@@ -169,12 +175,25 @@ public sealed class SoloAndPairController : Component
             if (invites[invite].status == InviteStatus.Complete) soloInvitesAccepted++;
             invites.RemoveAt(invite);
         }
-        Log.Warning("Invites de jogadores solo: " + soloInvites);
-        Log.Warning("Invites de jogadores solo que foram aceitos em duplas: " + soloInvitesAccepted);
-        Log.Warning("Número de duplas: " + duos);
-        Log.Warning("Número de duplas que fizeram 4 pontos: " + duosWithFour);
-        Log.Warning("Jogadores Solo: " + solos);
-        Log.Warning("Jogadores Solo sem pontos: " + solosWithoutPoints);
-        Log.Warning("Jogadores Solo com pontos: " + solosWithPoints);
+        Warn("Invites de jogadores solo: " + soloInvites);
+        Warn("Invites de jogadores solo que foram aceitos em duplas: " + soloInvitesAccepted);
+        Warn("Número de duplas: " + duos);
+        Warn("Número de duplas que fizeram 4 pontos: " + duosWithFour);
+        Warn("Jogadores Solo: " + solos);
+        Warn("Jogadores Solo sem pontos: " + solosWithoutPoints);
+        Warn("Jogadores Solo com pontos: " + solosWithPoints);
+    }
+
+    // A report line goes to the log, as before, and to the on-screen report.
+    void Info(string line)
+    {
+        Log.Info(line);
+        reportLines.Add(line);
+    }
+
+    void Warn(string line)
+    {
+        Log.Warning(line);
+        reportLines.Add(line);
     }
 }

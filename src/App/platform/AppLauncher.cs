@@ -33,12 +33,14 @@ public static class AppLauncher
         public WindowHost? Window { get; init; }
         public required AutomationSession Automation { get; init; }
         public required AppOptions Options { get; init; }
+        public ProfileLock? Lock { get; init; }
         public void Dispose()
         {
             Window?.Close();
             Runtime.Shutdown();
             CloudPlatform.Close();
             CameraInput.Close();
+            Lock?.Dispose();
         }
     }
 
@@ -49,8 +51,24 @@ public static class AppLauncher
         // The hall's demo fills a tree of its own, never a player's.
         if (options.Hall && options.Demo && string.IsNullOrWhiteSpace(options.Server) && host.Profile == Profiles.DefaultProfile)
             host = host with { Profile = HallDemo.Profile };
+        CheckOptions(options);
         string dataRoot = options.DataRoot ?? Profiles.DataRoot;
         string profileFolder = Profiles.FolderFor(host.Profile, dataRoot);
+        var profileLock = ProfileLock.Take(profileFolder, host.Profile);
+        try
+        {
+            return Open(options, host, profileFolder, profileLock, sceneBuilder);
+        }
+        catch
+        {
+            // A start that fails leaves the profile free for the next one.
+            profileLock.Dispose();
+            throw;
+        }
+    }
+
+    static AppSession Open(AppOptions options, HostOptions host, string profileFolder, ProfileLock profileLock, Action<Scene>? sceneBuilder)
+    {
         GameRuntime? runtime = null;
         SingletonSlots.ClearAll();
         var real = Stopwatch.StartNew();
@@ -74,17 +92,36 @@ public static class AppLauncher
         if (host.Headless)
         {
             var h = new HeadlessHost(runtime, host.FrameStep);
-            session = new AppSession { Runtime = runtime, Headless = h, Automation = h.Automation, Options = options };
+            session = new AppSession { Runtime = runtime, Headless = h, Automation = h.Automation, Options = options, Lock = profileLock };
         }
         else
         {
             var w = new WindowHost(runtime, host);
             w.Open();
-            session = new AppSession { Runtime = runtime, Window = w, Automation = w.Automation, Options = options };
+            session = new AppSession { Runtime = runtime, Window = w, Automation = w.Automation, Options = options, Lock = profileLock };
         }
         RegisterCommands(session.Automation);
         runtime.Start();
         return session;
+    }
+
+    /// <summary>The --server address, or a refusal in one line (exit code 2) for anything that is not an http(s) address with a host.</summary>
+    public static Uri ServerUri(string text)
+    {
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var server) || (server.Scheme != "http" && server.Scheme != "https") || string.IsNullOrEmpty(server.Host))
+            throw new StartRefusedException($"--server \"{text}\" is not an http or https address, e.g. http://127.0.0.1:5080", 2);
+        return server;
+    }
+
+    /// <summary>Refusals that need no window and no cloud: a bad --server, --week with --server.</summary>
+    public static void CheckOptions(AppOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.Server)) return;
+        ServerUri(options.Server);
+        // The event backend decides the event-week flag for every phone at the event; one phone
+        // playing by other rules than its partner's would only make their boards disagree.
+        if (options.Week != null)
+            throw new StartRefusedException("--week cannot be used with --server: the event backend decides the event-week flag (its RemoteConfig:isWeek setting).", 2);
     }
 
     static void OpenCloud(AppOptions options, string profileFolder, Reachability network)
@@ -95,10 +132,10 @@ public static class AppLauncher
             CloudLogLevel.Error => LogLevel.Error,
             _ => LogLevel.Info,
         }, text);
+        CloudPlatform.ServerAddress = null;
         if (!string.IsNullOrWhiteSpace(options.Server))
         {
-            if (!Uri.TryCreate(options.Server.Trim(), UriKind.Absolute, out var server) || (server.Scheme != "http" && server.Scheme != "https"))
-                throw new ArgumentException("--server expects an http or https address, e.g. http://127.0.0.1:5080");
+            var server = ServerUri(options.Server);
             var http = HttpCloud.Connect(server, new HttpCloudOptions
             {
                 DataFolder = Path.Combine(profileFolder, "session"),
@@ -107,6 +144,7 @@ public static class AppLauncher
             });
             network.CloudReachable = () => http.IsReachable;
             CloudPlatform.Use(http);
+            CloudPlatform.ServerAddress = server;
             Log.Info("Cloud services: event backend at " + server);
             return;
         }

@@ -25,6 +25,9 @@ public static class CloudPlatform
 
     public static DatabaseReference Reference(string path) => Database.GetReference(path);
 
+    /// <summary>The event backend's address when the app uses one (--server); null on the embedded services.</summary>
+    public static Uri? ServerAddress { get; set; }
+
     public static void Use(ICloudServices s)
     {
         if (!ReferenceEquals(services, s)) services?.Dispose();

@@ -48,6 +48,9 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
     /// <summary>Stamps in "accumulatedAnswerTime" that no waiting answer accounts for (stored before answers were tracked one by one).</summary>
     public int LooseStamps => Math.Max(0, StoredSettings.GetInt(SettingsKeys.AccumulatedAnswerTime, 0) - WaitingAnswers.Sum(w => w.Stamp));
 
+    /// <summary>A send is out (its answer has not come back yet).</summary>
+    public bool IsSending => inFlight;
+
     public bool HasWaiting => WaitingAnswers.Count > 0 || LooseStamps > 0;
 
     public bool IsWaiting(int questionId) => WaitingAnswers.Any(w => w.QuestionId == questionId);
@@ -66,7 +69,13 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
         if (inFlight || !HasWaiting || !Device.IsOnline || Device.Time.time < nextTry) return;
         var db = MyDatabase.Instance;
         if (db.user == null || db.pair == null || string.IsNullOrEmpty(db.pair.pairId) || db.pair.pairId == refusedPairId) return;
-        Send(showLoading: false);
+        try { Send(showLoading: false); }
+        catch (Exception e)
+        {
+            Log.Error("AnswerOutbox: " + e.Message);
+            inFlight = false;
+            nextTry = Device.Time.time + LongestRetrySeconds;
+        }
     }
 
     /// <summary>

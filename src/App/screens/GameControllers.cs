@@ -302,6 +302,7 @@ public sealed class GameControllers : Singleton<GameControllers>
                 false, popup.ClosePopup, null, "OK", "Não");
             return;
         }
+        if (string.IsNullOrWhiteSpace(name?.text)) return; // the button's own rule, also for a press that slips past it
         var signedIn = CloudPlatform.Auth.CurrentUser ?? BackendManager.Instance.user;
         if (signedIn == null)
         {

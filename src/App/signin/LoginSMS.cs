@@ -91,6 +91,7 @@ public sealed class LoginSMS : Component
                 {
                     Log.Error("verificationFailed: " + error);
                     RaiseLoginError(error);
+                    NumberRefused();
                 }),
                 CodeSent = (id, token) => MainThread.Enqueue(() =>
                 {
@@ -110,7 +111,31 @@ public sealed class LoginSMS : Component
         {
             Log.Error("verificationFailed: " + e.Message);
             RaiseLoginError(e.Message);
+            NumberRefused();
         }
+    }
+
+    /// <summary>
+    /// No code will come for this number (the service refused it, or the request failed): the player is
+    /// told so and goes back to the number screen, instead of waiting on the code screen for nothing.
+    /// </summary>
+    void NumberRefused()
+    {
+        StartCoroutine(BackToNumber());
+        Loading.Instance.Active(false);
+        Notice("header_number_refused", "body_number_refused");
+    }
+
+    /// <summary>Once the code screen has come in (a panel change waits for the one under way), back to the number.</summary>
+    System.Collections.IEnumerator BackToNumber()
+    {
+        var gc = GameControllers.Instance;
+        var sms = MyDatabase.Instance.smsCanvasGroup;
+        if (sms == null || gc.phoneNumberCanvasGroup == null) yield break;
+        // The change to the code screen may still be queued or fading in.
+        yield return null;
+        while (gc.isBusy) yield return null;
+        if (gc.currentMenuCanvasGroup == sms) gc.ChangeMenuPanel(gc.phoneNumberCanvasGroup);
     }
 
     /// <summary>Signs in with a code the player typed. The code is a secret: the log gets it masked.</summary>
@@ -158,7 +183,12 @@ public sealed class LoginSMS : Component
             MainThread.Enqueue(() =>
             {
                 if (Device.IsOnline) CheckUser();
-                else Notice("header_no_connection", "body_no_connection");
+                else
+                {
+                    // The network went away just after the sign-in: the code screen must not stay covered.
+                    Loading.Instance.Active(false);
+                    Notice("header_no_connection", "body_no_connection");
+                }
             });
             RaiseSuccess();
         }, TaskScheduler.Default);
@@ -175,7 +205,11 @@ public sealed class LoginSMS : Component
     {
         var texts = LocalizationManager.Instance;
         var popup = GenericPopup.Instance;
-        popup.Setup(texts.GetLocalizedValue(headerKey), texts.GetLocalizedValue(bodyKey), false,
+        var body = texts.GetLocalizedValue(bodyKey);
+        // With an event backend, the player (and whoever helps them) sees which address did not answer.
+        if (bodyKey == "body_no_connection" && CloudPlatform.ServerAddress is { } server)
+            body += "\n" + string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.GetLocalizedValue("server_unreachable"), server);
+        popup.Setup(texts.GetLocalizedValue(headerKey), body, false,
             popup.ClosePopup, null, "OK", "Não");
     }
 }

@@ -221,20 +221,23 @@ public partial class MyDatabase
     public void CheckUserInfo()
     {
         if (loginButton == null) return;
-        loginButton.interactable = !string.IsNullOrEmpty(nameInputField?.text) && !string.IsNullOrEmpty(registrationInputField?.text)
+        // A name or number of spaces only is no name: it would show as a blank row in the ranking.
+        loginButton.interactable = !string.IsNullOrWhiteSpace(nameInputField?.text) && !string.IsNullOrWhiteSpace(registrationInputField?.text)
             && Chosen(divisionDropdown) && Chosen(unitDropdown);
     }
 
     public void CheckAppleUserInfo()
     {
         if (appleLoginButton == null) return;
-        appleLoginButton.interactable = !string.IsNullOrEmpty(appleNameInputField?.text)
+        appleLoginButton.interactable = !string.IsNullOrWhiteSpace(appleNameInputField?.text)
             && Chosen(appleDivisionDropdown) && Chosen(appleUnitDropdown);
     }
 
     /// <summary>Creates the player (and, from the second event day, its solo pair) in the cloud and on the phone.</summary>
     public void writeNewUser(string userID, string name, string registration, string division, string unit)
     {
+        name = name.Trim();
+        registration = registration.Trim();
         var player = new Player(userID, name, unit, division, registration, "");
         user = player;
         var userJson = RecordJson.ToCompact(player);

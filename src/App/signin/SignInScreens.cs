@@ -6,6 +6,9 @@ using Engine;
 /// </summary>
 public static class SignInScreens
 {
+    /// <summary>Registration numbers keep what the player types (dots, dashes, letters), up to this many characters.</summary>
+    public const int RegistrationLimit = 20;
+
     public static void Build(GameObject login, GameControllers gc, MyDatabase db)
     {
         var settings = AppSettings.Current;
@@ -81,7 +84,7 @@ public static class SignInScreens
         gc.signUpPanel = phoneForm;
         var card = W.Card(phoneForm, "signUpCard", new RectF(0, 0, 960, 1000)).gameObject;
         db.nameInputField = W.Input(card, "nameInputField", new RectF(60, 60, 840, 140), "name_placeholder", ContentType.Name, 40);
-        db.registrationInputField = W.Input(card, "registrationInputField", new RectF(60, 230, 840, 140), "registration_placeholder", ContentType.Alphanumeric, 12);
+        db.registrationInputField = W.Input(card, "registrationInputField", new RectF(60, 230, 840, 140), "registration_placeholder", ContentType.Standard, RegistrationLimit);
         db.divisionDropdown = W.OrgDropdown(card, "signUpDivisionDropdown", new RectF(60, 400, 840, 140), "division_prompt", OrgNames.Divisions);
         db.unitDropdown = W.OrgDropdown(card, "signUpUnitDropdown", new RectF(60, 570, 840, 140), "unit_prompt", OrgNames.Units);
         db.loginButton = W.Button(card, "loginButton", new RectF(60, 780, 840, 150), "signup_button", onClick: gc.ConfirmSignUp);
@@ -95,7 +98,7 @@ public static class SignInScreens
         gc.signUpApplePanel = otherForm;
         var card2 = W.Card(otherForm, "signUpAppleCard", new RectF(0, 0, 960, 1000)).gameObject;
         db.appleNameInputField = W.Input(card2, "appleNameInputField", new RectF(60, 60, 840, 140), "name_placeholder", ContentType.Name, 40);
-        db.appleRegistrationInputField = W.Input(card2, "appleRegistrationInputField", new RectF(60, 230, 840, 140), "registration_optional_placeholder", ContentType.Alphanumeric, 12);
+        db.appleRegistrationInputField = W.Input(card2, "appleRegistrationInputField", new RectF(60, 230, 840, 140), "registration_optional_placeholder", ContentType.Standard, RegistrationLimit);
         db.appleDivisionDropdown = W.OrgDropdown(card2, "appleDivisionDropdown", new RectF(60, 400, 840, 140), "division_prompt", OrgNames.Divisions);
         db.appleUnitDropdown = W.OrgDropdown(card2, "appleUnitDropdown", new RectF(60, 570, 840, 140), "unit_prompt", OrgNames.Units);
         db.appleLoginButton = W.Button(card2, "appleLoginButton", new RectF(60, 780, 840, 150), "signup_button", onClick: gc.ConfirmSignUpApple);

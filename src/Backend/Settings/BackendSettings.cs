@@ -24,7 +24,7 @@ public sealed class BackendSettings
     public int TokenLifetimeDays { get; set; } = 30;
     /// <summary>Configuration fetches one client may make per window before it is throttled.</summary>
     [Range(1, int.MaxValue)]
-    public int MaxConfigFetchesPerWindow { get; set; } = 30;
+    public int MaxConfigFetchesPerWindow { get; set; } = 150;
     [Range(1, 86_400 * 7)]
     public int ConfigFetchWindowSeconds { get; set; } = 3600;
     [Range(1, 3600)]

@@ -119,7 +119,7 @@ public sealed class HttpCloud : ICloudServices
         {
             resp = await Http.SendAsync(req, stream ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or System.Net.Sockets.SocketException)
         {
             if (ct.IsCancellationRequested || _stop.IsCancellationRequested) throw new OperationCanceledException("stopped", e);
             SetReachable(false);

@@ -146,7 +146,8 @@ public sealed class InputField : Selectable
 
     public bool Accepts(int codepoint)
     {
-        if (codepoint < 32 || codepoint == 127) return false;
+        // Control characters (C0, DEL and C1) are never text a player means to type.
+        if (codepoint < 32 || codepoint is >= 127 and < 160) return false;
         string s = char.ConvertFromUtf32(codepoint);
         return contentType switch
         {

@@ -96,7 +96,7 @@ public class PhoneVerificationTests
     }
 
     [Fact]
-    public void A_refused_number_and_an_auto_retrieval_timeout_are_only_logged()
+    public void A_refused_number_gets_a_dialog_and_the_number_screen_and_an_auto_retrieval_timeout_is_only_logged()
     {
         using var app = new AppHarness(lang: "pt");
         SteeredCloud.Install(app);
@@ -112,7 +112,11 @@ public class PhoneVerificationTests
         Assert.True(log.Has(LogLevel.Error, "verificationFailed: " + loginError));
         Assert.True(log.Has(LogLevel.Error, "The server encountered en error and the code was not sent, please try again."));
         Assert.True(log.Has(LogLevel.Error, loginError!));
-        Assert.False(DialogOpen);
+        // No code will come: the player is told so and goes back to the number, not left on the code screen.
+        app.Until(() => DialogOpen, "the refusal dialog");
+        Assert.Equal(Text("header_number_refused"), DialogHeader);
+        Assert.NotSame(MyDatabase.Instance.smsCanvasGroup, GameControllers.Instance.currentMenuCanvasGroup);
+        app.CloseDialog();
         sms.OnLoginError -= onError;
 
         // The automatic retrieval gives up after the timeout; the typed-code path stays open.
@@ -277,7 +281,7 @@ public class PhoneVerificationTests
         app.Frames(2);
         Assert.Equal(Text("header_no_connection"), DialogHeader);
         Assert.NotNull(BackendManager.Instance.user);
-        Assert.True(LoadingShown); // nothing hides it without the check
+        Assert.False(LoadingShown); // it goes with the notice: the code screen stays usable
         app.Wait(1);
         Assert.False(log.Has("Checar usuário"));
         sms.OnSuccess -= onSuccess;

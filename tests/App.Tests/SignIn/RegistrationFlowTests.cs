@@ -426,4 +426,52 @@ public class RegistrationFlowTests
         Assert.True(MyDatabase.Instance.loginSMS!._autoCredential);
         Assert.Equal("", MyDatabase.Instance.codeInputField!.text);
     }
+
+    [Fact]
+    public void A_number_the_service_refuses_gets_a_dialog_and_the_player_stays_on_the_number_screen()
+    {
+        using var app = new AppHarness(lang: "pt", week: true);
+        var gc = GameControllers.Instance;
+        StartToPhoneScreen(app);
+        app.Ok("type phoneNumberInputField 123");
+        app.Ok("click confirmPhoneNumberButton");
+        app.Wait(0.3);
+        app.Ok("click PositiveButton");
+        app.Until(() => DialogOpen && DialogHeader == Text("header_number_refused"), "the refusal");
+        Assert.Equal(Text("body_number_refused"), DialogBody);
+        app.CloseDialog();
+        UntilPanel(app, gc.phoneNumberCanvasGroup!, "the number screen again");
+        Assert.Equal("123", app.Ok("get phoneNumberInputField text")); // to correct, not to type again
+    }
+
+    [Fact]
+    public void Names_are_stored_trimmed_a_blank_name_is_refused_and_the_registration_number_keeps_what_was_typed()
+    {
+        using var app = new AppHarness(lang: "pt", week: true, clock: "2019-11-26T10:00:00");
+        var gc = GameControllers.Instance;
+        StartToPhoneScreen(app);
+        var phone = TestWorld.NewPhone();
+        TypeCode(app, PhoneToCode(app, phone));
+        UntilPanel(app, gc.signUpPanelsCanvasGroup!, "the registration forms");
+        var db = MyDatabase.Instance;
+        app.Ok("select MyDatabase.divisionDropdown 1");
+        app.Ok("select MyDatabase.unitDropdown 1");
+        app.Ok("type registrationInputField 12.345-6/b");
+        Assert.Equal("12.345-6/b", app.Ok("get registrationInputField text"));
+        foreach (var ch in "   ") db.nameInputField!.text += ch; // spaces only
+        db.CheckUserInfo();
+        Assert.Equal("false", app.Ok("get loginButton interactable"));
+        app.Ok("type nameInputField Ana Souza  ");
+        Assert.Equal("true", app.Ok("get loginButton interactable"));
+        app.Ok("click loginButton");
+        var me = CloudPlatform.Auth.CurrentUser!.UserId;
+        app.Until(() => TestWorld.Get<Player>("users/" + me) != null, "the player's record");
+        var player = TestWorld.Get<Player>("users/" + me)!;
+        Assert.Equal(("Ana Souza", "12.345-6/b"), (player.playerName, player.playerRegistry));
+
+        // Long input stops at the limit; control characters are never taken.
+        Assert.Equal(SignInScreens.RegistrationLimit, db.registrationInputField!.characterLimit);
+        Assert.False(db.registrationInputField.Accepts(0x85));
+        Assert.False(db.registrationInputField.Accepts('\t'));
+    }
 }
