@@ -87,13 +87,13 @@ public sealed class SoloAndPairController : Component
             if (!t.IsCompletedSuccessfully)
             {
                 Log.Error("Erro de requisição");
-                Log.Error(t.Exception?.GetBaseException().Message ?? "leitura de " + node + " cancelada");
+                Log.Error(t.Exception?.GetBaseException().Message ?? "the read of " + node + " was cancelled");
                 return;
             }
             foreach (var child in t.Result.Children)
             {
                 if (RecordJson.TryParse<T>(child.GetRawJsonValue(), out var record, out var error)) into.Add(record);
-                else Log.Warning(node + "/" + child.Key + " não pôde ser lido: " + error);
+                else Log.Warning(node + "/" + child.Key + " could not be read: " + error);
             }
             next();
         }, TaskScheduler.Default);

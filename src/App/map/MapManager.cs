@@ -84,7 +84,7 @@ public sealed class MapManager : Singleton<MapManager>
         try { reference = CloudPlatform.Reference(DbPaths.Pair(pair.pairId)); }
         catch (Exception e)
         {
-            Log.Error("O mapa não pode acompanhar a dupla '" + pair.pairId + "': " + e.Message);
+            Log.Error("The map cannot follow the pair '" + pair.pairId + "': " + e.Message);
             return;
         }
         pairReference = reference;
@@ -93,7 +93,7 @@ public sealed class MapManager : Singleton<MapManager>
         string pairId = pair.pairId;
         reference.WhenListeningAsync().ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) Log.Info("O mapa acompanha a dupla " + pairId);
+            if (t.IsCompletedSuccessfully) Log.Info("The map follows the pair " + pairId);
         }, TaskScheduler.Default);
     }
 
@@ -115,14 +115,14 @@ public sealed class MapManager : Singleton<MapManager>
             if (!t.IsCompletedSuccessfully)
             {
                 Log.Error("Erro de requisição");
-                Log.Error(t.Exception?.GetBaseException().Message ?? "leitura cancelada");
+                Log.Error(t.Exception?.GetBaseException().Message ?? "the read was cancelled");
                 return;
             }
             var json = t.Result.GetRawJsonValue();
             if (!RecordJson.TryParse<Pair>(json, out var pair, out var error))
             {
                 // A record that vanished or cannot be read would leave the phone without its pair: keep the one it has.
-                Log.Error("A dupla lida em " + reference.Path + " não pôde ser usada: " + (json == null ? "não existe" : error));
+                Log.Error("The pair read at " + reference.Path + " could not be used: " + (json == null ? "it does not exist" : error));
                 return;
             }
             MainThread.Enqueue(() =>

@@ -100,7 +100,7 @@ public sealed partial class DuoManager
     {
         if (!DbPaths.IsValidKey(id))
         {
-            Log.Error("DuoManager: id de jogador inválido: \"" + id + "\"");
+            Log.Error("DuoManager: invalid player id: \"" + id + "\"");
             MainThread.Enqueue(() => Loading.Instance.Active(false));
             return;
         }
@@ -108,7 +108,7 @@ public sealed partial class DuoManager
         {
             string? json = snapshot.GetRawJsonValue();
             RecordJson.TryParse<Player>(json, out var player, out var error);
-            if (error != null) Log.Error("Registro de jogador ilegível em users/" + id + ": " + error);
+            if (error != null) Log.Error("Unreadable player record at users/" + id + ": " + error);
             MainThread.Enqueue(() =>
             {
                 use(player);
@@ -141,7 +141,7 @@ public sealed partial class DuoManager
     {
         var held = invite;
         var user = Db.user;
-        if (held == null || user == null) { Log.Error("DuoManager: não há convite para completar."); return; }
+        if (held == null || user == null) { Log.Error("DuoManager: no invite to complete."); return; }
         var done = new Invite(held.pairName, held.pilotId, held.coPilotId, held.code, InviteStatus.Complete, new List<string>());
         invite = done;
         WriteInvite(done);
@@ -199,7 +199,7 @@ public sealed partial class DuoManager
 
     void Withdraw(string code)
     {
-        if (!DbPaths.IsValidKey(code)) { Log.Error("DuoManager: código de convite inválido."); return; }
+        if (!DbPaths.IsValidKey(code)) { Log.Error("DuoManager: invalid invite code."); return; }
         Read(DbPaths.Invite(code), snapshot =>
         {
             var record = ReadInvite(snapshot);
@@ -238,7 +238,7 @@ public sealed partial class DuoManager
         {
             if (!DbPaths.IsValidKey(code))
             {
-                Log.Error("DuoManager: código de convite inválido.");
+                Log.Error("DuoManager: invalid invite code.");
                 Loading.Instance.Active(false);
                 return;
             }

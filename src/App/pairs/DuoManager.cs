@@ -214,7 +214,7 @@ public sealed partial class DuoManager : Singleton<DuoManager>
     public void PanelSwap(CanvasGroup? from, CanvasGroup? to, Action fill, Action? atStart = null)
     {
         var gc = GameControllers.Instance;
-        if (from == null || to == null) { Log.Error("DuoManager: painel ausente na troca de painéis."); return; }
+        if (from == null || to == null) { Log.Error("DuoManager: a panel of the swap is missing."); return; }
         gc.isBusy = true;
         swapping = true;
         swapFrom = from;
@@ -227,7 +227,7 @@ public sealed partial class DuoManager : Singleton<DuoManager>
             from.blocksRaycasts = false;
             if (swapFrom == from) swapFrom = null;
             try { fill(); }
-            catch (Exception e) { Log.Error("DuoManager: falha ao preencher o painel: " + e.Message); }
+            catch (Exception e) { Log.Error("DuoManager: filling the panel failed: " + e.Message); }
             PanelShow(to, EndSwap);
         });
     }
@@ -313,14 +313,14 @@ public sealed partial class DuoManager : Singleton<DuoManager>
             if (t.IsFaulted || t.IsCanceled)
             {
                 Log.Error("Erro de requisição");
-                Log.Error(t.Exception?.GetBaseException().Message ?? "a leitura foi cancelada");
+                Log.Error(t.Exception?.GetBaseException().Message ?? "the read was cancelled");
                 failed?.Invoke();
                 return;
             }
             try { done(t.Result); }
             catch (Exception e)
             {
-                Log.Error("DuoManager: falha ao tratar a leitura de " + path + ": " + e.Message);
+                Log.Error("DuoManager: handling the read of " + path + " failed: " + e.Message);
                 failed?.Invoke();
             }
         }, TaskScheduler.Default);
@@ -345,7 +345,7 @@ public sealed partial class DuoManager : Singleton<DuoManager>
     static Invite? ReadInvite(DataSnapshot snapshot)
     {
         if (RecordJson.TryParse<Invite>(snapshot.GetRawJsonValue(), out var record, out var error)) return record;
-        if (error != null) Log.Error("Convite ilegível em " + snapshot.Path + ": " + error);
+        if (error != null) Log.Error("Unreadable invite at " + snapshot.Path + ": " + error);
         return null;
     }
 }

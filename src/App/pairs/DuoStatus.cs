@@ -35,7 +35,7 @@ public sealed partial class DuoManager
         var user = Db.user;
         if (user == null)
         {
-            Log.Warning("DuoManager.CheckDuo: nenhum jogador conectado.");
+            Log.Warning("DuoManager.CheckDuo: no player signed in.");
             return;
         }
         switch (PairStatus.FromPhone(HoldsPair, PartnerWithId, invite?.status, cancelRequestButton != null && cancelRequestButton.activeSelf))
@@ -103,7 +103,7 @@ public sealed partial class DuoManager
                 case ScanAction.SkipCancelledOwn:
                     // A cancelled invite keeps no pilot, so one naming this player is left over from elsewhere:
                     // it is not the player's pairing any more, and the co-pilot's phone clears it.
-                    Log.Info("Convite inválido do piloto ignorado");
+                    Log.Info("A cancelled invite of the pilot is passed over");
                     break;
                 case ScanAction.RemoveOwnLeftover:
                     invite = found;
@@ -460,7 +460,7 @@ public sealed partial class DuoManager
             if (t.IsFaulted || t.IsCanceled)
             {
                 Log.Error("Erro de requisição");
-                Log.Error(t.Exception?.GetBaseException().Message ?? "a leitura foi cancelada");
+                Log.Error(t.Exception?.GetBaseException().Message ?? "the read was cancelled");
                 MainThread.Enqueue(() => Loading.Instance.Active(false));
                 return;
             }
@@ -495,7 +495,7 @@ public sealed partial class DuoManager
             Log.Info("Pair json: " + json);
             if (!RecordJson.TryParse<Pair>(json, out var p, out var error))
             {
-                if (error != null) Log.Error("Dupla ilegível em " + child.Path + ": " + error);
+                if (error != null) Log.Error("Unreadable pair at " + child.Path + ": " + error);
                 continue;
             }
             bool pilot = p.pilotId == user.playerId;

@@ -99,7 +99,7 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
         var me = db.user?.playerId;
         if (local == null || string.IsNullOrEmpty(me) || string.IsNullOrEmpty(local.pairId))
         {
-            Log.Error("ConfirmAnswer: jogador ou dupla ausente; nada foi gravado");
+            Log.Error("ConfirmAnswer: no player or no pair; nothing was written");
             KeepOnPhone();
             return;
         }
@@ -126,8 +126,8 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
             var raw = snapshot.GetRawJsonValue();
             Pair? cloud = null;
             if (raw != null && !RecordJson.TryParse(raw, out cloud, out var error))
-                throw new FormatException("o registro pairs/" + pairId + " não pôde ser lido: " + error);
-            if (cloud == null) Log.Warning("Dupla " + pairId + " não encontrada na nuvem: gravando a cópia do telefone");
+                throw new FormatException("o registro pairs/" + pairId + " could not be read: " + error);
+            if (cloud == null) Log.Warning("Pair " + pairId + " is not in the cloud: writing the phone's copy");
             // An answer the cloud already holds brought its stamp with it (a write that landed but whose
             // answer never came back), so only the stamps of answers still missing there are added.
             int stamps = loose + waiting.Where(w => !IsAnswered(cloud, w.QuestionId)).Sum(w => w.Stamp);
@@ -146,7 +146,7 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
             if (notMine)
             {
                 // Writing our copy over a pair that is not ours would overwrite other players' answers.
-                Log.Error("ConfirmAnswer: o jogador não está na dupla " + pairId + " da nuvem; a resposta fica só no telefone");
+                Log.Error("ConfirmAnswer: the player is not in the cloud's pair " + pairId + "; the answer stays on the phone");
                 MainThread.Enqueue(() => Finished(null, waiting, loose, pairId, failed: true, refused: true));
                 return;
             }

@@ -188,7 +188,7 @@ public sealed class BoardTracker : Component
         if (!TrackableStatus.IsValid(status)) throw new ArgumentOutOfRangeException(nameof(status), status, "status must be 0 to 4");
         var handle = boards[board];
         if (handle == null || !handle.isAlive) throw new InvalidOperationException($"board {board} has no handle");
-        Log.Info($"Placa {board}: {TrackableStatus.Name(handle.status)} -> {TrackableStatus.Name(status)}");
+        Log.Info($"Board {board}: {TrackableStatus.Name(handle.status)} -> {TrackableStatus.Name(status)}");
         handle.Deliver(status);
     }
 

@@ -120,7 +120,7 @@ public sealed class QuizController : Singleton<QuizController>
         var pair = MyDatabase.Instance.pair;
         if (user == null || pair == null)
         {
-            Log.Error("AnswerRegister: jogador ou dupla ausente; a resposta não foi registrada");
+            Log.Error("AnswerRegister: no player or no pair; the answer was not recorded");
             return;
         }
         AnswerMerge.Mark(pair, user.playerId, questionId, isCorrect);

@@ -12,7 +12,7 @@ public static class QuizScreens
         var view = CameraView.AddTo(arObjects);
         BoardQuestions[]? bank = null;
         try { bank = QuestionBank.LoadPacked(); }
-        catch (FormatException e) { Log.Error("Perguntas das placas não carregadas: " + e.Message); }
+        catch (FormatException e) { Log.Error("The boards' questions were not loaded: " + e.Message); }
         for (int i = 0; i < view.boards.Length; i++)
         {
             var board = view.boards[i];

@@ -149,7 +149,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
                 return info;
             }
         }
-        Log.Error($"Placa {boardNumber}: nenhuma pergunta configurada com o ID {questionId}");
+        Log.Error($"Board {boardNumber}: no question configured with id {questionId}");
         return null;
     }
 
@@ -162,14 +162,14 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
             MainThread.Enqueue(() =>
             {
                 try { work(); }
-                catch (Exception e) { Log.Error($"{step} (placa {boardNumber}): {e}"); }
+                catch (Exception e) { Log.Error($"{step} (board {boardNumber}): {e}"); }
                 finally { pendingSteps--; }
             });
         }
         catch (Exception e)
         {
             pendingSteps--;
-            Log.Error($"{step} (placa {boardNumber}): {e}");
+            Log.Error($"{step} (board {boardNumber}): {e}");
         }
     }
 
@@ -204,7 +204,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
                 if (list.Length < day || list[day - 1] == null)
                 {
                     dayQuestion = null;
-                    Log.Error($"Placa {boardNumber}: sem pergunta configurada para o dia {day}");
+                    Log.Error($"Board {boardNumber}: no question configured for day {day}");
                     return;
                 }
                 dayQuestion = list[day - 1];
@@ -220,7 +220,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
         var pair = MyDatabase.Instance.pair;
         if (pair == null)
         {
-            Log.Error("CheckPlayers: não há dupla salva; nada a mostrar");
+            Log.Error("CheckPlayers: no pair stored; nothing to show");
             return;
         }
         Log.Info("Pilot ID: " + pair.pilotId);
@@ -231,7 +231,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
             var current = MyDatabase.Instance.pair;
             if (user == null || current == null)
             {
-                Log.Error("CheckPlayers: jogador ou dupla ausente; nada a mostrar");
+                Log.Error("CheckPlayers: no player or no pair; nothing to show");
                 return;
             }
             string me = user.playerId;
@@ -298,7 +298,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
         var today = dayQuestion;
         if (today == null)
         {
-            Log.Error($"Placa {boardNumber}: sem pergunta do dia");
+            Log.Error($"Board {boardNumber}: no question of the day");
             return;
         }
         var open = Find(pair.pilotQuestions) ?? Find(pair.coPilotQuestions);
@@ -327,7 +327,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
                 var today = dayQuestion;
                 if (today == null)
                 {
-                    Log.Error($"Placa {boardNumber}: sem pergunta do dia");
+                    Log.Error($"Board {boardNumber}: no question of the day");
                     return;
                 }
                 foreach (var q in questions ?? [])
@@ -374,7 +374,7 @@ public sealed class TrackableEvents : Singleton<TrackableEvents>, ITrackableEven
                 var today = dayQuestion;
                 if (today == null)
                 {
-                    Log.Error($"Placa {boardNumber}: sem pergunta do dia");
+                    Log.Error($"Board {boardNumber}: no question of the day");
                     return;
                 }
                 Log.Info("ID da questão do dia: " + today.questionId);

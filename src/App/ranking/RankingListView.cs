@@ -195,7 +195,7 @@ public sealed class RankingListView : Component
         go.SetParent(content);
         created++;
         var element = go.GetComponent<RankingElement>();
-        if (element == null) { Log.Error("Ranking: o modelo de linha não tem RankingElement."); go.Destroy(); return null; }
+        if (element == null) { Log.Error("Ranking: the row template has no RankingElement."); go.Destroy(); return null; }
         spareNames[element] = go.name;
         return element;
     }

@@ -78,7 +78,7 @@ public sealed class RankingManager : Singleton<RankingManager>
             // The whole tree is read, parsed and sorted off the main loop, so the screen keeps its frame
             // rate; the lists themselves only change on the main loop.
             RankingData? data = t.IsCompletedSuccessfully ? t.Result : null;
-            string failure = t.IsCompletedSuccessfully ? "" : t.Exception?.GetBaseException().Message ?? "leitura cancelada";
+            string failure = t.IsCompletedSuccessfully ? "" : t.Exception?.GetBaseException().Message ?? "the read was cancelled";
             MainThread.Enqueue(() =>
             {
                 if (!isAlive) return;
@@ -133,8 +133,8 @@ public sealed class RankingManager : Singleton<RankingManager>
     /// <summary>The pairs of two players and the players that belong to a pair, in the order the database gives them, read straight from the tree's JSON.</summary>
     public static (List<Pair> pairs, List<Player> players) ParseTree(System.Text.Json.JsonElement root)
     {
-        var pairs = ParseAll<Pair>(root, DbPaths.Pairs, "a dupla").Where(Rules.RankingOrder.IsRanked).ToList();
-        var players = ParseAll<Player>(root, DbPaths.Users, "o jogador").Where(p => !string.IsNullOrEmpty(p.playerPairId)).ToList();
+        var pairs = ParseAll<Pair>(root, DbPaths.Pairs, "the pair").Where(Rules.RankingOrder.IsRanked).ToList();
+        var players = ParseAll<Player>(root, DbPaths.Users, "the player").Where(p => !string.IsNullOrEmpty(p.playerPairId)).ToList();
         return (pairs, players);
     }
 
@@ -163,7 +163,7 @@ public sealed class RankingManager : Singleton<RankingManager>
         Parallel.For(0, keyed.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
             try { records[i] = RecordJson.FromElement<T>(keyed[i].Value); }
-            catch (FormatException e) { Log.Warning("Ranking: " + what + " " + keyed[i].Key + " não pôde ser lido: " + e.Message); }
+            catch (FormatException e) { Log.Warning("Ranking: " + what + " " + keyed[i].Key + " could not be read: " + e.Message); }
         });
         foreach (var r in records) if (r != null) list.Add(r);
         return list;

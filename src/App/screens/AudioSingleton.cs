@@ -19,7 +19,7 @@ public sealed class AudioSingleton : Singleton<AudioSingleton>
     {
         if (clip < 0 || clip >= sounds.Length)
         {
-            Log.Warning("AudioSingleton: não há som de índice " + clip + ".");
+            Log.Warning("AudioSingleton: no sound with index " + clip + ".");
             return;
         }
         Output.Play(sounds[clip], VolumeScale);

@@ -264,7 +264,7 @@ public sealed class GameControllers : Singleton<GameControllers>
             () =>
             {
                 CameraPermission.Grant();
-                Log.Info("Permissão da câmera concedida");
+                Log.Info("Camera permission granted");
                 popup.ClosePopup();
             },
             popup.ClosePopup,
@@ -306,7 +306,7 @@ public sealed class GameControllers : Singleton<GameControllers>
         var signedIn = CloudPlatform.Auth.CurrentUser ?? BackendManager.Instance.user;
         if (signedIn == null)
         {
-            Log.Error("Cadastro sem usuário conectado; nada foi gravado.");
+            Log.Error("Registration without a signed-in user; nothing was written.");
             return;
         }
         // Division and unit are kept as the records' names of the options chosen: the ranking filters by them.

@@ -64,7 +64,7 @@ public sealed class LoginSMS : Component
         var backend = BackendManager.Instance;
         if (!backend.IsBackendInitialized)
         {
-            Log.Warning("Os serviços de nuvem ainda não foram inicializados; o código não foi pedido.");
+            Log.Warning("The cloud services are not set up yet; no code was requested.");
             backend.ConfigBackend();
             return;
         }

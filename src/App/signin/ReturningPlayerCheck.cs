@@ -72,7 +72,7 @@ public sealed class ReturningPlayerCheck
             if (!RecordJson.TryParse<Player>(child.GetRawJsonValue(), out var cloudPlayer, out var error))
             {
                 // An unreadable record counts as none: registering again writes a good one.
-                Log.Error("O registro users/" + child.Key + " não pôde ser lido: " + (error ?? "vazio"));
+                Log.Error("The record users/" + child.Key + " could not be read: " + (error ?? "empty"));
                 continue;
             }
             hasUser = true;
@@ -131,12 +131,12 @@ public sealed class ReturningPlayerCheck
         var text = StoredSettings.GetString(SettingsKeys.User);
         if (!RecordJson.TryParse<Player>(text, out var p, out var error))
         {
-            if (error != null) Log.Error("O usuário salvo no aparelho não pôde ser lido: " + error);
+            if (error != null) Log.Error("The player stored on the phone could not be read: " + error);
             return null;
         }
         if (p.playerId != signedInId)
         {
-            Log.Warning("O usuário salvo no aparelho é de outro número; foi ignorado.");
+            Log.Warning("The player stored on the phone is of another number; it was ignored.");
             return null;
         }
         return p;
@@ -238,7 +238,7 @@ public sealed class ReturningPlayerCheck
         var storedText = StoredSettings.HasKey(SettingsKeys.Pair) ? StoredSettings.GetString(SettingsKeys.Pair) : "";
         if (!RecordJson.TryParse<Pair>(storedText, out var pairLocal, out var error))
         {
-            if (error != null) Log.Error("O par salvo no aparelho não pôde ser lido: " + error);
+            if (error != null) Log.Error("The pair stored on the phone could not be read: " + error);
             Log.Info("Login com dupla existente");
             hasPair = true;
             db.Save(db.user, pairDatabase);
@@ -350,7 +350,7 @@ public sealed class ReturningPlayerCheck
     static Pair? ReadPair(string? raw, string where)
     {
         if (RecordJson.TryParse<Pair>(raw, out var p, out var error)) return p;
-        if (error != null) Log.Error("O registro " + where + " não pôde ser lido: " + error);
+        if (error != null) Log.Error("The record " + where + " could not be read: " + error);
         return null;
     }
 

@@ -44,7 +44,7 @@ public static class FullScreenLayout
                 e.ptBodyText = m.PtBody;
                 e.esHeaderText = m.EsHeader;
                 e.esBodyText = m.EsBody;
-                if (e.sprite == null) Log.Warning("FullScreenPopup: figura desconhecida '" + m.Picture + "' para o status " + s + ".");
+                if (e.sprite == null) Log.Warning("FullScreenPopup: unknown picture '" + m.Picture + "' for status " + s + ".");
             }
             popup.fullScreenSetups.Add(e);
         }

@@ -72,7 +72,7 @@ public sealed class FullScreenPopup : Singleton<FullScreenPopup>
     {
         if (s < 0 || s >= fullScreenSetups.Count || fullScreenSetups[s] == null)
         {
-            Log.Error("FullScreenPopup: não há mensagem configurada para o status " + s + ".");
+            Log.Error("FullScreenPopup: no message configured for status " + s + ".");
             return;
         }
         whiteWavesBackgroundImage?.gameObject.SetActive(ShowsWaves(s));

@@ -29,7 +29,7 @@ public sealed class GenericPopup : Singleton<GenericPopup>
     {
         popupCanvasGroup = GetComponent<CanvasGroup>();
         if (popupCanvasGroup == null)
-            Log.Error("GenericPopup: o objeto '" + name + "' não tem painel (CanvasGroup); o diálogo não pode ser usado.");
+            Log.Error("GenericPopup: the object '" + name + "' has no panel (CanvasGroup); the dialog cannot be used.");
         popupPrefabs.Clear();
         popupPrefabs.Add(gameObject);
     }
@@ -40,10 +40,10 @@ public sealed class GenericPopup : Singleton<GenericPopup>
         var panel = popupCanvasGroup;
         if (panel == null)
         {
-            Log.Error("GenericPopup: diálogo sem painel; não foi aberto.");
+            Log.Error("GenericPopup: a dialog without a panel; it was not opened.");
             return;
         }
-        if (positiveAction == null) Log.Error("GenericPopup.Setup sem ação positiva.");
+        if (positiveAction == null) Log.Error("GenericPopup.Setup without a positive action.");
 
         isPopupOpen = true;
         panel.alpha = 0;
@@ -111,14 +111,14 @@ public sealed class GenericPopup : Singleton<GenericPopup>
         var parent = gameObject.parent;
         if (template == null || parent == null)
         {
-            Log.Error("GenericPopup: sem modelo para empilhar outro diálogo.");
+            Log.Error("GenericPopup: no template to stack another dialog.");
             return;
         }
         var copyObject = template.Instantiate(parent);
         var copy = copyObject.GetComponent<GenericPopup>();
         if (copy == null)
         {
-            Log.Error("GenericPopup: o modelo não contém um diálogo.");
+            Log.Error("GenericPopup: the template holds no dialog.");
             copyObject.Destroy();
             return;
         }
@@ -129,13 +129,13 @@ public sealed class GenericPopup : Singleton<GenericPopup>
 
     public void RunPositiveAction()
     {
-        if (PositiveAction == null) { Log.Error("GenericPopup: botão positivo sem ação (diálogo não configurado)."); return; }
+        if (PositiveAction == null) { Log.Error("GenericPopup: positive button without an action (the dialog is not set up)."); return; }
         PositiveAction();
     }
 
     public void RunNegativeAction()
     {
-        if (NegativeAction == null) { Log.Error("GenericPopup: botão negativo sem ação (diálogo não configurado)."); return; }
+        if (NegativeAction == null) { Log.Error("GenericPopup: negative button without an action (the dialog is not set up)."); return; }
         NegativeAction();
     }
 

@@ -111,7 +111,7 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            Log.Error("Não foi possível ler o arquivo de idioma " + fileName + ": " + e.Message);
+            Log.Error("The language file could not be read: " + fileName + ": " + e.Message);
             return;
         }
 
@@ -119,7 +119,7 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>
         {
             if (!localizedText.TryAdd(item.key, item.value))
             {
-                Log.Error("Chave repetida no arquivo de idioma " + fileName + ": " + item.key);
+                Log.Error("A key repeated in the language file " + fileName + ": " + item.key);
                 return;
             }
         }

@@ -66,7 +66,7 @@ public sealed class ScreenContent
         try { return Load(AppContent.PathOf(FileName)); }
         catch (FormatException e)
         {
-            Log.Error("Conteúdo das telas indisponível: " + e.Message);
+            Log.Error("The screens' content is unavailable: " + e.Message);
             return new ScreenContent(Array.Empty<FullScreenMessage>(), new TutorialTexts("", "", "", ""));
         }
     }

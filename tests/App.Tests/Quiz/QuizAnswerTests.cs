@@ -149,7 +149,7 @@ public class QuizAnswerTests
         Assert.InRange(written.answerTime - Stamp(12, 0, 5), 0, 1);
         f.UntilLoadingEnds();
         Assert.Equal("0", f.app.Ok("setting accumulatedAnswerTime"));
-        Assert.Contains(f.Logs(), l => l.StartsWith("[warn] Dupla pair-1 não encontrada na nuvem"));
+        Assert.Contains(f.Logs(), l => l.StartsWith("[warn] Pair pair-1 is not in the cloud"));
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class QuizAnswerTests
         Assert.Equal(0, cloud.answeredQuestions);
         Assert.True(Entry(MyDatabase.Instance.pair!, 5).isAnswered);
         Assert.True(int.Parse(f.app.Ok("setting accumulatedAnswerTime")) >= Stamp(12, 0, 0));
-        Assert.Contains(f.Logs(), l => l.StartsWith("[error] ConfirmAnswer: o jogador não está na dupla"));
+        Assert.Contains(f.Logs(), l => l.StartsWith("[error] ConfirmAnswer: the player is not in the cloud's pair"));
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class DamagedFilesTests
             app.Wait(1.5);
 
             Assert.Equal("Localized text not found", app.Ok("get setupLanguageButtonText text"));
-            Assert.Contains(Logs(app), l => l.StartsWith("[error] Não foi possível ler o arquivo de idioma pt.json", StringComparison.Ordinal));
+            Assert.Contains(Logs(app), l => l.StartsWith("[error] The language file could not be read: pt.json", StringComparison.Ordinal));
 
             // The player can still pick the language whose file is whole and go on.
             app.Ok("click localizationButtons[1]");

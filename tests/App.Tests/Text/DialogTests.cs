@@ -244,7 +244,7 @@ public class DialogTests
         {
             var bare = app.Runtime.scene.CreateObject("bareDialog").AddComponent<GenericPopup>();
             Assert.Null(bare.popupCanvasGroup);
-            Assert.Contains(errors, e => e.Contains("não tem painel"));
+            Assert.Contains(errors, e => e.Contains("has no panel"));
             bare.Setup("H", "B", false, () => { }, null, "OK", "Não");
             Assert.False(bare.isPopupOpen);
         }

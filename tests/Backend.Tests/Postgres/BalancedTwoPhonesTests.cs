@@ -82,7 +82,7 @@ public sealed class BalancedTwoPhonesTests : IAsyncLifetime
         phone.Ok("click beginButton");
         phone.Until("get mapCanvasGroup visible", a => a == "ok true", 60);
         phone.Until("setting pair", a => a.Contains(pairKey, StringComparison.Ordinal));
-        phone.UntilLogged("O mapa acompanha a dupla " + pairKey);
+        phone.UntilLogged("The map follows the pair " + pairKey);
 
         // Answer 1 with both instances up, answer 2 after the first is killed, answer 3 after the first
         // is back and the second is killed: the listener has moved at least once.

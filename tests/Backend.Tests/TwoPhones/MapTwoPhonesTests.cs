@@ -84,7 +84,7 @@ public class MapTwoPhonesTests : IAsyncLifetime
         phone.Ok("click beginButton");
         phone.Until("get mapCanvasGroup visible", a => a == "ok true", 60);
         phone.Until("setting pair", a => a.Contains(pairKey, StringComparison.Ordinal));
-        phone.UntilLogged("O mapa acompanha a dupla " + pairKey);
+        phone.UntilLogged("The map follows the pair " + pairKey);
         Assert.Equal("false", phone.Ok("get mapButtons[0] interactable"));
 
         // The pilot answers question 0 at board 0 on its phone, which writes the whole record.
