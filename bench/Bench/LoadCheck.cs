@@ -50,11 +50,9 @@ public static class LoadCheck
                 if (!users.TryGetValue(uid, out var player)) r.Fail($"pairs/{key}: player {uid} has no record under users");
                 else if (player.playerPairId != key) r.Fail($"pairs/{key}: users/{uid}/playerPairId is \"{player.playerPairId}\"");
             }
-            var all = p.pilotQuestions.Concat(p.coPilotQuestions).ToList();
-            var plan = QuestionPlan.Standard();
-            if (!SamePlan(p.pilotQuestions, plan.pilotQuestions) || !SamePlan(p.coPilotQuestions, plan.coPilotQuestions))
+            if (!QuestionPlan.FollowsPlan(PairRole.Pilot, p.pilotQuestions) || !QuestionPlan.FollowsPlan(PairRole.CoPilot, p.coPilotQuestions))
                 r.Fail($"pairs/{key}: the question plan differs from the standard one");
-            int answered = all.Count(q => q.isAnswered), correct = all.Count(q => q.isAnswered && q.isCorrect);
+            int answered = Rules.AnswerMerge.Answered(p), correct = Rules.AnswerMerge.Correct(p);
             if (p.answeredQuestions != answered) r.Fail($"pairs/{key}: answeredQuestions {p.answeredQuestions} but {answered} marks");
             if (p.correctQuestions != correct) r.Fail($"pairs/{key}: correctQuestions {p.correctQuestions} but {correct} right marks");
             if (answered != expectedAnswersPerPair) r.Fail($"pairs/{key}: {answered} of {expectedAnswersPerPair} questions answered");
@@ -91,6 +89,4 @@ public static class LoadCheck
         return r;
     }
 
-    static bool SamePlan(List<Question> list, List<Question> plan) =>
-        list.Count == plan.Count && list.Zip(plan).All(x => x.First.questionId == x.Second.questionId && x.First.boardNumber == x.Second.boardNumber);
 }

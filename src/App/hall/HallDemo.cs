@@ -67,9 +67,7 @@ public sealed class HallDemo : Component
         var q = open[rng.Next(open.Count)];
         q.isAnswered = true;
         q.isCorrect = rng.Next(4) != 0;
-        var all = pair.pilotQuestions.Concat(pair.coPilotQuestions).ToList();
-        pair.answeredQuestions = all.Count(x => x.isAnswered);
-        pair.correctQuestions = all.Count(x => x.isAnswered && x.isCorrect);
+        Rules.AnswerMerge.Recount(pair);
         pair.answerTime += 28_800 + rng.Next(32_400);
         return true;
     }

@@ -46,7 +46,7 @@ public class PairCreationTests
             Assert.Equal(4, code.Length);
             seen.UnionWith(code);
         }
-        Assert.Equal("0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ", new string(seen.OrderBy(c => c).ToArray()));
+        Assert.Equal(Rules.InviteCodes.Alphabet, new string(seen.OrderBy(c => c).ToArray()));
         duo.codeRandom = new ScriptedRandom(ScriptedRandom.For("ZZZZ"));
         Assert.Equal("ZZZZ", duo.NewCode());
     }

@@ -164,7 +164,7 @@ public sealed class ScriptedRandom(params int[] indexes) : Random
 
     /// <summary>The indexes that spell <paramref name="code"/> in the invite alphabet.</summary>
     public static int[] For(params string[] codes) =>
-        codes.SelectMany(c => c.Select(ch => "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ".IndexOf(ch))).ToArray();
+        codes.SelectMany(c => c.Select(ch => Rules.InviteCodes.Alphabet.IndexOf(ch))).ToArray();
 }
 
 /// <summary>Records as the other phone writes them.</summary>
