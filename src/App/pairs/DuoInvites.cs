@@ -10,6 +10,11 @@ using Records;
 /// </summary>
 public sealed partial class DuoManager
 {
+    string? watchedCode;
+    // The invite whose refusal this phone has told the player of: one refusal changes several members of
+    // the invite, and each change runs the status check; the player hears of it once.
+    string? rejectionToldFor;
+
     /// <summary>The send button works once the code has the input's full length.</summary>
     public void CheckCodeInputField()
     {
@@ -74,7 +79,10 @@ public sealed partial class DuoManager
         }
         // The refused list that was read is not carried over: a new request starts clean.
         invite = new Invite(record.pairName, record.pilotId, user?.playerId ?? "", record.code, InviteStatus.Pending, new List<string>());
+        rejectionToldFor = null;
         WriteInvite(invite);
+        // The co-pilot waiting on the screen learns of the answer as it comes.
+        StartInvitesVerification();
         SwapToConfirmationAsCoPilot(invite, user);
     }
 
@@ -144,13 +152,23 @@ public sealed partial class DuoManager
         if (held == null || user == null) { Log.Error("DuoManager: no invite to complete."); return; }
         var done = new Invite(held.pairName, held.pilotId, held.coPilotId, held.code, InviteStatus.Complete, new List<string>());
         invite = done;
-        WriteInvite(done);
 
         string pairKey = CloudPlatform.Reference(DbPaths.Pairs).Push().Key!;
         MainThread.Enqueue(() => FullScreenPopup.Instance.Setup(FullScreenStatus.DuoComplete));
-        Db.pair = QuestionPlan.NewPair(pairKey, done.pilotId, done.coPilotId, done.pairName);
+        var pair = QuestionPlan.NewPair(pairKey, done.pilotId, done.coPilotId, done.pairName);
+        Db.pair = pair;
         MapManager.Instance.StartMapVerification();
         user.playerPairId = pairKey;
+        // The pair record is written before the invite says complete: the co-pilot's phone, told by the
+        // invite, looks for its pair under "pairs" at once.
+        Task pairWrite;
+        try { pairWrite = CloudPlatform.Reference(DbPaths.Pair(pairKey)).SetRawJsonValueAsync(RecordJson.ToCompact(pair)); }
+        catch (Exception e) { pairWrite = Task.FromException(e); }
+        pairWrite.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) WriteInvite(done);
+            else Log.Error("Erro de requisição pairs/" + pairKey + ": " + t.Exception?.GetBaseException().Message);
+        }, TaskScheduler.Default);
         Db.SavePlayerInDatabase();
 
         PanelSwap(pilotCanvasGroup, navigatorConfirmationCanvasGroup, () =>
@@ -262,12 +280,15 @@ public sealed partial class DuoManager
         });
     }
 
-    /// <summary>Watches the player's invite for the rest of the run: the first one found, never moved.</summary>
+    /// <summary>Watches the player's invite: from its creation (pilot), the request (co-pilot) or the status
+    /// check that finds it; a request under another code moves the watch there.</summary>
     public void StartInvitesVerification()
     {
-        if (isInviteVerificationStart) return;
         var held = invite;
         if (held == null || !DbPaths.IsValidKey(held.code)) return;
+        if (isInviteVerificationStart && watchedCode == held.code) return;
+        if (watchedInvite != null && watchHandler != null) watchedInvite.ChildChanged -= watchHandler;
+        watchedCode = held.code;
         var reference = CloudPlatform.Reference(DbPaths.Invite(held.code));
         // The database reports on its own threads; the status check touches the screen, so it runs on the main loop.
         watchHandler = (sender, args) => MainThread.Enqueue(() =>

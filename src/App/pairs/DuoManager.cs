@@ -153,6 +153,8 @@ public sealed partial class DuoManager : Singleton<DuoManager>
         var user = Db.user;
         invite = new Invite(pairNameInputField?.text ?? "", user?.playerId ?? "", "", code.ToUpperInvariant(), InviteStatus.Open, new List<string>());
         WriteInvite(invite);
+        // The pilot watching the code sees a request arrive without leaving the screen.
+        StartInvitesVerification();
     }
 
     /// <summary>From create-or-enter to the pilot panel; the short form (nothing in "invites" at all) leaves the co-pilot slot, the invite area and the request controls as they were.</summary>
@@ -269,9 +271,22 @@ public sealed partial class DuoManager : Singleton<DuoManager>
 
     void WaitingPlaceholder()
     {
-        SetText(pairOwnerCoPilotNameText, Texts.GetLocalizedValue("waiting_player"));
+        placeholderText = Texts.GetLocalizedValue("waiting_player");
+        SetText(pairOwnerCoPilotNameText, placeholderText);
         SetText(pairOwnerCoPilotUnitDivisionText, WaitingDivisionText);
     }
+
+    // The placeholder as last written, so that a load of the texts (the language chosen after the
+    // screen was built, or changed later) puts it in the new language while it is still showing.
+    string? placeholderText;
+
+    void RefreshPlaceholder()
+    {
+        if (placeholderText != null && pairOwnerCoPilotNameText != null && pairOwnerCoPilotNameText.text == placeholderText) WaitingPlaceholder();
+    }
+
+    protected override void OnEnable() => LocalizationManager.ReloadTexts += RefreshPlaceholder;
+    protected override void OnDisable() => LocalizationManager.ReloadTexts -= RefreshPlaceholder;
 
     void ShowRequestControls(bool shown)
     {

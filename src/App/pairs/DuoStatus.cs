@@ -433,7 +433,9 @@ public sealed partial class DuoManager
         r.refusedPlayers.RemoveAt(at);
         invite = null;
         WriteInvite(r);
-        Notice(Texts.GetLocalizedValue("header_rejected"), Texts.GetLocalizedValue("body_rejected"));
+        bool told = rejectionToldFor == r.code;
+        rejectionToldFor = r.code;
+        if (!told) Notice(Texts.GetLocalizedValue("header_rejected"), Texts.GetLocalizedValue("body_rejected"));
         ClearInputs();
         if (isDuoOpened) PanelShow(createEnterCanvasGroup);
         MainThread.Enqueue(() => Loading.Instance.Active(false));

@@ -127,8 +127,50 @@ public static class PairScreens
         var partner = W.Group(card, "partnerContainer", new RectF(0, 600, 1000, 190));
         duo.partnerContainer = partner;
         (duo.confirmationCoPilotNameText, duo.confirmationCoPilotUnitDivisionText) = Slot(partner, "confirmationCoPilot", 0, "copilot", Theme.Purple);
-        W.Text(card, "confirmationHint", new RectF(60, 800, 880, 110), "confirmation_hint", 38, Theme.Muted);
+        var hint = W.Text(card, "confirmationHint", new RectF(60, 800, 880, 110), "confirmation_hint", 38, Theme.Muted);
         var cancel = W.Button(card, "cancelRequestButton", new RectF(200, 950, 600, 110), "cancel_request", W.Style.Secondary, duo.CancelRequest, 42);
         duo.cancelRequestButton = cancel.gameObject;
+
+        // The state of the pairing at a glance: a request still waiting on the pilot, or a complete pair.
+        var badge = Ui.Image(card, "confirmationState", new RectF(250, 220, 500, 70), Theme.Green, 35);
+        badge.raycastTarget = false;
+        var badgeText = W.Plain(badge.gameObject, "confirmationStateText", new RectF(10, 0, 480, 70), "", 36, Color.White, bold: true);
+        var look = card.AddComponent<ConfirmationLook>();
+        look.duo = duo;
+        look.badge = badge;
+        look.badgeText = badgeText;
+        look.hint = hint;
+    }
+}
+
+/// <summary>
+/// The confirmation panel of a co-pilot whose request still waits on the pilot looks unlike a complete
+/// pair: an amber "waiting" badge, the pilot's slot and the picture faded, the hint telling what comes
+/// next; a complete pair has the green badge.
+/// </summary>
+public sealed class ConfirmationLook : Component
+{
+    public DuoManager? duo;
+    public Image? badge;
+    public Text? badgeText;
+    public Text? hint;
+    bool? shownPending;
+
+    protected override void OnEnable() { LocalizationManager.ReloadTexts += Reapply; shownPending = null; }
+    protected override void OnDisable() => LocalizationManager.ReloadTexts -= Reapply;
+    void Reapply() => shownPending = null;
+
+    protected override void Update()
+    {
+        bool pending = duo?.cancelRequestButton != null && duo.cancelRequestButton.activeSelf;
+        if (pending == shownPending) return;
+        shownPending = pending;
+        var texts = LocalizationManager.Instance;
+        if (badge != null) badge.color = pending ? Theme.Yellow : Theme.Green;
+        if (badgeText != null) badgeText.text = texts.GetLocalizedValue(pending ? "pairing_pending" : "pairing_complete");
+        if (hint != null) hint.text = texts.GetLocalizedValue(pending ? "pairing_pending_hint" : "confirmation_hint");
+        var fade = pending ? 0.5f : 1f;
+        foreach (var name in new[] { "confirmationPicture", "confirmationPilotSlot" })
+            if (gameObject.FindChild(name) is { } part && part.GetComponent<Graphic>() is { } g) g.color = g.color.WithAlpha(fade);
     }
 }

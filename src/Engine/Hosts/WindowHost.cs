@@ -57,7 +57,7 @@ public sealed class WindowHost : IAutomationHost
         bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (!x) return !wayland;
-        return !X11ButtonWatch.CanOpenDisplay();
+        return !X11DisplayProbe.MayAnswer(Environment.GetEnvironmentVariable("DISPLAY")!);
     }
 
     /// <summary>Opens the window; call before the scene is built so fonts measure text.</summary>

@@ -35,19 +35,6 @@ public sealed class X11ButtonWatch
 
     X11ButtonWatch(Stopwatch clock) => this.clock = clock;
 
-    /// <summary>Whether the X display named by DISPLAY answers (true where the X library is missing: then the window library decides).</summary>
-    public static bool CanOpenDisplay()
-    {
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
-    }
-
     /// <summary>Starts watching, or returns null where there is no X server or no input extension (the host then does without).</summary>
     public static X11ButtonWatch? TryStart(Stopwatch clock)
     {

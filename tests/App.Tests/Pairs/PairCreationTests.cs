@@ -52,6 +52,23 @@ public class PairCreationTests
     }
 
     [Fact]
+    public void The_waiting_placeholder_follows_the_chosen_language_on_the_first_invite_and_after_a_change()
+    {
+        // The phone's own language is Spanish; the player chose Portuguese.
+        using var phone = new PairPhone(lang: "es");
+        phone.OpenPairScreen();
+        var duo = phone.Duo;
+        duo.codeRandom = new ScriptedRandom(ScriptedRandom.For("8PL4"));
+        phone.App.Ok("type pairNameInputField Pit Stop Seguro");
+        phone.App.Ok("click createPairButton");
+        phone.Settle(() => duo.codeText!.text == "8PL4");
+        Assert.Equal("Aguardando copiloto…", duo.pairOwnerCoPilotNameText!.text);
+        LocalizationManager.Instance.LoadLocalizedText(1);
+        phone.App.Frames(2);
+        Assert.Equal("Esperando copiloto…", duo.pairOwnerCoPilotNameText.text);
+    }
+
+    [Fact]
     public void Creating_on_an_empty_invites_writes_an_open_invite_announces_the_team_and_shows_the_short_pilot_panel()
     {
         using var phone = new PairPhone();

@@ -226,18 +226,18 @@ public class PairInviteTests
         var me = phone.Me.playerId;
         // What the pilot's phone wrote meanwhile, if anything.
         if (inCloud == InviteStatus.Invalid) TestWorld.Put(OtherPhone.Invite("W1TH", "", me, InviteStatus.Invalid));
-        if (inCloud == InviteStatus.Complete) TestWorld.Put(OtherPhone.Invite("W1TH", pilot.playerId, me, InviteStatus.Complete));
-        phone.Duo.codeInputField!.text = "W1TH";
-        phone.App.Ok("click cancelRequestButton");
-
         if (inCloud == InviteStatus.Complete)
         {
-            phone.Settle(() => phone.Dialog() != null);
-            Assert.Equal((L("attention"), L("duo_complete")), phone.Dialog());
+            // The co-pilot's screen follows its invite: the accept takes the withdraw control away before it can undo anything.
+            TestWorld.Put(OtherPhone.Invite("W1TH", pilot.playerId, me, InviteStatus.Complete));
+            phone.Settle(() => !phone.Duo.cancelRequestButton!.activeSelf && !phone.Loading);
             Assert.Equal(InviteStatus.Complete, InviteAt("W1TH")!.status);
             Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
             return;
         }
+        phone.Duo.codeInputField!.text = "W1TH";
+        phone.App.Ok("click cancelRequestButton");
+
         phone.Settle(() => phone.Duo.currentSelectedDuoPanel == phone.Duo.createEnterCanvasGroup && !GameControllers.Instance.isBusy);
         Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
         var left = InviteAt("W1TH");

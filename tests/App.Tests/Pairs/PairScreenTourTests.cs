@@ -88,12 +88,10 @@ public class PairScreenTourTests
         s.Ok("click closeShareButton");
         s.Wait(0.5);
 
-        // The co-pilot's phone sends the code; the pilot opens the pair screen again and sees the request.
+        // The co-pilot's phone sends the code; the pilot, still on the pair screen, sees the request arrive.
         TestWorld.Put(new Invite("Pit Stop Seguro", me.playerId, coPilot.playerId, "7KQ2", InviteStatus.Pending, new List<string>()));
-        s.Ok("click sideMenuButton");
-        s.Wait(0.7);
-        OpenPairScreen(s);
-        Settle(s, () => duo.pairOwnerCoPilotNameText!.text == "Joaquín Pérez" && duo.acceptRejectPanel!.activeSelf);
+        Settle(s, () => duo.pairOwnerCoPilotNameText!.text == "Joaquín Pérez" && duo.acceptRejectPanel!.activeSelf
+            && !Loading.Instance.car!.activeSelf && duo.pilotCanvasGroup!.alpha == 1);
         Shot(s, "pair-pending", lang);
 
         s.Ok("click acceptUserButton");

@@ -52,6 +52,8 @@ public class PairTwoPhonesTests : IAsyncLifetime
     /// <summary>Opens the pair screen from the side menu and waits until the check has shown a panel and ended.</summary>
     static void OpenPairScreen(AppProcess phone)
     {
+        // A check the invite's listener started may still be reading: its indicator covers the menu.
+        phone.Until("get loadingIndicator active", a => a == "ok false");
         phone.Ok("until sideMenuButton interactable true");
         phone.Ok("click sideMenuButton");
         phone.Ok("until pairMenuButton interactable true");
@@ -64,6 +66,7 @@ public class PairTwoPhonesTests : IAsyncLifetime
     /// <summary>Leaves the pair screen for the map (the menu button leads back while an entry is chosen).</summary>
     static void BackToMap(AppProcess phone)
     {
+        phone.Until("get loadingIndicator active", a => a == "ok false");
         phone.Ok("click sideMenuButton");
         phone.Ok("wait 0.7");
         Until(phone, "mapCanvasGroup", "visible", "true");
@@ -129,12 +132,10 @@ public class PairTwoPhonesTests : IAsyncLifetime
         CoPilot.Until("get confirmationPilotNameText text", a => a == "ok Ana Souza");
         Assert.Equal("Bruno Lima", Get(CoPilot, "confirmationCoPilotNameText"));
         Assert.Equal("true", Get(CoPilot, "cancelRequestButton", "visible"));
-        // Opening the pair screen again runs the check, which starts the co-pilot's listener on the invite.
-        Reopen(CoPilot);
-        CoPilot.UntilLogged("Login com dupla existente");
+        // The waiting request looks unlike a complete pair.
+        Until(CoPilot, "confirmationStateText", "text", Pt("pairing_pending"));
 
-        // The pilot learns of the request when it looks at the pair screen again.
-        Reopen(Pilot);
+        // Both phones stay on their screens: the pilot, watching the code, sees the request arrive.
         Pilot.Until("get pairOwnerCoPilotNameText text", a => a == "ok Bruno Lima");
         Until(Pilot, "acceptUserButton", "interactable", "true");
         Pilot.Ok("click acceptUserButton");
@@ -144,8 +145,9 @@ public class PairTwoPhonesTests : IAsyncLifetime
         Pilot.Until("get confirmationCoPilotNameText text", a => a == "ok Bruno Lima");
         Assert.Equal("Ana Souza", Get(Pilot, "confirmationPilotNameText"));
 
-        // The co-pilot's listener reports the complete invite: its pair comes from "pairs".
+        // The co-pilot, still on its screen, hears of the accept: its pair comes from "pairs" (written before the invite said complete).
         CoPilot.UntilLogged("Setando dupla para copiloto");
+        Until(CoPilot, "confirmationStateText", "text", "Dupla completa!");
         CoPilot.Until("get cancelRequestButton visible", a => a == "ok false");
         Assert.Equal("Ana Souza", Get(CoPilot, "confirmationPilotNameText"));
         Assert.Equal("Bruno Lima", Get(CoPilot, "confirmationCoPilotNameText"));
@@ -172,17 +174,17 @@ public class PairTwoPhonesTests : IAsyncLifetime
         var code = CreatePair(Pilot, "Faixa Amarela");
         OpenPairScreen(CoPilot);
         SendCode(CoPilot, code);
-        Reopen(CoPilot);
-        Reopen(Pilot);
         Pilot.Until("get pairOwnerCoPilotNameText text", a => a == "ok Bruno Lima");
 
-        // The pilot refuses: the co-pilot is told, taken off the refused list, and back on create-or-enter.
+        // The pilot refuses: the co-pilot is told once, taken off the refused list, and back on create-or-enter.
         Until(Pilot, "refuseButton", "interactable", "true");
         Pilot.Ok("click refuseButton");
         Pilot.Until("get pairOwnerCoPilotNameText text", a => a == "ok " + Pt("waiting_player"));
         CloseDialog(CoPilot, "header_rejected", "body_rejected");
         Until(CoPilot, "createEnterCanvasGroup", "interactable", "true");
         CoPilot.Until("db invites/" + code, a => a.Contains("\"status\":1", StringComparison.Ordinal) && !a.Contains(coPilotId, StringComparison.Ordinal));
+        // Every member the refusal changed ran a check; the dialog came once (the next request below finds no second one in the way).
+        CoPilot.Until("get genericPopup visible", a => a == "ok false");
         Assert.Equal("1", Get(Pilot, "pilotCanvasGroup", "alpha"));
 
         // Asked again, then withdrawn before any answer: the pilot's listener puts the placeholder back.
@@ -221,16 +223,14 @@ public class PairTwoPhonesTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_co_pilot_who_withdraws_after_the_accept_is_told_the_pair_is_complete_and_then_gets_it()
+    public void A_co_pilot_waiting_on_its_screen_gets_the_pair_as_soon_as_the_pilot_accepts_and_cannot_withdraw_any_more()
     {
         Register(Pilot, "Ana Souza");
-        Register(CoPilot, "Bruno Lima");
+        var coPilotId = Register(CoPilot, "Bruno Lima");
         OpenPairScreen(Pilot);
         var code = CreatePair(Pilot, "Pit Stop Seguro");
         OpenPairScreen(CoPilot);
         SendCode(CoPilot, code);
-        // The co-pilot's phone does not look again, so it has no listener and still offers to withdraw.
-        Reopen(Pilot);
         Pilot.Until("get pairOwnerCoPilotNameText text", a => a == "ok Bruno Lima");
         Until(Pilot, "acceptUserButton", "interactable", "true");
         Pilot.Ok("click acceptUserButton");
@@ -238,15 +238,12 @@ public class PairTwoPhonesTests : IAsyncLifetime
         Pilot.Ok("click PositiveButton");
         Pilot.Until("db invites/" + code, a => a.Contains("\"status\":3", StringComparison.Ordinal));
 
-        Until(CoPilot, "cancelRequestButton", "interactable", "true");
-        CoPilot.Ok("click cancelRequestButton");
-        CloseDialog(CoPilot, "attention", "duo_complete");
-        Assert.Equal("1", Get(CoPilot, "navigatorConfirmationCanvasGroup", "alpha"));
-        Assert.Contains("\"status\":3", CoPilot.Ok("db invites/" + code));
-
-        Reopen(CoPilot);
-        CoPilot.Until("setting user", a => a.Contains("\"playerPairId\": \"-", StringComparison.Ordinal));
+        // No second look needed: the withdraw control goes and the pair is the co-pilot's.
         CoPilot.Until("get cancelRequestButton visible", a => a == "ok false");
+        CoPilot.Until("setting user", a => a.Contains("\"playerPairId\": \"-", StringComparison.Ordinal));
+        var pairKey = Db(Pilot, "users/" + Pilot.SettingJson("user").GetProperty("playerId").GetString()).GetProperty("playerPairId").GetString()!;
+        Assert.Contains(pairKey, CoPilot.Ok("setting user"));
+        Assert.Equal(coPilotId, Db(CoPilot, "pairs/" + pairKey).GetProperty("coPilotId").GetString());
         Assert.Equal("Ana Souza", Get(CoPilot, "confirmationPilotNameText"));
     }
 }
