@@ -83,13 +83,14 @@ public partial class MyDatabase : Singleton<MyDatabase>
     /// <summary>Set by the day watcher before its reload, so the new scene tells the player why it starts over.</summary>
     static bool newDayStarted;
 
-    /// <summary>Reloads the scene when the local day of the month changes; checks every 5 seconds.</summary>
+    /// <summary>Reloads the scene when the local day changes (the calendar's day boundary); checks every 5 seconds.</summary>
     public IEnumerator ChangeDay()
     {
         currentDay = Device.Now.Day;
+        var today = Rules.EventCalendar.DayStart(Device.Now);
         while (true)
         {
-            if (Device.Now.Day != currentDay)
+            if (Rules.EventCalendar.DayStart(Device.Now) != today)
             {
                 newDayStarted = true;
                 Device.ReloadScene();

@@ -2,6 +2,7 @@ using Cloud;
 using Engine;
 using Models;
 using Records;
+using static PairRecords;
 
 /// <summary>
 /// Joining with a code, accepting and refusing a co-pilot, withdrawing a request, cancelling a pair,
@@ -101,28 +102,6 @@ public sealed partial class DuoManager
             cancelRequestButton?.SetActive(true);
             LoadPlayer(joined.pilotId, pilot => FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, pilot));
         });
-    }
-
-    /// <summary>Reads "users"/<paramref name="id"/> and hands the record to <paramref name="use"/> on the main loop; a failed read turns the indicator off.</summary>
-    static void LoadPlayer(string id, Action<Player?> use, Action<Player?, string?>? useWithJson = null)
-    {
-        if (!DbPaths.IsValidKey(id))
-        {
-            Log.Error("DuoManager: invalid player id: \"" + id + "\"");
-            MainThread.Enqueue(() => Loading.Instance.Active(false));
-            return;
-        }
-        Read(DbPaths.User(id), snapshot =>
-        {
-            string? json = snapshot.GetRawJsonValue();
-            RecordJson.TryParse<Player>(json, out var player, out var error);
-            if (error != null) Log.Error("Unreadable player record at users/" + id + ": " + error);
-            MainThread.Enqueue(() =>
-            {
-                use(player);
-                useWithJson?.Invoke(player, json);
-            });
-        }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
     }
 
     /// <summary>The pilot's accept control: a question first, then the pair is made.</summary>

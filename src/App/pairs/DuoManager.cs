@@ -3,6 +3,7 @@ using Engine;
 using Models;
 using Records;
 using Rules;
+using static PairRecords;
 
 /// <summary>
 /// Controller of the pair screen and of the pairing between two phones. The screen shows one of three
@@ -177,69 +178,17 @@ public sealed partial class DuoManager : Singleton<DuoManager>
 
     // ---------------------------------------------------------------- shared screen steps
 
-    // The swap under way, if any: its first panel while it fades out (null once it has).
-    bool swapping;
-    CanvasGroup? swapFrom;
-
-    IEnumerable<CanvasGroup> DuoPanels =>
-        new[] { createEnterCanvasGroup, pilotCanvasGroup, navigatorConfirmationCanvasGroup }.OfType<CanvasGroup>();
+    PairPanels? panels;
+    PairPanels Panels => panels ??= new PairPanels(this);
 
     /// <summary>
-    /// Panel show: the panel takes input at once, fades in, and becomes interactable when shown.
-    /// Status checks overlap with the player's own steps (each listener event starts one), so the
-    /// latest show wins: the other two panels go at once, and an earlier fade of this panel stops,
-    /// except a swap's fade-out, which ends by itself and then shows the swap's own panel.
+    /// Panel show: the panel takes input at once, fades in, and becomes interactable when shown; the latest
+    /// show wins (<see cref="PairPanels.Show"/>).
     /// </summary>
-    public void PanelShow(CanvasGroup? panel, Action? whenShown = null)
-    {
-        if (panel == null) return;
-        // A show that comes while a swap's panel fades in ends that swap for the navigation.
-        if (swapping && swapFrom == null && whenShown == null) EndSwap();
-        foreach (var other in DuoPanels)
-        {
-            if (other == panel || (swapping && other == swapFrom)) continue;
-            // Also a panel already at 0 may still have a fade-in running.
-            runtime.Tweens.Kill(other);
-            other.Hide();
-        }
-        if (!(swapping && panel == swapFrom)) runtime.Tweens.Kill(panel);
-        panel.blocksRaycasts = true;
-        currentSelectedDuoPanel = panel;
-        panel.FadeTo(1, FadeSeconds).OnComplete(() =>
-        {
-            if (currentSelectedDuoPanel == panel) panel.interactable = true;
-            whenShown?.Invoke();
-        });
-    }
+    public void PanelShow(CanvasGroup? panel, Action? whenShown = null) => Panels.Show(panel, whenShown);
 
     /// <summary>Panel swap: the navigation is busy while one panel fades out and the other, filled in between, fades in.</summary>
-    public void PanelSwap(CanvasGroup? from, CanvasGroup? to, Action fill, Action? atStart = null)
-    {
-        var gc = GameControllers.Instance;
-        if (from == null || to == null) { Log.Error("DuoManager: a panel of the swap is missing."); return; }
-        gc.isBusy = true;
-        swapping = true;
-        swapFrom = from;
-        atStart?.Invoke();
-        // An earlier show of this panel must not end over the swap.
-        runtime.Tweens.Kill(from);
-        from.interactable = false;
-        from.FadeTo(0, FadeSeconds).OnComplete(() =>
-        {
-            from.blocksRaycasts = false;
-            if (swapFrom == from) swapFrom = null;
-            try { fill(); }
-            catch (Exception e) { Log.Error("DuoManager: filling the panel failed: " + e.Message); }
-            PanelShow(to, EndSwap);
-        });
-    }
-
-    void EndSwap()
-    {
-        swapping = false;
-        swapFrom = null;
-        GameControllers.Instance.isBusy = false;
-    }
+    public void PanelSwap(CanvasGroup? from, CanvasGroup? to, Action fill, Action? atStart = null) => Panels.Swap(from, to, fill, atStart);
 
     /// <summary>Moves the top edge of the invite area; its bottom stays, so the area grows or shrinks.</summary>
     public void SetInviteOffset(float offset)
@@ -310,57 +259,5 @@ public sealed partial class DuoManager : Singleton<DuoManager>
         if (codeInputField != null) codeInputField.text = "";
         CheckPairInputField();
         CheckCodeInputField();
-    }
-
-    // ---------------------------------------------------------------- cloud helpers
-
-    /// <summary>
-    /// Reads a path; <paramref name="done"/> runs on the background thread of the completion. A failure
-    /// is logged as the two error lines, then <paramref name="failed"/> runs there too.
-    /// </summary>
-    static void Read(string path, Action<DataSnapshot> done, Action? failed)
-    {
-        Task<DataSnapshot> read;
-        try { read = CloudPlatform.Reference(path).GetValueAsync(); }
-        catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
-        read.ContinueWith(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Log.Error("Erro de requisição");
-                Log.Error(t.Exception?.GetBaseException().Message ?? "the read was cancelled");
-                failed?.Invoke();
-                return;
-            }
-            try { done(t.Result); }
-            catch (Exception e)
-            {
-                Log.Error("DuoManager: handling the read of " + path + " failed: " + e.Message);
-                failed?.Invoke();
-            }
-        }, TaskScheduler.Default);
-    }
-
-    /// <summary>Writes, pushes and removals are started and not awaited; a failure is still logged.</summary>
-    static void Fire(Func<Task> start, string what)
-    {
-        Task write;
-        try { write = start(); }
-        catch (Exception e) { write = Task.FromException(e); }
-        write.ContinueWith(t => Log.Error("Erro de requisição " + what + ": " + t.Exception?.GetBaseException().Message),
-            TaskContinuationOptions.OnlyOnFaulted);
-    }
-
-    static void WriteInvite(Invite record) =>
-        Fire(() => CloudPlatform.Reference(DbPaths.Invite(record.code)).SetRawJsonValueAsync(RecordJson.ToCompact(record)), "invites/" + record.code);
-
-    static void RemoveInvite(string code) =>
-        Fire(() => CloudPlatform.Reference(DbPaths.Invite(code)).RemoveValueAsync(), "invites/" + code);
-
-    static Invite? ReadInvite(DataSnapshot snapshot)
-    {
-        if (RecordJson.TryParse<Invite>(snapshot.GetRawJsonValue(), out var record, out var error)) return record;
-        if (error != null) Log.Error("Unreadable invite at " + snapshot.Path + ": " + error);
-        return null;
     }
 }

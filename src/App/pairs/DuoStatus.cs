@@ -3,6 +3,7 @@ using Engine;
 using Models;
 using Records;
 using Rules;
+using static PairRecords;
 
 /// <summary>
 /// The status check that decides what the pair screen shows: what the phone already knows first, else

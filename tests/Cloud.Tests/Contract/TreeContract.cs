@@ -234,20 +234,35 @@ public abstract class TreeContract : IAsyncLifetime
         {
             await Base.SetRawJsonValueAsync("""{"x":1}""");
             int caller = 0, setThread = 0, getThread = 0;
-            var t = new Thread(() =>
+            // A write that is already done when its continuation is attached runs that continuation inline
+            // on the attaching thread, which says nothing of where the tree completes it; such a sample
+            // (seen on a busy machine) is taken again.
+            bool doneBeforeAttach = true;
+            for (int sample = 0; sample < 5 && doneBeforeAttach; sample++)
             {
-                caller = Environment.CurrentManagedThreadId;
-                // Waited on through events, not the tasks: a thread that waits on a task may run a queued
-                // continuation itself, which says nothing about where completions are delivered.
-                using var setDone = new ManualResetEventSlim();
-                using var getDone = new ManualResetEventSlim();
-                Base.Child("x").SetValueAsync(2).ContinueWith(_ => { setThread = Environment.CurrentManagedThreadId; setDone.Set(); }, TaskContinuationOptions.ExecuteSynchronously);
-                // A read may already be complete when the continuation is attached, so attach it as the app does.
-                Base.GetValueAsync().ContinueWith(_ => { getThread = Environment.CurrentManagedThreadId; getDone.Set(); });
-                Assert.True(setDone.Wait(TimeSpan.FromSeconds(20)) && getDone.Wait(TimeSpan.FromSeconds(20)));
-            });
-            t.Start();
-            t.Join();
+                var t = new Thread(() =>
+                {
+                    caller = Environment.CurrentManagedThreadId;
+                    // Waited on through events, not the tasks: a thread that waits on a task may run a queued
+                    // continuation itself, which says nothing about where completions are delivered.
+                    using var setDone = new ManualResetEventSlim();
+                    using var getDone = new ManualResetEventSlim();
+                    bool attaching = true;
+                    Base.Child("x").SetValueAsync(2 + sample).ContinueWith(_ =>
+                    {
+                        setThread = Environment.CurrentManagedThreadId;
+                        doneBeforeAttach = attaching && setThread == caller;
+                        setDone.Set();
+                    }, TaskContinuationOptions.ExecuteSynchronously);
+                    attaching = false;
+                    // A read may already be complete when the continuation is attached, so attach it as the app does.
+                    Base.GetValueAsync().ContinueWith(_ => { getThread = Environment.CurrentManagedThreadId; getDone.Set(); });
+                    Assert.True(setDone.Wait(TimeSpan.FromSeconds(20)) && getDone.Wait(TimeSpan.FromSeconds(20)));
+                });
+                t.Start();
+                t.Join();
+            }
+            Assert.False(doneBeforeAttach, "every write was done before its continuation could be attached");
             Assert.NotEqual(caller, setThread);
             Assert.NotEqual(caller, getThread);
             rec.Next();
