@@ -46,8 +46,7 @@ public sealed class NetworkDrops : IAsyncDisposable
             if (_down)
             {
                 Interlocked.Increment(ref Refused);
-                phone.Client.LingerState = new LingerOption(true, 0); // a reset, as a lost network gives
-                phone.Dispose();
+                Reset(phone);
                 continue;
             }
             _ = Task.Run(() => Relay(phone));
@@ -62,10 +61,11 @@ public sealed class NetworkDrops : IAsyncDisposable
         try
         {
             await backend.ConnectAsync(_target.Host, _target.Port, _stop.Token);
+            // Small buffers: thousands of phones hold several connections each.
             _open[id] = (phone, backend);
             using var both = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            var up = phone.GetStream().CopyToAsync(backend.GetStream(), both.Token);
-            var down = backend.GetStream().CopyToAsync(phone.GetStream(), both.Token);
+            var up = phone.GetStream().CopyToAsync(backend.GetStream(), 8192, both.Token);
+            var down = backend.GetStream().CopyToAsync(phone.GetStream(), 8192, both.Token);
             await Task.WhenAny(up, down);
             both.Cancel();
         }
@@ -89,22 +89,32 @@ public sealed class NetworkDrops : IAsyncDisposable
                 await Task.Delay(TimeSpan.FromSeconds(wait), _stop.Token);
                 if (!Active) continue;
                 _down = true;
-                Interlocked.Increment(ref Drops);
-                foreach (var (key, (phone, backend)) in _open)
+                try
                 {
-                    if (!_open.TryRemove(key, out _)) continue;
-                    Interlocked.Increment(ref ConnectionsCut);
-                    try { phone.Client.LingerState = new LingerOption(true, 0); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-                    phone.Dispose();
-                    backend.Dispose();
+                    Interlocked.Increment(ref Drops);
+                    foreach (var (key, (phone, backend)) in _open)
+                    {
+                        if (!_open.TryRemove(key, out _)) continue;
+                        Interlocked.Increment(ref ConnectionsCut);
+                        Reset(phone);
+                        backend.Dispose();
+                    }
+                    double outage;
+                    lock (_random) outage = 0.2 + _random.NextDouble() * 1.3;
+                    await Task.Delay(TimeSpan.FromSeconds(outage), _stop.Token);
                 }
-                double outage;
-                lock (_random) outage = 0.2 + _random.NextDouble() * 1.3;
-                await Task.Delay(TimeSpan.FromSeconds(outage), _stop.Token);
-                _down = false;
+                finally { _down = false; } // an outage always ends
             }
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Closes with a reset, as a lost network gives; a socket that is already gone is fine.</summary>
+    static void Reset(TcpClient c)
+    {
+        try { c.Client.LingerState = new LingerOption(true, 0); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        c.Dispose();
     }
 
     public async ValueTask DisposeAsync()

@@ -72,6 +72,34 @@ public class StartupAndStateTests
         Assert.Equal(loads, app.Runtime.SceneLoadCount);
         while (app.Runtime.Clock.Now < new DateTime(2019, 11, 27, 0, 0, 5) && app.Runtime.SceneLoadCount == loads) app.Frames(1);
         Assert.Equal(loads + 1, app.Runtime.SceneLoadCount);
+        // The reload is not silent: a short message of the new day comes up.
+        app.Frames(3);
+        var popup = GenericPopup.Instance;
+        Assert.True(popup.isPopupOpen);
+        Assert.Equal(LocalizationManager.Instance.GetLocalizedValue("header_new_day"), popup.headerTextMesh!.text);
+    }
+
+    [Fact]
+    public void Clearing_the_data_with_answers_still_waiting_asks_again_offline_and_keeps_them_on_no()
+    {
+        using var app = new AppHarness(clock: "2019-11-27T10:00:00", offline: true);
+        app.Frames(3);
+        StoredSettings.SetString(SettingsKeys.PendingAnswers, "5:36930");
+        StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, 36930);
+        var texts = LocalizationManager.Instance;
+        var popup = GenericPopup.Instance;
+        MyDatabase.Instance.ClearData();
+        Assert.Equal(texts.GetLocalizedValue("body_clear_data"), popup.bodyTextMesh!.text);
+        app.Wait(0.4);
+        app.Ok("click PositiveButton");
+        app.Wait(0.4);
+        // Offline the answer cannot go first: the player is told it would be lost, and "no" keeps it.
+        Assert.True(popup.isPopupOpen);
+        Assert.Equal(texts.GetLocalizedValue("body_clear_data_waiting"), popup.bodyTextMesh.text);
+        app.Ok("click NegativeButton");
+        app.Wait(0.4);
+        Assert.Equal("5:36930", app.Ok("setting pendingAnswers"));
+        Assert.Equal("36930", app.Ok("setting accumulatedAnswerTime"));
     }
 
     static Player APlayer(string id = "u1", string pairId = "") => new(id, "Ana Souza", "Unidade Curitiba", "Logística", "12345", pairId);

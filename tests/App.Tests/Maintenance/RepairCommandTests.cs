@@ -96,6 +96,15 @@ public class RepairCommandTests
             }, Report(lines));
             var controller = app.Runtime.scene.FindFirst<SoloAndPairController>()!;
             Assert.False(controller.commandExecuted);
+            // The same lines on screen, in the report panel that scrolls and closes.
+            app.Frames(2);
+            Assert.Equal("true", app.Ok("get maintenanceReportCanvasGroup visible"));
+            var shown = app.Ok("get maintenanceReportText text").Split("\\n");
+            Assert.Equal(Report(lines).Select(l => l[(l.IndexOf(']') + 2)..]), shown);
+            app.Wait(0.6); // the confirmation dialog fades out first
+            app.Ok("click maintenanceReportCloseButton");
+            app.Frames(2);
+            Assert.Equal("false", app.Ok("get maintenanceReportCanvasGroup visible"));
             Assert.Equal(6, controller.pairs.Count);
             Assert.Equal(7, controller.users.Count);
             Assert.Equal(3, controller.invites.Count);
