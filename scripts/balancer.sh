@@ -28,6 +28,9 @@ start() {
   install
   local nginx; nginx="$(command -v nginx || echo /usr/sbin/nginx)"
   mkdir -p "$dir"; dir="$(cd "$dir" && pwd)"
+  # The workers may hold as many files as this shell may.
+  local nofile; nofile="$(ulimit -Hn)"; [ "$nofile" = "unlimited" ] && nofile=1048576
+  ulimit -n "$nofile" 2>/dev/null || true
   local servers="" u
   for u in "$@"; do
     u="${u#http://}"; u="${u%%/*}"
@@ -37,8 +40,8 @@ start() {
   for tries in 1 2 3 4 5 6 7 8; do
     local p="$port"
     if [ "$port" = "0" ]; then p=$((20000 + RANDOM % 40000)); port_free "$p" || continue; fi
-    awk -v prefix="$dir" -v listen="127.0.0.1:$p" -v servers="$servers" \
-      '{ gsub(/@PREFIX@/, prefix); gsub(/@LISTEN@/, listen); if ($0 ~ /@SERVERS@/) { printf "%s", servers; next } print }' \
+    awk -v prefix="$dir" -v listen="127.0.0.1:$p" -v servers="$servers" -v nofile="$nofile" \
+      '{ gsub(/@PREFIX@/, prefix); gsub(/@LISTEN@/, listen); gsub(/@NOFILE@/, nofile); if ($0 ~ /@SERVERS@/) { printf "%s", servers; next } print }' \
       "$here/deploy/nginx/eventquiz.conf" > "$dir/nginx.conf"
     if "$nginx" -p "$dir" -c "$dir/nginx.conf" -e "$dir/error.log" 2>"$dir/start.log"; then
       for _ in $(seq 1 50); do [ -s "$dir/nginx.pid" ] && break; sleep 0.1; done

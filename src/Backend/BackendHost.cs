@@ -12,6 +12,7 @@ using Cloud.Store;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 
 namespace Backend;
@@ -44,6 +45,7 @@ public static class BackendHost
 
         var app = builder.Build();
         OpenStores(app);
+        UseBalancerAddresses(app);
 
         app.UseResponseCompression();
         app.UseExceptionHandler();
@@ -131,6 +133,18 @@ public static class BackendHost
             signIn.Dispose();
             postgres?.Dispose();
         });
+    }
+
+    /// <summary>Behind the configured balancers, the client's address is the one they forwarded.</summary>
+    static void UseBalancerAddresses(WebApplication app)
+    {
+        var proxies = app.Services.GetRequiredService<BackendSettings>().TrustedProxies;
+        if (proxies.Length == 0) return;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var p in proxies) options.KnownProxies.Add(System.Net.IPAddress.Parse(p));
+        app.UseForwardedHeaders(options);
     }
 
     static bool UsesPostgres(IConfiguration configuration) =>

@@ -49,6 +49,7 @@ public sealed class InProcessBackend : IBackend, IAsyncLifetime
     public Uri Url { get; private set; } = null!;
     public string OperatorKey { get; } = "op-" + Guid.NewGuid().ToString("N");
     public WebApplication App => _app!;
+    public string DataFolder => _folder.Path;
 
     public async Task InitializeAsync()
     {

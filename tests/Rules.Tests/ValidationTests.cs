@@ -125,6 +125,8 @@ public class ValidationTests
         { "a co-pilot requests", Inv(InviteStatus.Open), Inv(InviteStatus.Pending, P, C), C, null },
         { "the pilot accepts", Inv(InviteStatus.Pending, P, C), Inv(InviteStatus.Complete, P, C), P, null },
         { "the pilot refuses", Inv(InviteStatus.Pending, P, C), Inv(InviteStatus.Open, P, "", C), P, null },
+        { "the pilot refuses from a list not yet cleaned up", Inv(InviteStatus.Pending, P, C), Inv(InviteStatus.Open, P, "", "z", C), P, null },
+        { "a refusal that leaves the requester out", Inv(InviteStatus.Pending, P, C), Inv(InviteStatus.Open, P, "", "z"), P, RuleNames.InviteFields },
         { "the requester withdraws", Inv(InviteStatus.Pending, P, C), Inv(InviteStatus.Open), C, null },
         { "the pilot cancels with a co-pilot", Inv(InviteStatus.Pending, P, C), Inv(InviteStatus.Invalid, "", C), P, null },
         { "the refused player takes itself out", Inv(InviteStatus.Open, P, "", C, "z", C), Inv(InviteStatus.Open, P, "", "z", C), C, null },

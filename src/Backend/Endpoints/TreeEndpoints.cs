@@ -29,6 +29,12 @@ public static class TreeEndpoints
         return group;
     }
 
+    static async Task ReadBarrier(HttpContext ctx, ITreeStore tree)
+    {
+        try { await tree.ReadBarrierAsync(ctx.RequestAborted); }
+        catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
+    }
+
     static Task NotATreeRequest(HttpContext ctx)
     {
         var path = ctx.Request.Path.Value ?? "";
@@ -53,10 +59,16 @@ public static class TreeEndpoints
             case "GET" when ctx.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase):
                 if (!limits.TryOpenStream())
                     throw new ApiException(503, "The backend holds as many listeners as it can; try again shortly.") { RetryAfterSeconds = ConnectionLimits.RetryAfterSeconds() };
-                try { await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds); }
+                // The first event is the whole value: it holds every write acknowledged before, on any instance.
+                try
+                {
+                    await ReadBarrier(ctx, tree);
+                    await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds);
+                }
                 finally { limits.CloseStream(); }
                 return;
             case "GET":
+                await ReadBarrier(ctx, tree);
                 await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message));
                 return;
             case "DELETE":

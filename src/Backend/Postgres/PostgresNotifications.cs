@@ -21,6 +21,10 @@ public sealed class PostgresNotifications : IDisposable
 
     public TimeSpan IdleCheck { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>The LISTEN connection is up: this instance hears the others' writes as they commit.</summary>
+    public bool IsListening => Volatile.Read(ref _isListening);
+    bool _isListening;
+
     /// <summary>Runs on the loop after each (re)connection and each quiet interval.</summary>
     public event Action? Resync;
 
@@ -58,6 +62,7 @@ public sealed class PostgresNotifications : IDisposable
                     await using var cmd = new NpgsqlCommand($"LISTEN {channel};", conn);
                     await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
                 }
+                Volatile.Write(ref _isListening, true);
                 _listening.TrySetResult();
                 Connected?.Invoke();
                 RunResync();
@@ -72,6 +77,7 @@ public sealed class PostgresNotifications : IDisposable
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
             catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException)
             {
+                Volatile.Write(ref _isListening, false);
                 CloudLog.Warning($"The PostgreSQL notification connection failed ({e.Message}); connecting again.");
                 try { await Task.Delay(TimeSpan.FromMilliseconds(500), ct).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }

@@ -19,6 +19,8 @@ public sealed class PostgresTreeStore(PostgresTree tree) : ITreeStore
 
     public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check) => Tree.WriteAsync(path, value, check);
 
+    public ValueTask ReadBarrierAsync(CancellationToken ct) => Tree.ReadBarrierAsync(ct);
+
     public void Dispose() => Tree.Dispose();
 }
 
@@ -67,6 +69,34 @@ public sealed class PostgresBackend : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    long _checkedAt;
+    string? _problem;
+
+    /// <summary>Why this instance cannot serve the event now (the database does not answer, or the others' writes do not reach it), or null; asked at most once a second.</summary>
+    public string? Problem()
+    {
+        var now = Environment.TickCount64;
+        if (now - Interlocked.Read(ref _checkedAt) < 1000) return Volatile.Read(ref _problem);
+        Interlocked.Exchange(ref _checkedAt, now);
+        string? problem = null;
+        if (!Notifications.IsListening) problem = "The other instances' writes do not reach this one: PostgreSQL's notification connection is down.";
+        else
+        {
+            try
+            {
+                using var conn = Db.OpenConnection();
+                using var cmd = new NpgsqlCommand("SELECT 1;", conn) { CommandTimeout = 2 };
+                cmd.ExecuteScalar();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+            {
+                problem = "PostgreSQL does not answer: " + e.Message;
+            }
+        }
+        Volatile.Write(ref _problem, problem);
+        return problem;
     }
 
     /// <summary>Puts the PostgreSQL stores in place of the files of the data folder.</summary>

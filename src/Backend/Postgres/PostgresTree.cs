@@ -116,6 +116,70 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
         }
     }
 
+    // ---- reading what other instances acknowledged ---------------------------------------------------
+
+    readonly object _barrierGate = new();
+    readonly SemaphoreSlim _catchUpGate = new(1, 1);
+    TaskCompletionSource<long>? _nextHead;
+    bool _headQueryRunning;
+
+    /// <summary>
+    /// Completes once this instance has every write acknowledged (by any instance) before the call: it
+    /// asks the database for its head and waits until this tree has caught up with it. Reads that
+    /// arrive together share one question, asked after all of them arrived, so a burst of reads costs
+    /// one round trip; a read is never answered from a question asked before it came.
+    /// </summary>
+    public async ValueTask ReadBarrierAsync(CancellationToken ct)
+    {
+        var head = await HeadAfterNow().WaitAsync(ct).ConfigureAwait(false);
+        lock (CommitGate) if (_seq >= head) return;
+        await _catchUpGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            lock (CommitGate) if (_seq >= head) return;
+            await Task.Run(CatchUpFromTable, ct).ConfigureAwait(false);
+        }
+        finally { _catchUpGate.Release(); }
+    }
+
+    Task<long> HeadAfterNow()
+    {
+        lock (_barrierGate)
+        {
+            // A question already on its way may have been asked before this read came: join the next one.
+            _nextHead ??= new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var mine = _nextHead.Task;
+            if (!_headQueryRunning) StartHeadQuery();
+            return mine;
+        }
+    }
+
+    // Under _barrierGate.
+    void StartHeadQuery()
+    {
+        var answering = _nextHead!;
+        _nextHead = null;
+        _headQueryRunning = true;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await using var conn = await _db.OpenConnectionAsync().ConfigureAwait(false);
+                await using var cmd = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1;", conn);
+                answering.TrySetResult((long)(await cmd.ExecuteScalarAsync().ConfigureAwait(false))!);
+            }
+            catch (Exception e) { answering.TrySetException(new CloudStoreException("PostgreSQL could not be asked for the latest writes: " + e.Message, e)); }
+            finally
+            {
+                lock (_barrierGate)
+                {
+                    _headQueryRunning = false;
+                    if (_nextHead != null) StartHeadQuery();
+                }
+            }
+        });
+    }
+
     // ---- following the database ----------------------------------------------------------------
 
     /// <summary>Replaces the tree by the database's, as one change of the root (at start, and when the events to catch up with were pruned).</summary>
@@ -196,19 +260,26 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
             lock (CommitGate) from = _seq;
             if (from >= upTo) return;
             var rows = new List<(long Seq, string Path, string? Json)>();
-            using (var cmd = new NpgsqlCommand("SELECT seq, path, json FROM eq_events WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT " + Page + ";", conn, tx))
+            long head = 0;
+            // One statement, one snapshot: the head and the events after ours as of the same moment.
+            using (var cmd = new NpgsqlCommand(
+                "SELECT h.seq, e.seq, e.path, e.json FROM eq_head h LEFT JOIN LATERAL " +
+                "(SELECT seq, path, json FROM eq_events WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT " + Page + ") e ON true WHERE h.id = 1;", conn, tx))
             {
                 cmd.Parameters.Add(new NpgsqlParameter { Value = from });
                 cmd.Parameters.Add(new NpgsqlParameter { Value = upTo });
                 using var r = cmd.ExecuteReader();
-                while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
+                while (r.Read())
+                {
+                    head = r.GetInt64(0);
+                    if (!r.IsDBNull(1)) rows.Add((r.GetInt64(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
+                }
             }
             bool pruned;
             if (rows.Count == 0)
             {
-                // Nothing after ours: either this instance is current, or what follows was pruned.
-                using var head = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1;", conn, tx);
-                pruned = (long)head.ExecuteScalar()! > from;
+                // Nothing after ours as of that moment: current, unless the head is past us (what followed was pruned).
+                pruned = Math.Min(head, upTo) > from;
             }
             else
             {
@@ -265,6 +336,7 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
     /// <summary>
     /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes). <paramref name="check"/> sees the
     /// latest committed tree of all instances before and after and may throw to refuse the write, which then changes nothing.
+    /// It may run twice (when another instance wrote in between, the batch is checked again on the newer tree); only its last outcome counts.
     /// </summary>
     public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check = null)
     {
@@ -313,31 +385,102 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
         conn?.Dispose();
     }
 
+    bool _lastWasStale;
+
+    // Fails a guessed batch inside PostgreSQL when the head moved: division by zero aborts the transaction.
+    const string Guard = "SELECT 1 / (CASE WHEN seq = $1 THEN 1 ELSE 0 END) FROM eq_head WHERE id = 1 FOR UPDATE;";
+    const string DivisionByZero = "22012";
+
+    /// <summary>
+    /// Commits one batch. Most of the time this instance already has every committed write, so the batch
+    /// is checked against its tree and sent in one round trip whose first statement locks the head and
+    /// fails the transaction if the head moved. When it did (another instance wrote), or the last batch
+    /// found it so, the head is locked first, the missing writes are applied, and the batch is checked
+    /// again and committed.
+    /// </summary>
     void CommitBatch(NpgsqlConnection conn, List<Pending> batch)
     {
-        foreach (var w in batch) { w.Refused = null; w.Seq = 0; }
-        using var tx = conn.BeginTransaction();
-        long head;
-        using (var cmd = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1 FOR UPDATE;", conn, tx)) head = (long)cmd.ExecuteScalar()!;
-        // With the lock held nobody else commits: bring this instance's tree to the head first.
-        bool behind;
-        lock (CommitGate) behind = _seq != head;
-        if (behind) CatchUp(conn, tx, head);
-        Node? root;
-        lock (CommitGate)
+        if (!_lastWasStale)
         {
-            if (_seq != head) throw new InvalidOperationException($"the tree is at event {_seq} but the database at {head}");
-            root = _root;
+            long expected;
+            Node? root;
+            lock (CommitGate) (expected, root) = (_seq, _root);
+            var guessed = Plan(batch, expected, root);
+            using var b = new NpgsqlBatch(conn);
+            b.BatchCommands.Add(Command("BEGIN;"));
+            b.BatchCommands.Add(Command(Guard, new NpgsqlParameter { Value = expected }));
+            guessed.AddTo(b);
+            b.BatchCommands.Add(Command("COMMIT;"));
+            try
+            {
+                b.ExecuteNonQuery();
+                Finish(batch, guessed);
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == DivisionByZero)
+            {
+                using var rollback = new NpgsqlCommand("ROLLBACK;", conn);
+                rollback.ExecuteNonQuery();
+            }
         }
 
-        var rows = new RowChanges();
+        using (var begin = new NpgsqlBatch(conn))
+        {
+            begin.BatchCommands.Add(Command("BEGIN;"));
+            begin.BatchCommands.Add(Command("SELECT seq FROM eq_head WHERE id = 1 FOR UPDATE;"));
+            long head = (long)begin.ExecuteScalar()!;
+            // With the lock held nobody else commits: bring this instance's tree to the head first.
+            bool behind;
+            lock (CommitGate) behind = _seq != head;
+            _lastWasStale = behind;
+            if (behind) CatchUp(conn, null, head);
+            Node? root;
+            lock (CommitGate)
+            {
+                if (_seq != head) throw new InvalidOperationException($"the tree is at event {_seq} but the database at {head}");
+                root = _root;
+            }
+            var plan = Plan(batch, head, root);
+            using var b = new NpgsqlBatch(conn);
+            plan.AddTo(b);
+            b.BatchCommands.Add(Command("COMMIT;"));
+            b.ExecuteNonQuery();
+            Finish(batch, plan);
+        }
+    }
+
+    /// <summary>What a batch writes: each write checked in order on the tree at <paramref name="head"/>, and the statements for those accepted.</summary>
+    sealed class BatchPlan
+    {
+        public readonly RowChanges Rows = new();
+        public readonly List<long> Seqs = [];
+        public readonly List<string> Paths = [];
+        public readonly List<string?> Values = [];
+        public readonly List<string> Notices = [];
+        public long Last;
+        public long PruneUpTo;
+
+        public void AddTo(NpgsqlBatch b)
+        {
+            if (Seqs.Count == 0) return;
+            Rows.AddCommands(b);
+            b.BatchCommands.Add(Command("INSERT INTO eq_events (seq, path, json) SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[]);",
+                Array(Seqs.ToArray(), NpgsqlDbType.Bigint), Array(Paths.ToArray(), NpgsqlDbType.Text), Array(Values.ToArray(), NpgsqlDbType.Text)));
+            b.BatchCommands.Add(Command("SELECT count(pg_notify('" + EventsChannel + "', n)) FROM unnest($1::text[]) AS n;", Array(Notices.ToArray(), NpgsqlDbType.Text)));
+            b.BatchCommands.Add(Command("UPDATE eq_head SET seq = $1 WHERE id = 1;", new NpgsqlParameter { Value = Last }));
+            if (PruneUpTo > 0) b.BatchCommands.Add(Command("DELETE FROM eq_events WHERE seq <= $1;", new NpgsqlParameter { Value = PruneUpTo }));
+        }
+    }
+
+    BatchPlan Plan(List<Pending> batch, long head, Node? root)
+    {
+        var plan = new BatchPlan();
         long seq = head;
-        var seqs = new List<long>();
-        var paths = new List<string>();
-        var values = new List<string?>();
-        var notices = new List<string>();
         foreach (var w in batch)
         {
+            w.Refused = null;
+            w.Seq = 0;
+            w.OldRoot = w.NewRoot = null;
             var newRoot = Node.SetAt(root, w.Path, w.Value);
             if (w.Check != null)
             {
@@ -353,39 +496,29 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
                 w.Refused = new RecordTooLargeException(problem);
                 continue;
             }
-            rows.Add(w.Path, root, newRoot);
+            plan.Rows.Add(w.Path, root, newRoot);
             w.Seq = ++seq;
             w.OldRoot = root;
             w.NewRoot = newRoot;
             root = newRoot;
             var pathText = string.Join('/', w.Path);
             var json = newRoot?.At(w.Path)?.Json;
-            seqs.Add(seq);
-            paths.Add(pathText);
-            values.Add(json);
+            plan.Seqs.Add(seq);
+            plan.Paths.Add(pathText);
+            plan.Values.Add(json);
             var notice = $"{seq}\n{pathText}\n{json ?? "null"}";
-            notices.Add(Encoding.UTF8.GetByteCount(notice) <= NotifyLimitBytes ? notice : $"{seq}\n{pathText}");
+            plan.Notices.Add(Encoding.UTF8.GetByteCount(notice) <= NotifyLimitBytes ? notice : $"{seq}\n{pathText}");
         }
+        plan.Last = seq;
+        if (seq - _lastPrune >= Math.Min(10_000, _options.KeepEvents) && seq > _options.KeepEvents) plan.PruneUpTo = seq - _options.KeepEvents;
+        return plan;
+    }
 
-        if (seqs.Count > 0)
-        {
-            using var b = new NpgsqlBatch(conn, tx);
-            rows.AddCommands(b);
-            b.BatchCommands.Add(Command("INSERT INTO eq_events (seq, path, json) SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[]);",
-                Array(seqs.ToArray(), NpgsqlDbType.Bigint), Array(paths.ToArray(), NpgsqlDbType.Text), Array(values.ToArray(), NpgsqlDbType.Text)));
-            b.BatchCommands.Add(Command("SELECT count(pg_notify('" + EventsChannel + "', n)) FROM unnest($1::text[]) AS n;", Array(notices.ToArray(), NpgsqlDbType.Text)));
-            b.BatchCommands.Add(Command("UPDATE eq_head SET seq = $1 WHERE id = 1;", new NpgsqlParameter { Value = seq }));
-            if (seq - _lastPrune >= 10_000 && seq > _options.KeepEvents)
-            {
-                b.BatchCommands.Add(Command("DELETE FROM eq_events WHERE seq <= $1;", new NpgsqlParameter { Value = seq - _options.KeepEvents }));
-                _lastPrune = seq;
-            }
-            b.ExecuteNonQuery();
-            tx.Commit();
-            Interlocked.Increment(ref _commits);
-        }
-        else tx.Rollback();
-
+    /// <summary>After the commit: the accepted writes become this instance's tree and go to the listeners, then every write is answered.</summary>
+    void Finish(List<Pending> batch, BatchPlan plan)
+    {
+        if (plan.Seqs.Count > 0) Interlocked.Increment(ref _commits);
+        if (plan.PruneUpTo > 0) _lastPrune = plan.Last;
         lock (CommitGate)
         {
             foreach (var w in batch)

@@ -48,6 +48,11 @@ public sealed class BackendSettings
     /// <summary>"sqlite" (files in the data folder, one instance) or "postgres" (any number of instances on one database).</summary>
     public string Store { get; set; } = "sqlite";
     public PostgresSettings Postgres { get; set; } = new();
+    /// <summary>
+    /// Addresses of the load balancers in front of this instance: from them, the client's address is
+    /// read from X-Forwarded-For (for the per-client limits); from anyone else that header is ignored.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
 }
 
 public sealed class PostgresSettings

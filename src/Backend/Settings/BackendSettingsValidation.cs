@@ -21,6 +21,8 @@ public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings
             failures.Add("Backend:Store must be \"sqlite\" or \"postgres\".");
         if (s.Store.Equals("postgres", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(s.Postgres.ConnectionString))
             failures.Add("Backend:Postgres:ConnectionString is required with Backend:Store=postgres.");
+        foreach (var p in s.TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(p, out _)) failures.Add($"Backend:TrustedProxies: \"{p}\" is not an IP address.");
         if (s.Postgres.MaxBatch < 1 || s.Postgres.KeepEvents < 1)
             failures.Add("Backend:Postgres:MaxBatch and Backend:Postgres:KeepEvents must be at least 1.");
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);

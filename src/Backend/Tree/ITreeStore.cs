@@ -12,6 +12,12 @@ public interface ITreeStore : IDisposable
     Node? Query(string[] path, TreeQuery query);
 
     /// <summary>
+    /// Completes once every write acknowledged anywhere before the call can be read here. At once for a
+    /// store of one process; a store shared by several instances first catches up with the others.
+    /// </summary>
+    ValueTask ReadBarrierAsync(CancellationToken ct) => ValueTask.CompletedTask;
+
+    /// <summary>
     /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes); completes once committed.
     /// <paramref name="check"/> sees the whole tree before and after the write, with no other write in
     /// between, and may throw to refuse it; a refused write changes nothing.

@@ -51,9 +51,9 @@ public static class InviteRules
                 return Allow(InviteMove.Accept, s.status, actors, out move, "only the pilot accepts");
 
             case (InviteStatus.Pending, InviteStatus.Open) when writer == s.pilotId:
-                // The pilot's phone appends to the list it holds, which may miss clean-ups made since.
-                if (n.pilotId != s.pilotId || !string.IsNullOrEmpty(n.coPilotId) || !(n.refusedPlayers?.Contains(s.coPilotId) ?? false)
-                    || n.refusedPlayers.Any(r => r != s.coPilotId && !(s.refusedPlayers?.Contains(r) ?? false)))
+                // The pilot's phone appends to the list it holds, which may still carry entries that their
+                // players took out since (its listener had not caught up): only the requester must be in it.
+                if (n.pilotId != s.pilotId || !string.IsNullOrEmpty(n.coPilotId) || !(n.refusedPlayers?.Contains(s.coPilotId) ?? false))
                     return new(RuleNames.InviteFields, "a refusal empties the co-pilot and adds the requester to the refused list");
                 return Allow(InviteMove.Refuse, s.status, actors, out move, "only the pilot refuses");
 

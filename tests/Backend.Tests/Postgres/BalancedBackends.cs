@@ -40,6 +40,24 @@ public sealed class BalancedBackends : IBackend, IAsyncDisposable
         }
     }
 
+    /// <summary>Waits until the balancer sends requests to <paramref name="instance"/> again (after it was dead).</summary>
+    public async Task UntilServedByAsync(BackendProcess instance)
+    {
+        using var http = new HttpClient { BaseAddress = Url, Timeout = TimeSpan.FromSeconds(10) };
+        var address = $"{instance.Url.Host}:{instance.Url.Port}";
+        for (int i = 0; i < 300; i++)
+        {
+            try
+            {
+                using var r = await http.GetAsync("health");
+                if (r.IsSuccessStatusCode && r.Headers.TryGetValues("X-Upstream", out var v) && v.Any(a => a.Contains(address, StringComparison.Ordinal))) return;
+            }
+            catch (HttpRequestException) { }
+            await Task.Delay(50);
+        }
+        throw new TimeoutException($"the balancer did not send a request to {address} again");
+    }
+
     static string RepoRoot
     {
         get

@@ -84,8 +84,8 @@ public sealed class BalancedTwoPhonesTests : IAsyncLifetime
         phone.Until("setting pair", a => a.Contains(pairKey, StringComparison.Ordinal));
         phone.UntilLogged("The map follows the pair " + pairKey);
 
-        // Answer 1 with both instances up, answer 2 after the first is killed, answer 3 after the first
-        // is back and the second is killed: the listener has moved at least once.
+        // Answers with both instances up, after the first is killed, with the first back, and after the
+        // second is killed: the listener has moved at least once.
         async Task Answer(int n)
         {
             var q = pair["pilotQuestions"]![n]!.AsObject();
@@ -110,13 +110,17 @@ public sealed class BalancedTwoPhonesTests : IAsyncLifetime
         await Answer(0);
         backends.Instances[0].Kill();
         await Answer(1);
+        // The first comes back and the event goes on with both for a while (the balancer tries a
+        // failed instance again 2 s after its last failure), then the second dies.
         await backends.Instances[0].RestartAsync();
-        backends.Instances[1].Kill();
+        await backends.UntilServedByAsync(backends.Instances[0]);
         await Answer(2);
+        backends.Instances[1].Kill();
+        await Answer(3);
 
         // Every acknowledged answer is in the database, read through the instance that is left.
         var stored = JsonNode.Parse(phone.Until("db pairs/" + pairKey, a => a.StartsWith("ok {", StringComparison.Ordinal))[3..])!;
-        for (int n = 0; n < 3; n++) Assert.True(stored["pilotQuestions"]![n]!["isAnswered"]!.GetValue<bool>());
-        Assert.Equal(3, stored["answeredQuestions"]!.GetValue<int>());
+        for (int n = 0; n < 4; n++) Assert.True(stored["pilotQuestions"]![n]!["isAnswered"]!.GetValue<bool>());
+        Assert.Equal(4, stored["answeredQuestions"]!.GetValue<int>());
     }
 }
