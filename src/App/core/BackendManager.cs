@@ -58,6 +58,7 @@ public sealed class BackendManager : Singleton<BackendManager>
             ["isWeek"] = true,
             ["iosLink"] = AppSettings.Current.IosStoreLink,
             ["androidLink"] = AppSettings.Current.AndroidStoreLink,
+            ["siteAddress"] = AppSettings.Current.SiteAddress,
         };
         StoredSettings.SetInt(SettingsKeys.IsWeek, 1);
         MyDatabase.Instance.isWeek = true;

@@ -51,6 +51,9 @@ public partial class MyDatabase : Singleton<MyDatabase>
                 RemoteConfigFetch.Activate(config);
                 Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
                 isWeek = config.GetValue("isWeek").BooleanValue;
+                // The event's site as the organiser serves it; an empty value keeps the one the app has.
+                var site = config.GetValue("siteAddress").StringValue;
+                if (WebLinks.IsAllowed(site, out _)) siteAddress = site.Trim();
                 var gc = GameControllers.Instance;
                 if (isWeek)
                 {

@@ -17,7 +17,7 @@ public static class MapScreen
     {
         new[] { new Vector2(110, 1010), new Vector2(850, 1010) },
         new[] { new Vector2(850, 1010), new Vector2(925, 940), new Vector2(925, 770), new Vector2(850, 700), new Vector2(110, 700) },
-        new[] { new Vector2(110, 700), new Vector2(35, 630), new Vector2(35, 460), new Vector2(110, 390), new Vector2(850, 390) },
+        new[] { new Vector2(110, 700), new Vector2(60, 640), new Vector2(60, 450), new Vector2(110, 390), new Vector2(850, 390) },
     };
 
     static readonly float[] ButtonX = { 200, 400, 600, 800 };
@@ -44,7 +44,12 @@ public static class MapScreen
         var pieces = new List<Image>();
         foreach (var (x, y, vertical) in PiecePlaces)
         {
-            var rect = vertical ? new RectF(x - 11, y - 24, 22, 48) : new RectF(x - 24, y - 11, 48, 22);
+            // The green run has two pieces in each gap: they overlap and read as one dash as long as the others.
+            bool half = !vertical && PiecePlaces.Any(p => !p.vertical && p.y == y && Math.Abs(p.x - x) == 40);
+            float len = half ? 56 : vertical ? 48 : 96;
+            // The run-in to the red flag is short: the road ends just past the last slot.
+            if (!vertical && x > 850) len = 40;
+            var rect = vertical ? new RectF(x - 11, y - len / 2, 22, len) : new RectF(x - len / 2, y - 11, len, 22);
             var piece = Ui.Image(course, "mapPiece" + pieces.Count, rect, PieceIdle, 11);
             piece.raycastTarget = false;
             pieces.Add(piece);
@@ -66,7 +71,7 @@ public static class MapScreen
                 slot.outlineColor = colour.WithAlpha(0.7f);
                 slot.outlineWidth = 6;
                 slot.raycastTarget = false;
-                W.Plain(slot.gameObject, "mapSlotNumber" + index, new RectF(0, 0, 92, 92), (index + 1).ToString(), 40, Theme.Muted, bold: true);
+                var slotNumber = W.Plain(slot.gameObject, "mapSlotNumber" + index, new RectF(0, 0, 92, 92), (index + 1).ToString(), 40, Theme.Muted, bold: true);
 
                 var buttonObject = Ui.Obj(course, "mapButton" + index, new RectF(x - 60, y - 128, 120, 150));
                 var pin = buttonObject.AddComponent<Image>();
@@ -78,6 +83,8 @@ public static class MapScreen
                 button.interactable = false;
                 button.disabledTint = Color.White;
                 buttonObject.scale = Vector2.Zero;
+                // The pin carries the number once it is up: the slot's own number would show under its point.
+                slotNumber.gameObject.AddComponent<FadeWithScale>().Follow(buttonObject, whenUp: false);
                 var mb = buttonObject.AddComponent<MapButton>();
                 mb.mapElementId = index;
                 mb.mapElementButton = button;
@@ -138,6 +145,8 @@ public static class MapScreen
         var img = Ui.Picture(parent, name, new RectF(foot.X - poleAt, foot.Y - FlagSize, FlagSize, 2 * FlagSize),
             (g, r, t) => DrawFlag(g, r, t, colour, chequered));
         img.gameObject.scale = new Vector2(mirrored ? -1 : 1, 0);
+        // The base belongs to the raised flag: a lowered flag leaves no grey bar at the track's end.
+        pole.gameObject.AddComponent<FadeWithScale>().Follow(img.gameObject, whenUp: true);
         return img;
     }
 
@@ -161,7 +170,7 @@ public static class MapScreen
         // yellow: up the right bend, then the middle run right to left
         (925, 895, true), (925, 815, true), (700, 700, false), (500, 700, false), (300, 700, false),
         // red: up the left bend, the top run left to right, and the run-in to the flag
-        (35, 585, true), (35, 505, true), (300, 390, false), (500, 390, false), (700, 390, false), (880, 390, false),
+        (60, 585, true), (60, 505, true), (300, 390, false), (500, 390, false), (700, 390, false), (880, 390, false),
     };
 
     /// <summary>Each question's full-screen message, as the board questions configure it (Map1 to Map12 otherwise).</summary>
@@ -210,5 +219,24 @@ public static class MapScreen
         g.FillCircle(at + new Vector2(0, -10), 40, F(new Color(70, 150, 80)));
         g.FillCircle(at + new Vector2(-22, 8), 26, F(new Color(84, 166, 92)));
         g.FillCircle(at + new Vector2(22, 8), 26, F(new Color(84, 166, 92)));
+    }
+}
+
+/// <summary>Fades a graphic with the vertical scale of another object: shown as it rises (or hidden, for what it covers).</summary>
+public sealed class FadeWithScale : Component
+{
+    GameObject? target;
+    bool up;
+    float baseAlpha = -1;
+
+    public void Follow(GameObject other, bool whenUp) { target = other; up = whenUp; Update(); }
+
+    protected override void Update()
+    {
+        var g = GetComponent<Graphic>();
+        if (g == null || target == null) return;
+        if (baseAlpha < 0) baseAlpha = g.color.Alpha;
+        float k = Math.Clamp(Math.Abs(target.scale.Y), 0, 1);
+        g.color = g.color.WithAlpha(baseAlpha * (up ? k : 1 - k));
     }
 }

@@ -84,6 +84,7 @@ public static class AppLauncher
             audio: host.Headless ? new SilentAudioOutput() : new RaylibAudioOutput());
 
         if (!string.IsNullOrWhiteSpace(host.Clock)) services.Clock.Set(GameClock.ParseIso(host.Clock));
+        LinkFallback.Install(services.Links);
         OpenCloud(options, profileFolder, services.Network);
         CameraInput.Use(options.Camera, host.Headless);
         runtime = new GameRuntime(services, sceneBuilder ?? (options.Hall ? (options.Demo ? HallScene.BuildDemo : HallScene.Build)

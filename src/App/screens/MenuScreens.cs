@@ -97,11 +97,14 @@ public static class MenuScreens
         });
         Entry("tutorialMenuButton", "menu_tutorial", Art.BookIcon, () => { side.CloseForOverlay(); gc.SwitchTutorial(); });
         Entry("optionsMenuButton", "menu_options", Art.GearIcon, () => { side.CloseForOverlay(); options.SwitchOptions(); });
-        Entry("quitMenuButton", "menu_quit", Art.ExitIcon, gc.Quit);
+        Entry("quitMenuButton", "menu_quit", Art.ExitIcon, () => AskBeforeQuitting(gc));
         W.Text(sidePanel.gameObject, "sideMenuFooter", new RectF(40, 1800, 520, 60), "footer_event", 32, new Color(255, 255, 255, 200), TextAlign.MiddleLeft);
 
         // Above the open menu: the menu button and the logo, which turns white on the purple.
-        W.IconButton(go, "sideMenuButton", new RectF(40, 45, 110, 110), Art.Hamburger, Theme.Purple, Theme.PurpleSoft, side.SideMenuButtonEvent);
+        // The menu button leads back to the map once an entry's screen is in front: it shows a back arrow then.
+        W.IconButton(go, "sideMenuButton", new RectF(40, 45, 110, 110),
+            (g, r, c) => { if (side.isSelected && !side.IsOpen) Art.Back(g, r, c); else Art.Hamburger(g, r, c); },
+            Theme.Purple, Theme.PurpleSoft, side.SideMenuButtonEvent);
         side.norvexLogo = W.Pic(go, "norvexLogo", new RectF(190, 56, 320, 94), Art.NorvexWordmark, SideMenu.LogoRed);
         W.IconButton(go, "helpButton", new RectF(930, 45, 110, 110), Art.BookIcon, Theme.Purple, Theme.PurpleSoft, gc.SwitchTutorial);
         return side;
@@ -172,6 +175,15 @@ public static class MenuScreens
         W.Button(card, "clearDataButton", new RectF(60, 660, 840, 130), "clear_data", W.Style.Danger, db.ClearData, 44);
         W.Button(card, "switchOptionsButton", new RectF(160, 860, 640, 130), "close", W.Style.Secondary, options.SwitchOptions, 46).isCancel = true;
         return options;
+    }
+
+    /// <summary>"Sair" asks first: a tap by mistake must not end the game.</summary>
+    static void AskBeforeQuitting(GameControllers gc)
+    {
+        var texts = LocalizationManager.Instance;
+        var popup = GenericPopup.Instance;
+        popup.Setup(texts.GetLocalizedValue("attention"), texts.GetLocalizedValue("quit_question"), true,
+            () => { popup.ClosePopup(); gc.Quit(); }, popup.ClosePopup, "Sim", "Não");
     }
 
     static void Mark(Button b, bool selected)

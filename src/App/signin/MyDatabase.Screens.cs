@@ -121,7 +121,9 @@ public partial class MyDatabase
         terms.FadeTo(0, TermsFadeSeconds).OnComplete(() => terms.blocksRaycasts = false);
     }
 
-    static string Site => AppSettings.Current.SiteAddress.TrimEnd('/');
+    /// <summary>The event's site from the remote configuration, once fetched; the packed settings' until then.</summary>
+    public static string? siteAddress;
+    static string Site => (siteAddress ?? AppSettings.Current.SiteAddress).TrimEnd('/');
     static bool IsSpanish => LocalizationManager.Instance.localizationSelected != 0;
 
     public void OpenTermsLink() =>

@@ -74,6 +74,7 @@ public sealed class WindowHost : IAutomationHost
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer(FontLocator.Find(options.FontPath), FontLocator.FindBold(options.FontPath));
         Runtime.TextMeasurer = renderer;
+        Runtime.Services.Links.Clipboard = text => Raylib.SetClipboardText(text);
         Runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -84,6 +85,8 @@ public sealed class WindowHost : IAutomationHost
     ulong shownPicture;
     bool pictureShown, closeRequested, resized, lastMinimized;
     X11ButtonWatch? buttonWatch;
+    System.Diagnostics.Stopwatch? loopClock;
+    double? lastFrameAt;
     System.Diagnostics.Stopwatch? watchClock;
     long releasesHeard, releasesServed;
 
@@ -122,10 +125,11 @@ public sealed class WindowHost : IAutomationHost
         Raylib.SetTargetFPS(0); // the loop paces itself
         fingerprint ??= new FrameFingerprint(renderer!);
         Runtime.FrameRequested += WakeUp;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // One clock for the window's life: callers that run a few frames at a time (tests, screenshots) get real frame times.
+        var clock = loopClock ??= System.Diagnostics.Stopwatch.StartNew();
         buttonWatch ??= X11ButtonWatch.TryStart(clock);
         watchClock = clock;
-        double lastFrame = clock.Elapsed.TotalSeconds, nextFrame = lastFrame;
+        double lastFrame = lastFrameAt ?? clock.Elapsed.TotalSeconds, nextFrame = clock.Elapsed.TotalSeconds;
         bool busy = true;
         long frames = 0;
         try
@@ -150,6 +154,7 @@ public sealed class WindowHost : IAutomationHost
                 // After a rest, the first frame moves time by one frame at most, so a fade started by a click starts from its beginning.
                 double dt = Math.Min(now - lastFrame, busy ? 0.1 : frameInterval);
                 lastFrame = now;
+                lastFrameAt = now;
                 bool drawn = RunOneFrame((float)dt);
                 frames++;
                 busy = drawn || urgent || Runtime.Tweens.Count > 0 || pump.HasInput;

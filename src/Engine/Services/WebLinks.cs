@@ -23,6 +23,24 @@ public sealed class WebLinks
     /// <summary>Raised with every accepted address, before the browser is started.</summary>
     public event Action<string>? Opened;
 
+    /// <summary>Raised (on any thread) when no browser could be given an address the player asked for:
+    /// no opener program, or the opener gave up (as it does without a display). The app then shows the address instead.</summary>
+    public event Action<string>? NotOpened;
+
+    /// <summary>Puts text on the system clipboard; the window host sets it (headless runs only record).</summary>
+    public Action<string>? Clipboard { get; set; }
+
+    /// <summary>The last text put on the clipboard through <see cref="Copy"/>.</summary>
+    public string? LastCopied { get; private set; }
+
+    /// <summary>Copies text to the clipboard; never throws.</summary>
+    public void Copy(string text)
+    {
+        LastCopied = text;
+        try { Clipboard?.Invoke(text); }
+        catch (Exception e) { Log.Warning("Could not copy to the clipboard: " + e.Message); }
+    }
+
     /// <summary>Opens <paramref name="address"/>; false when it was refused. Never throws.</summary>
     public bool Open(string? address)
     {
@@ -68,8 +86,20 @@ public sealed class WebLinks
             if (process == null)
             {
                 Log.Warning($"Could not open link {address}: {Opener} did not start");
+                NotOpened?.Invoke(address);
                 return;
             }
+            // The opener ends at once, with an error code when it found no browser to hand the address to.
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) =>
+            {
+                int code;
+                try { code = process.ExitCode; }
+                catch (InvalidOperationException) { return; }
+                if (code == 0) return;
+                Log.Warning($"Could not open link {address}: {Opener} ended with code {code}");
+                NotOpened?.Invoke(address);
+            };
             process.StandardInput.Close();
             // Drained and dropped, so a chatty browser never blocks on a full pipe.
             process.OutputDataReceived += (_, _) => { };
@@ -80,6 +110,7 @@ public sealed class WebLinks
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             Log.Warning($"Could not open link {address}: {e.Message}");
+            NotOpened?.Invoke(address);
         }
     }
 }

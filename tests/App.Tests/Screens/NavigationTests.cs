@@ -444,4 +444,45 @@ public class NavigationTests
         Assert.False(banner.isShown);
         Assert.Equal("false", app.Ok("get smsBanner visible"));
     }
+
+    [Fact]
+    public void Quitting_from_the_side_menu_asks_first_and_no_keeps_playing()
+    {
+        using var app = AtMenu(SeededRoot(Returning));
+        var lifetime = app.Runtime.Services.Lifetime;
+        for (int round = 0; round < 2; round++)
+        {
+            if (!SideMenu.Instance.IsOpen) app.Ok("click sideMenuButton");
+            app.Wait(0.5);
+            app.Ok("click quitMenuButton");
+            app.Wait(0.4);
+            Assert.Equal(LocalizationManager.Instance.GetLocalizedValue("quit_question"), app.Ok("get popupBodyText text"));
+            Assert.False(lifetime.QuitRequested);
+            app.Ok(round == 0 ? "click NegativeButton" : "click PositiveButton");
+            app.Wait(0.4);
+        }
+        Assert.True(lifetime.QuitRequested);
+    }
+
+    [Fact]
+    public void A_link_no_browser_can_open_is_shown_and_copied_instead_of_lost()
+    {
+        using var app = new AppHarness(offline: true, lang: "pt");
+        var links = app.Runtime.Services.Links;
+        links.LaunchBrowser = true;
+        links.Opener = Path.Combine(Path.GetTempPath(), "no-such-browser-" + Guid.NewGuid().ToString("N"));
+        app.Wait(1.5);
+        app.Ok("click localizationButtons[0]");
+        app.Ok("click setupLanguageButton");
+        app.Wait(0.6);
+        app.Ok("click beginButton");
+        app.Wait(0.6);
+        app.Ok("click openTermsLinkButton");
+        app.Until(() => app.Do("get genericPopup visible") == "ok true", "the link's dialog");
+        var address = links.LastOpened!;
+        Assert.StartsWith("https://", address);
+        Assert.Equal(address, links.LastCopied);
+        Assert.Equal(LocalizationManager.Instance.GetLocalizedValue("header_link_not_opened"), app.Ok("get popupHeaderText text"));
+        Assert.EndsWith(address, app.Ok("get popupBodyText text"));
+    }
 }
