@@ -7,7 +7,7 @@ using Engine;
 ///
 /// Drawing order, bottom to top: the menus' backdrop and the camera picture, the background, the login
 /// panel, the main menu, the camera overlay and quiz, the tutorial, the options, the share panel, the
-/// full-screen message, the dialog, the loading indicator, the SMS banner, the fade cover.
+/// full-screen message, the dialog, the loading indicator, the SMS banner, the organiser's announcement, the fade cover.
 /// </summary>
 public static class AppScene
 {
@@ -72,6 +72,7 @@ public static class AppScene
         DialogLayout.Build(Ui.Fill(root, "dialogLayer"));
         MenuScreens.BuildLoading(Ui.Fill(root, "loadingLayer"));
         SmsBanner.Build(Ui.Fill(root, "smsLayer"));
+        AnnouncementBanner.Build(Ui.Fill(root, "announcementLayer"));
 
         var fade = Ui.FillImage(root, "fade", Color.White);
         fade.raycastTarget = true;

@@ -106,6 +106,9 @@ public static class BackendHost
         });
         services.AddSingleton<AuthService>();
         services.AddSingleton<ConfigEndpoints.Throttles>();
+        services.AddSingleton<Operator.LiveSettings>();
+        services.AddSingleton<Operator.Moderation>();
+        services.AddSingleton<Operator.OperatorAudit>();
 
         services.AddProblemDetails(o => o.CustomizeProblemDetails = ApiProblem.AddErrorMember);
         services.AddExceptionHandler<ApiExceptionHandler>();
@@ -126,6 +129,8 @@ public static class BackendHost
         if (tree is LocalTreeStore { Tree.MovedAsideFile: not null } local)
             log.LogError("The tree data file {File} was not a readable database and was moved aside to {Aside}; the backend starts with an EMPTY tree. Stop it and put a backup in place if the old data is needed.",
                 local.Tree.FilePath, local.Tree.MovedAsideFile);
+        // The organiser's live settings exist from the start, so that apps listening to them hear every change.
+        app.Services.GetRequiredService<Operator.LiveSettings>().EnsureNodesAsync().GetAwaiter().GetResult();
         var postgres = app.Services.GetService<PostgresBackend>();
         app.Lifetime.ApplicationStopped.Register(() =>
         {

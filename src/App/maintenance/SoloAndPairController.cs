@@ -2,6 +2,7 @@ using Cloud;
 using Engine;
 using Models;
 using Records;
+using Rules;
 
 /// <summary>
 /// The operator's keyboard reports: E checks pair membership, R counts solo players. Each asks for
@@ -100,88 +101,23 @@ public sealed class SoloAndPairController : Component
     }
 
     /// <summary>Key E: players in more than one pair, and the co-pilots whose own record does not point at their pair.</summary>
-    public void SetPairToCoPilots()
-    {
-        var pairs = this.pairs;
-        var users = this.users;
-        foreach (var player in users)
-        {
-            int count = 0;
-            foreach (var pair in pairs)
-                if (pair.coPilotId == player.playerId || pair.pilotId == player.playerId) count++;
-            if (count >= 2) Info(string.Format("{0} pairs in {1}", count, player.playerId));
-        }
-
-        // Co-pilots of two-player pairs, by what their own record says about their pair.
-        var byId = new Dictionary<string, Player>(StringComparer.Ordinal);
-        foreach (var u in users) if (u.playerId != null) byId.TryAdd(u.playerId, u);
-        var pairById = new Dictionary<string, Pair>(StringComparer.Ordinal);
-        foreach (var p in pairs) if (p.pairId != null) pairById.TryAdd(p.pairId, p);
-        int emptyPair = 0, wrongPair = 0, wrongAndSolo = 0, wrongAndOtherPair = 0;
-        foreach (var pair in pairs)
-        {
-            if (pair.pilotId == pair.coPilotId || pair.coPilotId == null || !byId.TryGetValue(pair.coPilotId, out var coPilot)) continue;
-            if (string.IsNullOrEmpty(coPilot.playerPairId)) { emptyPair++; continue; }
-            if (coPilot.playerPairId == pair.pairId) continue;
-            wrongPair++;
-            if (pairById.TryGetValue(coPilot.playerPairId, out var other))
-            {
-                if (other.pilotId == other.coPilotId) wrongAndSolo++;
-                else wrongAndOtherPair++;
-            }
-        }
-        Warn("Copilotos com dupla, porém com pair vazio: " + emptyPair);
-        Warn("Copilotos com dupla, porém com ID de pair errado: " + wrongPair);
-        Warn("Copilotos com dupla, porém com ID de pair errado e jogando Solo: " + wrongAndSolo);
-        Warn("Copilotos com dupla, porém com ID de pair errado e em Dupla errada: " + wrongAndOtherPair);
-    }
+    public void SetPairToCoPilots() => Write(RepairReports.Membership(pairs, users));
 
     /// <summary>
     /// Key R: counts pairs and solo players (points are answered questions) and names the solo pairs
     /// without points. What erasing them would take is worked out on this load's lists only: each such
     /// pair's player loses the pair id, the pair leaves the list, and so does the player's first invite.
     /// </summary>
-    public void EraseAllSoloPlayers()
-    {
-        var pairs = this.pairs;
-        var users = this.users;
-        var invites = this.invites;
-        int soloInvites = 0, soloInvitesAccepted = 0, duos = 0, duosWithFour = 0, solos = 0, solosWithoutPoints = 0, solosWithPoints = 0;
-        for (int i = pairs.Count - 1; i >= 0; i--)
-        {
-            var pair = pairs[i];
-            if (pair.pilotId != pair.coPilotId)
-            {
-                duos++;
-                if (pair.answeredQuestions == 4) duosWithFour++;
-                continue;
-            }
-            solos++;
-            if (pair.answeredQuestions != 0)
-            {
-                solosWithPoints++;
-                continue;
-            }
-            solosWithoutPoints++;
-            Info(pair.pairId);
+    public void EraseAllSoloPlayers() => Write(RepairReports.Solo(pairs, users, invites));
 
-            var player = users.FirstOrDefault(u => u.playerPairId == pair.pairId);
-            if (player == null) continue;
-            player.playerPairId = "";
-            pairs.RemoveAt(i);
-            int invite = invites.FindIndex(v => v.pilotId == player.playerId || v.coPilotId == player.playerId);
-            if (invite < 0) continue;
-            soloInvites++;
-            if (invites[invite].status == InviteStatus.Complete) soloInvitesAccepted++;
-            invites.RemoveAt(invite);
+    // The lines are the backend's operator reports' too (the rules layer makes them).
+    void Write(List<ReportLine> lines)
+    {
+        foreach (var line in lines)
+        {
+            if (line.IsWarning) Warn(line.Text);
+            else Info(line.Text);
         }
-        Warn("Invites de jogadores solo: " + soloInvites);
-        Warn("Invites de jogadores solo que foram aceitos em duplas: " + soloInvitesAccepted);
-        Warn("Número de duplas: " + duos);
-        Warn("Número de duplas que fizeram 4 pontos: " + duosWithFour);
-        Warn("Jogadores Solo: " + solos);
-        Warn("Jogadores Solo sem pontos: " + solosWithoutPoints);
-        Warn("Jogadores Solo com pontos: " + solosWithPoints);
     }
 
     // A report line goes to the log, as before, and to the on-screen report.

@@ -288,6 +288,24 @@ public sealed partial class DuoManager
             return;
         }
         Log.Info("Mudança no invite");
+        // The protocol has no cancel for a complete pair; the organiser's unlink cancels its invite the
+        // way a pilot's cancel does (Invalid, no pilot). A phone that holds the pair lets go of it, so the
+        // check below tells the co-pilot that the pair is gone and takes both back to create-or-enter.
+        // The members change in key order, so the emptied pilot arrives before the status.
+        bool cancelled = (args.Snapshot.Key == "pilotId" && args.Snapshot.Value is "")
+            || (args.Snapshot.Key == "status" && args.Snapshot.Value is long status && status == (long)InviteStatus.Invalid);
+        if (cancelled && HoldsPair) ReleaseHeldPair();
         CheckDuo();
+    }
+
+    void ReleaseHeldPair()
+    {
+        Log.Info("The pair was dissolved by the organiser: the phone lets go of it");
+        var user = Db.user;
+        if (user != null) user.playerPairId = "";
+        Db.partner = null;
+        Db.Save(user, null);
+        Db.pair = null;
+        invite = null; // read again by the check
     }
 }

@@ -123,6 +123,9 @@ public static class AppLauncher
         // playing by other rules than its partner's would only make their boards disagree.
         if (options.Week != null)
             throw new StartRefusedException("--week cannot be used with --server: the event backend decides the event-week flag (its RemoteConfig:isWeek setting).", 2);
+        // The hall display reads the whole event through the operator endpoints; it has no player to sign in.
+        if (options.Hall && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("EVENTQUIZ_OPERATOR_KEY")))
+            throw new StartRefusedException("--hall with --server needs the backend's operator key in EVENTQUIZ_OPERATOR_KEY.", 2);
     }
 
     static void OpenCloud(AppOptions options, string profileFolder, Reachability network)
@@ -137,11 +140,13 @@ public static class AppLauncher
         if (!string.IsNullOrWhiteSpace(options.Server))
         {
             var server = ServerUri(options.Server);
+            var operatorKey = Environment.GetEnvironmentVariable("EVENTQUIZ_OPERATOR_KEY");
             var http = HttpCloud.Connect(server, new HttpCloudOptions
             {
                 DataFolder = Path.Combine(profileFolder, "session"),
                 // Only development and test set-ups know it: it lets the app read the backend's SMS outbox.
-                OperatorKey = Environment.GetEnvironmentVariable("EVENTQUIZ_OPERATOR_KEY"),
+                OperatorKey = operatorKey,
+                OperatorTree = options.Hall,
             });
             network.CloudReachable = () => http.IsReachable;
             CloudPlatform.Use(http);

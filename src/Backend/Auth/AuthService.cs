@@ -86,6 +86,20 @@ public sealed class AuthService : IDisposable
         _store.RemoveSessionAsync(PhoneCodeIssuer.Hash(token)).GetAwaiter().GetResult();
     }
 
+    /// <summary>Every player who signed in, with the sessions open now and the start of the latest (sessions last the token lifetime).</summary>
+    public List<SignedInPlayer> Players()
+    {
+        var now = _time.GetUtcNow();
+        return _store.Players().Select(p =>
+        {
+            var open = p.SessionExpiries.Where(e => now < e).ToList();
+            return new SignedInPlayer(p.UserId, p.PhoneNumber, open.Count, open.Count == 0 ? null : open.Max() - _tokenLifetime);
+        }).OrderBy(p => p.UserId, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>Ends every session of the player (the operator's reset): their tokens are refused from now on.</summary>
+    public Task<int> SignOutEverywhereAsync(string userId) => _store.RemoveSessionsOfAsync(userId);
+
     public void Dispose()
     {
         if (_ownsStore) _store.Dispose();

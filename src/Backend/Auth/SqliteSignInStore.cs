@@ -94,6 +94,30 @@ public sealed class SqliteSignInStore : ISignInStore
 
     public long CommitCount => _commits.Commits;
 
+    public IReadOnlyList<KnownPlayer> Players()
+    {
+        lock (_gate)
+        {
+            var sessions = _sessions.Values.GroupBy(x => x.UserId).ToDictionary(g => g.Key, g => g.Select(x => x.Expires).ToList(), StringComparer.Ordinal);
+            return _users.Select(kv => new KnownPlayer(kv.Value, kv.Key, sessions.GetValueOrDefault(kv.Value) ?? [])).ToList();
+        }
+    }
+
+    public async Task<int> RemoveSessionsOfAsync(string userId)
+    {
+        var writes = new List<Task>();
+        lock (_gate)
+        {
+            foreach (var h in _sessions.Where(kv => kv.Value.UserId == userId).Select(kv => kv.Key).ToList())
+            {
+                _sessions.Remove(h);
+                writes.Add(_commits.Enqueue(new AuthWrite(AuthWriteKind.SignOut, h, null, false)));
+            }
+        }
+        await Task.WhenAll(writes).ConfigureAwait(false);
+        return writes.Count;
+    }
+
     enum AuthWriteKind { SignIn, SignOut }
 
     sealed record AuthWrite(AuthWriteKind Kind, string TokenHash, Session? Session, bool NewUser);

@@ -8,7 +8,7 @@ using Microsoft.Extensions.Options;
 
 namespace Backend.Endpoints;
 
-/// <summary>GET /config: the remote configuration (the "RemoteConfig" section, read live), throttled per player or address.</summary>
+/// <summary>GET /config: the remote configuration (the "RemoteConfig" section, read live, with the organiser's changes kept under "live/config" over it), throttled per player or address.</summary>
 public static class ConfigEndpoints
 {
     public const string Section = "RemoteConfig";
@@ -29,7 +29,7 @@ public static class ConfigEndpoints
             new FetchThrottle(settings.Value.MaxConfigFetchesPerWindow, TimeSpan.FromSeconds(settings.Value.ConfigFetchWindowSeconds), time));
     }
 
-    static IResult Fetch(HttpContext ctx, Throttles throttles, IConfiguration configuration, TimeProvider time)
+    static IResult Fetch(HttpContext ctx, Throttles throttles, Operator.LiveSettings live, TimeProvider time)
     {
         // Fetching needs no sign-in: the app fetches before anyone signs in.
         var key = PlayerClaims.PlayerIdOrNull(ctx.User) ?? ClientAddress.Of(ctx);
@@ -42,9 +42,7 @@ public static class ConfigEndpoints
                 Extra = new Dictionary<string, object?> { ["retryAfterSeconds"] = seconds, ["throttledUntil"] = until },
             };
         }
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var c in configuration.GetSection(Section).GetChildren())
-            if (c.Value != null) values[c.Key] = c.Value;
-        return Results.Json(new { values, fetchTime = time.GetUtcNow().UtcDateTime });
+        // The settings' values with what the organiser changed while the event runs over them.
+        return Results.Json(new { values = live.Config(), fetchTime = time.GetUtcNow().UtcDateTime });
     }
 }

@@ -3,13 +3,14 @@ using Backend.Sms;
 
 namespace Backend.Endpoints;
 
-/// <summary>The operator's endpoints under /operator, behind the operator key.</summary>
+/// <summary>The operator's endpoints under /operator, behind the operator key: the SMS outbox and the organiser's API.</summary>
 public static class OperatorEndpoints
 {
     public static RouteGroupBuilder MapOperator(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/operator").RequireAuthorization(OperatorKeyAuthenticationHandler.Policy);
         group.MapGet("/outbox", Outbox);
+        Operator.OperatorApi.Map(group);
         return group;
     }
 

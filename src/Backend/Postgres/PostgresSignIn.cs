@@ -200,6 +200,42 @@ public sealed class PostgresSignIn : IPhoneCodes
         return removed;
     }
 
+    /// <summary>Every player with the expiry of each stored session (for the operator).</summary>
+    public IReadOnlyList<KnownPlayer> Players()
+    {
+        using var conn = _db.OpenConnection();
+        using var cmd = new NpgsqlCommand("SELECT u.uid, u.phone, s.expires FROM eq_users u LEFT JOIN eq_sessions s ON s.uid = u.uid ORDER BY u.uid;", conn);
+        using var r = cmd.ExecuteReader();
+        var players = new List<KnownPlayer>();
+        string? uid = null, phone = null;
+        var expiries = new List<DateTimeOffset>();
+        while (r.Read())
+        {
+            if (r.GetString(0) != uid)
+            {
+                if (uid != null) players.Add(new KnownPlayer(uid, phone!, expiries));
+                (uid, phone, expiries) = (r.GetString(0), r.GetString(1), new List<DateTimeOffset>());
+            }
+            if (!r.IsDBNull(2)) expiries.Add(DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(2)));
+        }
+        if (uid != null) players.Add(new KnownPlayer(uid, phone!, expiries));
+        return players;
+    }
+
+    /// <summary>Removes every session of a player everywhere (every instance's cache drops them); how many there were.</summary>
+    public int EndSessionsOf(string userId)
+    {
+        var hashes = new List<string>();
+        using (var conn = _db.OpenConnection())
+        using (var cmd = new NpgsqlCommand("SELECT token_hash FROM eq_sessions WHERE uid = $1;", conn))
+        {
+            cmd.Parameters.Add(new NpgsqlParameter { Value = userId });
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) hashes.Add(r.GetString(0));
+        }
+        return hashes.Count(EndSession);
+    }
+
     // ---- development outbox ---------------------------------------------------------------------
 
     public void AddToOutbox(SmsMessage m)

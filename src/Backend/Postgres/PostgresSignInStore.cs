@@ -21,6 +21,15 @@ public sealed class PostgresSignInStore(PostgresSignIn signIn) : ISignInStore
         if (signIn.EndSession(tokenHash)) Interlocked.Increment(ref _commits);
     });
 
+    public IReadOnlyList<KnownPlayer> Players() => signIn.Players();
+
+    public Task<int> RemoveSessionsOfAsync(string userId) => Task.Run(() =>
+    {
+        int n = signIn.EndSessionsOf(userId);
+        if (n > 0) Interlocked.Increment(ref _commits);
+        return n;
+    });
+
     public long CommitCount => Interlocked.Read(ref _commits);
 
     public void Dispose() { }

@@ -12,6 +12,11 @@ public sealed class HttpCloudOptions
     public string? DataFolder { get; init; }
     /// <summary>Lets <see cref="ISmsInbox.LastCode"/> read the backend's development outbox (tests and demos).</summary>
     public string? OperatorKey { get; init; }
+    /// <summary>
+    /// Read the tree through the backend's operator endpoints (/operator/tree/…) with <see cref="OperatorKey"/>
+    /// instead of a player's session: the hall display sees the whole event and signs nobody in.
+    /// </summary>
+    public bool OperatorTree { get; init; }
     /// <summary>How often reachability is checked while nothing else talks to the backend.</summary>
     public TimeSpan ProbeInterval { get; init; } = TimeSpan.FromSeconds(2);
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
@@ -114,6 +119,7 @@ public sealed class HttpCloud : ICloudServices
         using var req = make();
         string? token = null;
         if (withToken && (token = _auth.Token) != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (Options.OperatorTree && !string.IsNullOrEmpty(Options.OperatorKey)) req.Headers.TryAddWithoutValidation("X-Operator-Key", Options.OperatorKey);
         HttpResponseMessage resp;
         try
         {

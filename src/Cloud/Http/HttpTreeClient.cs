@@ -19,7 +19,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         _ids = ids;
     }
 
-    Uri UrlOf(string[] path) => new(_cloud.Server, string.Join('/', path.Select(Uri.EscapeDataString)) + ".json");
+    Uri UrlOf(string[] path) => new(_cloud.Server, (_cloud.Options.OperatorTree ? "operator/tree/" : "") + string.Join('/', path.Select(Uri.EscapeDataString)) + ".json");
 
     // Keys are made here, as the embedded tree does: pushing writes nothing.
     public override string NewPushKey() => _ids.Next();
