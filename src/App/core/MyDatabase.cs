@@ -103,28 +103,28 @@ public partial class MyDatabase : Singleton<MyDatabase>
         }
     }
 
-    /// <summary>Real seconds between two fetches of the remote configuration while the app runs.</summary>
+    /// <summary>Seconds (of the app's running time) between two fetches of the remote configuration.</summary>
     public const double RefetchSeconds = 60;
 
     /// <summary>
     /// Changes of the remote configuration reach a running app: the event-week flag (and with it the
     /// day watcher, so an app started before the week still reloads at midnight once it is on) and the
-    /// share links. Fetched again once a minute of real time while the cloud services are up and the
+    /// share links. Fetched again once a minute while the cloud services are up and the
     /// network is there; never before a throttle's end time.
     /// </summary>
     IEnumerator Refetch()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = Device.Time.time;
         while (true)
         {
             yield return new WaitForSeconds(1);
-            if (clock.Elapsed.TotalSeconds < RefetchSeconds) continue;
+            if (Device.Time.time - last < RefetchSeconds) continue;
             if (!BackendManager.Instance.IsBackendInitialized || !Device.IsOnline) continue;
             var info = CloudPlatform.RemoteConfig.Info;
             if (info.LastFetchStatus == LastFetchStatus.Pending) continue;
             if (info.LastFetchStatus == LastFetchStatus.Failure && info.LastFetchFailureReason == FetchFailureReason.Throttled
                 && DateTime.UtcNow < info.ThrottledEndTime.ToUniversalTime()) continue;
-            clock.Restart();
+            last = Device.Time.time;
             FetchDataAsync();
         }
     }

@@ -80,6 +80,44 @@ public class StartupAndStateTests
     }
 
     [Fact]
+    public void The_event_week_switched_on_while_the_app_runs_reaches_it_within_a_minute_and_midnight_then_reloads()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "eventquiz-content-" + Guid.NewGuid().ToString("N"));
+        var original = AppContent.Folder;
+        try
+        {
+            Directory.CreateDirectory(content);
+            foreach (var f in Directory.GetFiles(original)) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
+            AppContent.Folder = content;
+            using var app = new AppHarness(clock: "2019-11-26T20:00:00");
+            WaitForFetch(app);
+            Assert.False(MyDatabase.Instance.isWeek);
+            Assert.Equal("0", app.Ok("setting isWeek"));
+
+            // The organisers switch the week on; the running app is not restarted.
+            var settings = Path.Combine(content, AppSettings.FileName);
+            var text = File.ReadAllText(settings);
+            Assert.Contains("\"isWeek\": false", text);
+            File.WriteAllText(settings, text.Replace("\"isWeek\": false", "\"isWeek\": true"));
+            app.Wait(MyDatabase.RefetchSeconds + 2);
+            app.Until(() => MyDatabase.Instance.isWeek, "the flag fetched again");
+            Assert.Equal("1", app.Ok("setting isWeek"));
+            Assert.Equal("true", app.Ok("get signUpPanel active"));
+
+            // Started with the flag off, the app still reloads at midnight now that it is on.
+            app.Ok("clock 2019-11-26T23:59:50");
+            int loads = app.Runtime.SceneLoadCount;
+            while (app.Runtime.Clock.Now < new DateTime(2019, 11, 27, 0, 0, 6) && app.Runtime.SceneLoadCount == loads) app.Frames(1);
+            Assert.Equal(loads + 1, app.Runtime.SceneLoadCount);
+        }
+        finally
+        {
+            AppContent.Folder = original;
+            try { Directory.Delete(content, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Clearing_the_data_with_answers_still_waiting_asks_again_offline_and_keeps_them_on_no()
     {
         using var app = new AppHarness(clock: "2019-11-27T10:00:00", offline: true);

@@ -28,6 +28,8 @@ public static class PlayerSteps
         phone.Ok("click PositiveButton");
         phone.Ok("until smsCanvasGroup interactable true");
         var code = phone.Until("sms " + number, a => a.StartsWith("ok ", StringComparison.Ordinal) && a != earlier)[3..];
+        // The outbox can have the code before the phone has its verification id: a code typed then is refused.
+        phone.UntilLogged("Code send: ");
         phone.Ok("type MyDatabase.codeInputField " + code);
         phone.Ok("click MyDatabase.confirmCodeButton");
     }
