@@ -31,19 +31,21 @@ public sealed class LoadBackend : IAsyncDisposable
 
     /// <summary>CPU time of the running backend process, all threads (0 once it is gone).</summary>
     /// <summary>The backend's peak resident memory so far (VmHWM), in bytes; 0 when unknown.</summary>
-    public long PeakMemoryBytes
+    public long PeakMemoryBytes => Status("VmHWM:");
+
+    /// <summary>The backend's resident memory now (VmRSS), in bytes; 0 when unknown.</summary>
+    public long MemoryBytes => Status("VmRSS:");
+
+    long Status(string field)
     {
-        get
+        try
         {
-            try
-            {
-                foreach (var line in File.ReadLines($"/proc/{ProcessId}/status"))
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
-            }
-            catch (IOException) { }
-            return 0;
+            foreach (var line in File.ReadLines($"/proc/{ProcessId}/status"))
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
         }
+        catch (IOException) { }
+        return 0;
     }
 
     public bool HasExited => _process is not { HasExited: false };

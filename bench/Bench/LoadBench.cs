@@ -11,7 +11,7 @@ using Records;
 /// measures the limits of the same machine and checks the tree. Bounded in phones and time; stops by itself.
 ///
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill] [--drops 5]
-///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 4000] [--signins 10000]
+///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 2000] [--signins 10000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N] [--direct]
 ///
 /// With --store postgres the backend keeps its data in PostgreSQL (a throwaway cluster of the run's
@@ -37,7 +37,7 @@ public static class LoadBench
         public int EventPairs = 10_000;
         public int RankingPercent = 10;
         public int ThinkMs = 1000;
-        public int FloodLimit = 4000;
+        public int FloodLimit = 2000;
         public int SignIns = 10_000;
         public string? Server;
         public string OperatorKeyEnv = "EVENTQUIZ_OPERATOR_KEY";
@@ -173,6 +173,7 @@ public static class LoadBench
             run.Logged.Add($"{level}: {(head.Length > 90 ? head[..90] : head)}");
         };
         var report = new StringBuilder();
+        string Memory() => backend == null ? "" : $" [backend now {backend.MemoryBytes / 1024.0 / 1024.0:N0} MiB, peak {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB]";
         void Say(string line)
         {
             Console.WriteLine(line);
@@ -224,7 +225,7 @@ public static class LoadBench
 
             var phase = Stopwatch.StartNew();
             await Task.WhenAll(phones.Select(p => p.StartAsync()));
-            Say($"start-up (availability check, configuration fetch): {phase.Elapsed.TotalSeconds:F1} s");
+            Say($"start-up (availability check, configuration fetch): {phase.Elapsed.TotalSeconds:F1} s" + Memory());
 
             // The outbox keeps the last 1,000 messages: sign-ins go a few dozen at a time.
             phase.Restart();
@@ -239,7 +240,7 @@ public static class LoadBench
                     }
                     finally { gate.Release(); }
                 }));
-            Say($"sign-in and registration of {o.Phones:N0} phones: {phase.Elapsed.TotalSeconds:F1} s");
+            Say($"sign-in and registration of {o.Phones:N0} phones: {phase.Elapsed.TotalSeconds:F1} s" + Memory());
 
             phase.Restart();
             var bytesBeforePairing = run.BytesRead;
@@ -250,7 +251,7 @@ public static class LoadBench
                 _ => p.SoloAsync(),
             }));
             Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s; " +
-                $"whole-node reads of \"invites\" during it, as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone");
+                $"whole-node reads of \"invites\" during it, as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone" + Memory());
 
             // The three event days; the kill, when asked for, lands in the middle of day 2.
             var rankings = new List<(double Read, double Rank)>();
@@ -270,12 +271,13 @@ public static class LoadBench
                 await playing;
                 if (killer != null) { await killer; killer = null; }
                 answerRates.Add(new LoadLimits.Rate($"day {day + 1}: answer writes (player + pair)", run.WritesAcked - writes0, phase.Elapsed.TotalSeconds));
-                Say($"day {day + 1}: {phones.Sum(p => p.AnswersDone):N0} answers so far, {run.WritesAcked - writes0:N0} writes in {phase.Elapsed.TotalSeconds:F1} s");
+                Say($"day {day + 1}: {phones.Sum(p => p.AnswersDone):N0} answers so far, {run.WritesAcked - writes0:N0} writes in {phase.Elapsed.TotalSeconds:F1} s" + Memory());
 
                 // In the evening some players open the ranking, all at about the same time.
                 var openers = phones.Where((_, i) => i % 100 < o.RankingPercent).ToList();
                 var results = await Task.WhenAll(openers.Select(p => p.OpenRankingAsync()));
                 rankings.AddRange(results.Select(r => (r.ReadMs, r.RankMs)));
+                Say($"  evening {day + 1}: {openers.Count:N0} phones opened the ranking" + Memory());
             }
 
             if (drops != null)
@@ -301,6 +303,7 @@ public static class LoadBench
                     }
                 }));
                 burst = new LoadLimits.Rate($"burst: {o.Phones:N0} phones × {o.Burst} writes of their own record", ok, phase.Elapsed.TotalSeconds);
+                Say("burst done" + Memory());
             }
 
             // The HTTP limit: a bare endpoint against tree reads and writes, same server, same client.

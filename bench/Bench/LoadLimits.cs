@@ -386,11 +386,23 @@ public static class LoadFlood
             int crowd = limit * 3 / 2, refused = 0, connectFailed = 0;
             var sw = Stopwatch.StartNew();
             var head = Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: x\r\n");
+            string? toolLimit = null;
             for (int i = 0; i < crowd; i++)
             {
-                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-                // Spread over loopback source addresses, so the tool's own ports are never the limit.
-                socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.{1 + i / 20000}.{2 + i % 200}"), 0));
+                System.Net.Sockets.Socket socket;
+                try
+                {
+                    socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                    // Spread over loopback source addresses, so the tool's own ports are never the limit.
+                    socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.{1 + i / 20000}.{2 + i % 200}"), 0));
+                }
+                catch (System.Net.Sockets.SocketException e)
+                {
+                    // The tool's own (or the machine's) limit of open files: the crowd ends here.
+                    toolLimit = $"the tool could open only {i:N0} sockets ({e.Message})";
+                    crowd = i;
+                    break;
+                }
                 try
                 {
                     await socket.ConnectAsync(backend.Url.Host, backend.Url.Port);
@@ -401,7 +413,7 @@ public static class LoadFlood
             }
             var opened = sw.Elapsed.TotalSeconds;
             // Those over the limit were closed by the server: a read ends at once.
-            foreach (var socket in flood.Skip(limit))
+            foreach (var socket in flood.Skip(Math.Min(limit, flood.Count)))
             {
                 try
                 {
@@ -428,9 +440,10 @@ public static class LoadFlood
             }
             say("");
             say($"connection flood: {crowd:N0} bare connections against a backend limited to {limit:N0} connections, opened in {opened:F1} s " +
-                $"(8 event streams and a client connection open before): {refused + connectFailed:N0} of the {crowd - limit:N0} over the limit refused or closed; " +
+                $"(8 event streams and a client connection open before): {refused + connectFailed:N0} of the {Math.Max(0, crowd - limit):N0} over the limit refused or closed; " +
                 $"write on a connection opened before the flood: {written}; {heard} of 8 open streams heard it; " +
-                $"backend {(backend.HasExited ? "CRASHED" : "still running")}, peak memory {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB");
+                $"backend {(backend.HasExited ? "CRASHED" : "still running")}, peak memory {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB" +
+                (toolLimit != null ? "; " + toolLimit : ""));
             foreach (var (resp, _) in streams) resp.Dispose();
             http.Dispose();
             writer.Dispose();

@@ -150,15 +150,26 @@ public static class RankingBench
             Console.WriteLine($"changed root answered {(encoding.Length == 0 ? "raw" : encoding)} ({size / 1024.0 / 1024.0:F2} MiB): min {times[0]:F1} / median {Median(times):F1} / max {times[^1]:F1} ms");
         }
         var parse = new List<double>();
+        var document = new List<double>();
+        var records = new List<double>();
         for (int i = 0; i < 7; i++)
         {
             var sw = Stopwatch.StartNew();
             using var doc = System.Text.Json.JsonDocument.Parse(body);
-            var data = RankingManager.RankingData.Of(RankingManager.ParseTree(doc.RootElement));
-            if (i >= 2) parse.Add(sw.Elapsed.TotalMilliseconds);
+            var parsed = sw.Elapsed.TotalMilliseconds;
+            var read = RankingManager.ParseTree(doc.RootElement);
+            var recordsDone = sw.Elapsed.TotalMilliseconds;
+            RankingManager.RankingData.Of(read);
+            if (i >= 2)
+            {
+                parse.Add(sw.Elapsed.TotalMilliseconds);
+                document.Add(parsed);
+                records.Add(recordsDone - parsed);
+            }
         }
         parse.Sort();
-        Console.WriteLine($"the phone's parse of that body into records and the sort (off the main loop): min {parse[0]:F1} / median {Median(parse):F1} / max {parse[^1]:F1} ms");
+        Console.WriteLine($"the phone's parse of that body into records and the sort (off the main loop): min {parse[0]:F1} / median {Median(parse):F1} / max {parse[^1]:F1} ms " +
+            $"(of which the JSON document {Median(document):F1} ms, the records {Median(records):F1} ms)");
         raw.Dispose();
     }
 

@@ -11,8 +11,8 @@ namespace Backend.Capacity;
 /// A GET of a tree path: the whole node with its version tag (<c>ETag</c>; <c>If-None-Match</c> with the
 /// same tag answers 304 and no body), a query (<c>orderBy</c> a child key with <c>equalTo</c> /
 /// <c>startAt</c> / <c>endAt</c> / <c>limitToFirst</c> / <c>limitToLast</c>, values as JSON), or the
-/// keys only (<c>shallow=true</c>). The body of a node is made once per version and shared by every
-/// reader of that version.
+/// keys only (<c>shallow=true</c>). The body of a large node, and its compressed forms, are made once
+/// per version and shared by every reader of that version.
 /// </summary>
 public static class TreeReads
 {
@@ -38,13 +38,13 @@ public static class TreeReads
         ctx.Response.ContentType = "application/json; charset=utf-8";
         if (query != null)
         {
-            await Write(ctx, tree.Query(path, query));
+            await Write(ctx, tree.Query(path, query), large: false);
             return;
         }
         var node = tree.Read(path);
         if (shallow)
         {
-            await Write(ctx, TreeQuery.Shallow(node));
+            await Write(ctx, TreeQuery.Shallow(node), large: false);
             return;
         }
         var tag = NodeETag.Of(node);
@@ -55,7 +55,9 @@ public static class TreeReads
             ctx.Response.StatusCode = StatusCodes.Status304NotModified;
             return;
         }
-        await Write(ctx, node);
+        // The root and the top-level nodes ("pairs", "users", "invites") hold many records: their bodies
+        // are kept with the version; a record's is made for each answer.
+        await Write(ctx, node, large: path.Length < 2);
     }
 
     static bool NoneMatch(StringValues header, string tag)
@@ -66,16 +68,63 @@ public static class TreeReads
         return false;
     }
 
-    static Task Write(HttpContext ctx, Node? node)
+    static async Task Write(HttpContext ctx, Node? node, bool large)
     {
-        var body = Body(node);
+        var body = node == null ? NullBody : large && node is Branch ? node.Utf8 : Encoding.UTF8.GetBytes(node.Json);
+        // A large node is compressed once per version and encoding, and every reader of that version
+        // gets the same bytes: a crowd opening the ranking at once costs one compression, not one each.
+        // Smaller answers go through the framework's compression as they are.
+        if (large && node != null && body.Length >= 32 << 10 && Accepted(ctx.Request.Headers.AcceptEncoding) is { } encoding)
+        {
+            var compressed = await Compressed.GetValue(node, static _ => new CompressedBodies()).Get(encoding, body);
+            ctx.Response.Headers.ContentEncoding = encoding;
+            ctx.Response.Headers.Vary = "Accept-Encoding";
+            ctx.Response.ContentLength = compressed.Length;
+            await ctx.Response.Body.WriteAsync(compressed, ctx.RequestAborted);
+            return;
+        }
         ctx.Response.ContentLength = body.Length;
-        return ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).AsTask();
+        await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
     }
 
-    /// <summary>The UTF-8 text of <paramref name="node"/>; a large one is made once per version and kept with it.</summary>
-    public static byte[] Body(Node? node) =>
-        node == null ? NullBody
-        : node is Branch { Children.Count: >= 64 } ? node.Utf8
-        : Encoding.UTF8.GetBytes(node.Json);
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, CompressedBodies> Compressed = new();
+
+    sealed class CompressedBodies
+    {
+        Task<byte[]>? _br, _gzip;
+
+        /// <summary>The compressed body; readers asking while it is being made wait for the same one.</summary>
+        public Task<byte[]> Get(string encoding, byte[] body)
+        {
+            lock (this)
+            {
+                if (encoding == "br") return _br ??= Task.Run(() => Compress(body, s => new System.IO.Compression.BrotliStream(s, System.IO.Compression.CompressionLevel.Fastest)));
+                return _gzip ??= Task.Run(() => Compress(body, s => new System.IO.Compression.GZipStream(s, System.IO.Compression.CompressionLevel.Fastest)));
+            }
+        }
+
+        static byte[] Compress(byte[] body, Func<Stream, Stream> wrap)
+        {
+            using var output = new MemoryStream(body.Length / 6 + 1024);
+            using (var z = wrap(output)) z.Write(body);
+            return output.ToArray();
+        }
+    }
+
+    /// <summary>"br" or "gzip" when the client takes it (Brotli first), else null.</summary>
+    static string? Accepted(StringValues header)
+    {
+        bool br = false, gzip = false;
+        foreach (var value in header)
+            foreach (var part in (value ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                var semi = part.IndexOf(';');
+                var name = (semi < 0 ? part : part[..semi]).Trim();
+                var refused = semi >= 0 && part[(semi + 1)..].Replace(" ", "", StringComparison.Ordinal) is "q=0" or "q=0.0" or "q=0.00" or "q=0.000";
+                if (refused) continue;
+                if (name.Equals("br", StringComparison.OrdinalIgnoreCase)) br = true;
+                else if (name.Equals("gzip", StringComparison.OrdinalIgnoreCase)) gzip = true;
+            }
+        return br ? "br" : gzip ? "gzip" : null;
+    }
 }

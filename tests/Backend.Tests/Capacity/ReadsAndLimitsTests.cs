@@ -138,3 +138,40 @@ public sealed class ReadsAndLimitsTests
         foreach (var (resp, _) in streams) resp.Dispose();
     }
 }
+
+/// <summary>What one phone's adapter holds open on the backend.</summary>
+public sealed class AdapterConnectionTests
+{
+    [Fact]
+    public async Task References_listening_on_one_path_share_one_stream_and_all_hear_each_change()
+    {
+        await using var backend = new InProcessBackend();
+        await backend.InitializeAsync();
+        var events = backend.App.Services.GetRequiredService<Backend.Tree.ITreeEvents>();
+        using var cloud = Clients.Connect(backend);
+        var user = await Clients.SignInAsync(cloud);
+        var path = $"users/{user.UserId}";
+        await cloud.Database.GetReference(path).SetRawJsonValueAsync("{\"playerId\":\"" + user.UserId + "\",\"playerName\":\"a\"}");
+
+        var heard = new[] { new TaskCompletionSource<string?>(), new TaskCompletionSource<string?>() };
+        var first = cloud.Database.GetReference(path);
+        var second = cloud.Database.GetReference(path);
+        EventHandler<Cloud.ChildChangedEventArgs> h0 = (_, e) => heard[0].TrySetResult(e.Snapshot.GetRawJsonValue());
+        EventHandler<Cloud.ChildChangedEventArgs> h1 = (_, e) => heard[1].TrySetResult(e.Snapshot.GetRawJsonValue());
+        first.ChildChanged += h0;
+        second.ChildChanged += h1;
+        await first.WhenListeningAsync();
+        await second.WhenListeningAsync();
+        Assert.Equal(1, events.Count);
+
+        await cloud.Database.GetReference(path).Child("playerName").SetValueAsync("b");
+        foreach (var h in heard) Assert.Equal("\"b\"", await h.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+
+        // The stream ends with the last handler, not the first.
+        first.ChildChanged -= h0;
+        Assert.Equal(1, events.Count);
+        second.ChildChanged -= h1;
+        for (int i = 0; i < 100 && events.Count > 0; i++) await Task.Delay(50);
+        Assert.Equal(0, events.Count);
+    }
+}
