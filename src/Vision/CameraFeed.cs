@@ -54,6 +54,11 @@ public abstract class CameraFeed : IDisposable
     protected void CountRecognised() => Interlocked.Increment(ref recognised);
     protected void CountSkipped(long n) => Interlocked.Add(ref skipped, n);
 
+    /// <summary>Raised (on the feed's own thread) when a live feed has a new recognised picture, so an idle window can wake.</summary>
+    public event Action? FrameReady;
+
+    protected void RaiseFrameReady() => FrameReady?.Invoke();
+
     /// <summary>The newest recognised picture that this caller has not had yet, or null.</summary>
     public abstract RecognisedFrame? Poll(double now);
 
@@ -321,6 +326,7 @@ sealed class LiveFeed : CameraFeed
                 {
                     var result = Recognise(recogniser, frame, number, time);
                     Volatile.Write(ref published, result);
+                    RaiseFrameReady();
                 }
             }
         }

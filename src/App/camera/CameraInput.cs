@@ -36,6 +36,8 @@ public static class CameraInput
             }
             // A video file in a headless run follows the app's frame clock, so automation runs repeat.
             feed = CameraFeed.Open(Spec, recogniser, stepped: headless);
+            // A window that rests between changes draws each new camera picture at once.
+            feed.FrameReady += () => GameRuntime.Current?.RequestFrame();
             Log.Info($"Camera: {Spec} ({feed.Kind.ToString().ToLowerInvariant()}); boards' keypoints {string.Join(", ", recogniser.BoardKeypoints)}");
         }
         catch (CameraException e) { Fail(e.Message); }
