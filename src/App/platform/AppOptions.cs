@@ -22,6 +22,12 @@ public sealed record AppOptions
     public bool Hall { get; init; }
     /// <summary>The event's folder (event.json and questions.json); empty plays the shipped event.</summary>
     public string? EventFolder { get; init; }
+    /// <summary>A webcam device, a video file or an image file to recognise the boards in; null keeps the drawn hall.</summary>
+    public string? Camera { get; init; }
+    /// <summary>Write the printable boards into this folder and quit.</summary>
+    public string? PrintBoards { get; init; }
+    /// <summary>Open the camera view alone (no sign-in), to check where the printed boards are recognised from.</summary>
+    public bool CameraCheck { get; init; }
 
     public static RootCommand BuildCommand(Action<AppOptions> run)
     {
@@ -44,9 +50,12 @@ public sealed record AppOptions
         var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
         var eventDir = new Option<string?>("--event") { Description = "Event folder: event.json (dates, time zone, units, divisions) and questions.json (questions and right answers). Default: the shipped event." };
         var hall = new Option<bool>("--hall") { Description = "Open the hall display: the live ranking and the event's progress for a projector (F11 full screen)." };
+        var camera = new Option<string?>("--camera") { Description = "Recognise the boards through a webcam (/dev/video0), a video file or an image file." };
+        var cameraCheck = new Option<bool>("--camera-check") { Description = "Open the camera view alone, without signing in, to check the boards' placement." };
+        var printBoards = new Option<string?>("--print-boards") { Description = "Write the four boards as A4 pages at 300 dpi (PNG and PDF) into this folder, then quit." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, serverCa, week, data, autoVerify, demo, hall, eventDir }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, serverCa, week, data, autoVerify, demo, hall, camera, cameraCheck, printBoards, eventDir }) root.Add(o);
         root.SetAction(r =>
         {
             bool isHall = r.GetValue(hall);
@@ -78,6 +87,9 @@ public sealed record AppOptions
                 Hall = isHall,
                 EventFolder = r.GetValue(eventDir),
                 AutoVerifySeconds = r.GetValue(autoVerify),
+                Camera = r.GetValue(camera),
+                PrintBoards = r.GetValue(printBoards),
+                CameraCheck = r.GetValue(cameraCheck),
             });
         });
         return root;
