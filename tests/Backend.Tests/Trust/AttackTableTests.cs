@@ -137,7 +137,9 @@ public sealed class AttackTableTests : IAsyncLifetime
         var file = Path.Combine(backend.DataFolder, "audit.log");
         for (int i = 0; ; i++)
         {
-            string text = File.Exists(file) ? await ReadShared(file) : "";
+            // On PostgreSQL the audit log is a table of the backend's database.
+            string text = StoreUnderTest.IsPostgres ? string.Join('\n', StoreUnderTest.AuditLines(backend.DataFolder, "write_refused"))
+                : File.Exists(file) ? await ReadShared(file) : "";
             if (enough(text) || i == 100) return [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries)];
             await Task.Delay(50); // the log is written by a background task
         }
