@@ -48,7 +48,11 @@ public partial class MyDatabase
         if (!StoredSettings.HasKey(SettingsKeys.AcceptTerms) && terms != null)
         {
             terms.blocksRaycasts = true;
-            terms.FadeTo(1, TermsFadeSeconds).OnComplete(() => terms.interactable = true);
+            // The start screen's texts make way first: half-faded they would show through the terms' own.
+            var start = GameControllers.Instance.beginCanvasGroup;
+            if (start != null && start.alpha > 0) start.FadeTo(0, TermsFadeSeconds / 2);
+            terms.FadeTo(1, TermsFadeSeconds / 2).SetDelay(start != null && start.alpha > 0 ? TermsFadeSeconds / 2 : 0)
+                .OnComplete(() => terms.interactable = true);
             return;
         }
         AudioSingleton.Instance.PlaySound(4);
@@ -111,14 +115,21 @@ public partial class MyDatabase
         BeginButton();
     }
 
-    public void DenyTerms() => HideTerms();
+    public void DenyTerms() => HideTerms(backToStart: true);
 
-    void HideTerms()
+    void HideTerms(bool backToStart = false)
     {
         var terms = serviceTermsCanvasGroup;
         if (terms == null) return;
         terms.interactable = false;
-        terms.FadeTo(0, TermsFadeSeconds).OnComplete(() => terms.blocksRaycasts = false);
+        // Gone before the next screen starts to show (a change of screen first fades out what it leaves).
+        terms.FadeTo(0, TermsFadeSeconds / 2).OnComplete(() =>
+        {
+            terms.blocksRaycasts = false;
+            // Refused: the start screen comes back once the terms are gone.
+            var start = GameControllers.Instance.beginCanvasGroup;
+            if (backToStart && start != null) start.FadeTo(1, TermsFadeSeconds / 2);
+        });
     }
 
     /// <summary>The event's site from the remote configuration, once fetched; the packed settings' until then.</summary>

@@ -424,15 +424,32 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
             }
         }
 
-        using (var begin = new NpgsqlBatch(conn))
         {
-            begin.BatchCommands.Add(Command("BEGIN;"));
-            begin.BatchCommands.Add(Command("SELECT seq FROM eq_head WHERE id = 1 FOR UPDATE;"));
-            long head = (long)begin.ExecuteScalar()!;
+            // The lock, then (in the same round trip, once the lock is held) what others wrote since ours.
+            long from;
+            lock (CommitGate) from = _seq;
+            long head;
+            var missed = new List<(long Seq, string Path, string? Json)>();
+            using (var begin = new NpgsqlBatch(conn))
+            {
+                begin.BatchCommands.Add(Command("BEGIN;"));
+                begin.BatchCommands.Add(Command("SELECT seq FROM eq_head WHERE id = 1 FOR UPDATE;"));
+                begin.BatchCommands.Add(Command("SELECT seq, path, json FROM eq_events WHERE seq > $1 ORDER BY seq LIMIT 1000;", new NpgsqlParameter { Value = from }));
+                using var r = begin.ExecuteReader();
+                r.Read();
+                head = r.GetInt64(0);
+                r.NextResult();
+                while (r.Read()) missed.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
+            }
             // With the lock held nobody else commits: bring this instance's tree to the head first.
             bool behind;
-            lock (CommitGate) behind = _seq != head;
-            _lastWasStale = behind;
+            lock (CommitGate)
+            {
+                foreach (var (seq, path, json) in missed)
+                    if (seq == _seq + 1 && seq <= head) Apply(seq, path, json ?? "null");
+                behind = _seq != head;
+            }
+            _lastWasStale = from != head;
             if (behind) CatchUp(conn, null, head);
             Node? root;
             lock (CommitGate)

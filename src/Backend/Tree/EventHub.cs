@@ -8,8 +8,10 @@ using Cloud.Tree;
 namespace Backend.Tree;
 
 /// <summary>
-/// Fans committed writes out to listeners. Event ids are "run.sequence": the run part changes with
-/// every start of the backend, so an id from an earlier run always gets a fresh whole value. The last
+/// Fans committed writes out to listeners. Event ids are "run.sequence": with a store of one process
+/// the run part changes with every start of the backend, so an id from an earlier run always gets a
+/// fresh whole value; with a store shared by several instances it is the store's id and the sequence
+/// is the store's, so an id resumes on any instance. The last
 /// writes are kept (bounded in number and in bytes) so a listener that reconnects with its last id gets
 /// exactly what it missed, or the whole value once they are no longer all kept.
 /// A listener whose queue is full is closed with an "overflow" event rather than losing events quietly.

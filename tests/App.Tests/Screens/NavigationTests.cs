@@ -485,4 +485,31 @@ public class NavigationTests
         Assert.Equal(LocalizationManager.Instance.GetLocalizedValue("header_link_not_opened"), app.Ok("get popupHeaderText text"));
         Assert.EndsWith(address, app.Ok("get popupBodyText text"));
     }
+
+    [Fact]
+    public void The_terms_and_the_start_screen_never_show_their_texts_over_each_other()
+    {
+        using var app = new AppHarness(offline: true, lang: "pt");
+        app.Wait(1.5);
+        app.Ok("click localizationButtons[0]");
+        app.Ok("click setupLanguageButton");
+        app.Wait(0.6);
+        var gc = GameControllers.Instance;
+        var terms = MyDatabase.Instance.serviceTermsCanvasGroup!;
+        void Watch(double seconds)
+        {
+            for (double t = 0; t < seconds; t += 1.0 / 60)
+            {
+                app.Frames(1);
+                Assert.False(gc.beginCanvasGroup!.alpha > 0.02f && terms.alpha > 0.02f,
+                    $"start {gc.beginCanvasGroup.alpha:0.00} and terms {terms.alpha:0.00} at once");
+            }
+        }
+        app.Ok("click beginButton");
+        Watch(0.8);
+        Assert.Equal(1, terms.alpha);
+        app.Ok("click denyTermsButton");
+        Watch(0.8);
+        Assert.Equal(1, gc.beginCanvasGroup!.alpha);
+    }
 }
