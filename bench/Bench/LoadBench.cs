@@ -148,6 +148,7 @@ public static class LoadBench
                 $"--Backend:MaxCodesPerClientPerHour={o.Phones * 2 + 100}",
                 $"--Backend:MaxConfigFetchesPerWindow={o.Phones * 2 + 100}",
                 "--Logging:LogLevel:Default=Warning",
+                .. LoadLimits.BenchClientWriteRate,
             ]);
             server = backend.Url;
             operatorKey = backend.OperatorKey;
@@ -430,7 +431,7 @@ public static class LoadBench
         var seed = Stopwatch.StartNew();
         await LoadLimits.SeedEventTree(folder, pairs);
         var seeded = seed.Elapsed.TotalSeconds;
-        var backend = await LoadBackend.StartAsync(folder, ["--Logging:LogLevel:Default=Warning"]);
+        var backend = await LoadBackend.StartAsync(folder, ["--Logging:LogLevel:Default=Warning", .. LoadLimits.BenchClientWriteRate]);
         LoadLimits.RootReadFigures f;
         try { f = await LoadLimits.RootReads(backend, 20); }
         finally { await backend.DisposeAsync(); }

@@ -77,6 +77,13 @@ public static partial class LoadLimits
 
     // ---- HTTP ------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The rate phases drive one signed-in client with hundreds of requests in flight, as many phones
+    /// would be: the per-player write limit (about ten a second for a phone) is raised for them, so they
+    /// measure the store and not the limiter. The value rules stay on.
+    /// </summary>
+    public static readonly string[] BenchClientWriteRate = ["--Backend:WritesPerSecond=1000000", "--Backend:WriteBurst=1000000"];
+
     /// <summary>A plain HTTP client signed in through the real sign-in (code from the operator outbox).</summary>
     public static async Task<(HttpClient Http, string Uid)> SignInRawAsync(Uri server, string operatorKey, string phone, int connections = 256)
     {
@@ -104,6 +111,16 @@ public static partial class LoadLimits
     /// </summary>
     static long _distinct;
 
+    /// <summary>The <paramref name="n"/>-th invite code as a phone makes them (four characters of the code alphabet), so the backend's rules take it.</summary>
+    static string FairCode(long n)
+    {
+        const string a = Rules.InviteCodes.Alphabet;
+        var c = new char[Rules.InviteCodes.Length];
+        n %= (long)Math.Pow(a.Length, c.Length);
+        for (int i = c.Length - 1; i >= 0; i--, n /= a.Length) c[i] = a[(int)(n % a.Length)];
+        return new string(c);
+    }
+
     public static async Task<List<Rate>> HttpRates(HttpClient http, string uid, int workers, double seconds, CancellationToken ct)
     {
         var player = RecordJson.ToCompact(new Player(uid, "Bancada", "Unidade Curitiba", "Logística", "900001", ""));
@@ -115,7 +132,7 @@ public static partial class LoadLimits
             ("PUT /users/<uid>.json (durable tree write)", () => new HttpRequestMessage(HttpMethod.Put, $"users/{uid}.json") { Content = new StringContent(player, Encoding.UTF8, "application/json") }),
             ("PUT /invites/<new code>.json (durable write, a new key each)", () =>
             {
-                var code = "W" + Interlocked.Increment(ref _distinct).ToString("D9", CultureInfo.InvariantCulture);
+                var code = FairCode(Interlocked.Increment(ref _distinct));
                 var invite = RecordJson.ToCompact(new Invite("Bancada", uid, "", code, InviteStatus.Open, []));
                 return new HttpRequestMessage(HttpMethod.Put, $"invites/{code}.json") { Content = new StringContent(invite, Encoding.UTF8, "application/json") };
             }),
@@ -267,7 +284,7 @@ public static partial class LoadLimits
         {
             for (int n = 0; !stop.IsCancellationRequested; n++)
             {
-                var code = $"L{w:D2}{n:D7}";
+                var code = FairCode(1_000_000 + w * 20_000L + n);
                 var json = RecordJson.ToCompact(new Invite("Ao vivo", uid, "", code, InviteStatus.Open, []));
                 using var r = await http.PutAsync($"invites/{code}.json", new StringContent(json, Encoding.UTF8, "application/json"));
                 if (r.IsSuccessStatusCode) Interlocked.Increment(ref written);
@@ -363,7 +380,7 @@ public static class LoadFlood
     {
         var backend = await LoadBackend.StartAsync(settings:
         [
-            $"--Backend:MaxConnections={limit}", $"--Backend:MaxEventStreams={limit / 2}", "--Logging:LogLevel:Default=Warning",
+            $"--Backend:MaxConnections={limit}", $"--Backend:MaxEventStreams={limit / 2}", "--Logging:LogLevel:Default=Warning", .. LoadLimits.BenchClientWriteRate,
         ]);
         var flood = new List<System.Net.Sockets.Socket>();
         try
@@ -425,7 +442,9 @@ public static class LoadFlood
             string written;
             try
             {
-                using var w = await writer.PutAsync($"users/{uid}/playerName.json", new StringContent("\"durante a multidão\"", Encoding.UTF8, "application/json"));
+                // A whole record, as a phone writes it (the backend's rules take no lone field of a record).
+                var during = RecordJson.ToCompact(new Player(uid, "durante a multidão", "Unidade Curitiba", "Logística", "900001", ""));
+                using var w = await writer.PutAsync($"users/{uid}.json", new StringContent(during, Encoding.UTF8, "application/json"));
                 written = ((int)w.StatusCode).ToString(CultureInfo.InvariantCulture);
             }
             catch (HttpRequestException e) { written = "failed (" + e.Message + ")"; }

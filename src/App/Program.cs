@@ -24,6 +24,12 @@ public static class Program
                 Console.Error.WriteLine("The app cannot start: " + e.Message);
                 code = 1;
             }
+            catch (Cloud.CloudException e) when (o.ServerCa != null)
+            {
+                // The --server-ca file is missing or holds no certificate.
+                Console.Error.WriteLine("The app cannot start: " + e.Message);
+                code = 2;
+            }
         });
         var parsed = command.Parse(args);
         int parseCode = parsed.Invoke();

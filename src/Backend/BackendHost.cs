@@ -1,11 +1,14 @@
+using Backend.Audit;
 using Backend.Auth;
 using Backend.Capacity;
 using Backend.Endpoints;
 using Backend.Errors;
 using Backend.Postgres;
+using Backend.Quotas;
 using Backend.Requests;
 using Backend.Settings;
 using Backend.Sms;
+using Backend.Storage;
 using Backend.Tree;
 using Cloud;
 using Cloud.Store;
@@ -39,7 +42,9 @@ public static class BackendHost
         builder.Logging.AddFilter("Backend.Auth", LogLevel.Warning); // not one line per refused token
 
         // Read here once for what must be fixed before the host is built; everything else takes the validated options.
-        ConnectionLimits.Configure(builder, builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings());
+        var early = builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings();
+        ConnectionLimits.Configure(builder, early);
+        HttpsFromPem.Configure(builder, early.Tls);
         var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? "backend-data");
         AddServices(builder.Services, builder.Configuration, dataFolder, time ?? TimeProvider.System);
 
@@ -51,6 +56,7 @@ public static class BackendHost
         app.UseExceptionHandler();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
 
         app.MapHealth();
         app.MapAuth();
@@ -96,6 +102,14 @@ public static class BackendHost
         }
         services.AddSingleton<ITreeEvents>(sp => sp.GetRequiredService<EventHub>());
         services.AddSingleton(new PushIdGenerator(time));
+        services.AddSingleton<IAuditLog>(sp => new FileAuditLog(
+            sp.GetRequiredService<BackendSettings>().AuditFile is { Length: > 0 } file ? Path.GetFullPath(file) : Path.Combine(dataFolder, "audit.log"), time));
+        services.AddSingleton(sp => new DataFolderCheck(dataFolder, sp.GetRequiredService<IAuditLog>()));
+        services.AddSingleton<TreeQuota>();
+        services.AddSingleton<EventClock>();
+        services.AddSingleton<ValueRules>();
+        services.AddSingleton<OperatorKeyGuard>();
+        PlayerRateLimits.Add(services);
 
         services.AddSingleton<ISmsSender>(sp =>
         {
@@ -125,6 +139,10 @@ public static class BackendHost
         var tree = app.Services.GetRequiredService<ITreeStore>();
         _ = app.Services.GetRequiredService<ITreeEvents>();
         var signIn = app.Services.GetRequiredService<ISignInStore>();
+        _ = app.Services.GetRequiredService<DataFolderCheck>();
+        _ = app.Services.GetRequiredService<TreeQuota>();
+        _ = app.Services.GetRequiredService<ValueRules>();
+        var audit = app.Services.GetRequiredService<IAuditLog>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
         if (tree is LocalTreeStore { Tree.MovedAsideFile: not null } local)
             log.LogError("The tree data file {File} was not a readable database and was moved aside to {Aside}; the backend starts with an EMPTY tree. Stop it and put a backup in place if the old data is needed.",
@@ -136,6 +154,7 @@ public static class BackendHost
         {
             tree.Dispose();
             signIn.Dispose();
+            (audit as IDisposable)?.Dispose();
             postgres?.Dispose();
         });
     }

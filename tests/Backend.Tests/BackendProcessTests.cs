@@ -11,7 +11,7 @@ public sealed class BackendProcessTests
     [Fact]
     public async Task A_write_that_got_its_answer_survives_killing_the_backend()
     {
-        await using var backend = await BackendProcess.StartAsync();
+        await using var backend = await BackendProcess.StartAsync(TestBackendSettings.RoomyQuotas);
         var (http, uid) = await Clients.RawSignInAsync(backend);
         var answered = new System.Collections.Concurrent.ConcurrentBag<int>();
         using var stop = new CancellationTokenSource();
@@ -45,7 +45,7 @@ public sealed class BackendProcessTests
     [Fact]
     public async Task One_clients_write_reaches_another_clients_listener_and_a_listener_survives_a_restart()
     {
-        await using var backend = await BackendProcess.StartAsync();
+        await using var backend = await BackendProcess.StartAsync(TestBackendSettings.RoomyQuotas);
         using var phone1 = Clients.Connect(backend);
         using var phone2 = Clients.Connect(backend);
         var uid1 = (await Clients.SignInAsync(phone1)).UserId;

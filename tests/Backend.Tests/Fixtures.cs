@@ -34,6 +34,19 @@ public static class TestBackendSettings
         .. StoreUnderTest.Args(dataFolder),
         .. extra ?? [],
     ];
+
+    /// <summary>
+    /// The value rules and the quotas out of the way, for the in-process backends that test the tree itself
+    /// with values of their own, written fast or large on purpose (the tree's contract, listeners falling
+    /// behind, memory bounds). Backends in their own process, which the apps play against, keep the
+    /// defaults; the tests of the rules and quotas start theirs with them on.
+    /// </summary>
+    public static readonly string[] RoomyQuotas =
+    [
+        "--Backend:ValueRules=false",
+        "--Backend:WritesPerSecond=100000", "--Backend:WriteBurst=100000",
+        "--Backend:MaxUserRecordBytes=1048576", "--Backend:MaxPairRecordBytes=1048576", "--Backend:MaxInviteRecordBytes=1048576",
+    ];
 }
 
 /// <summary>A backend inside the test process on a free loopback port, with a fresh data folder.</summary>
@@ -44,7 +57,12 @@ public sealed class InProcessBackend : IBackend, IAsyncLifetime
     WebApplication? _app;
 
     public InProcessBackend() : this([]) { }
-    internal InProcessBackend(params string[] extraArgs) => _extra = extraArgs;
+    internal InProcessBackend(params string[] extraArgs) => _extra = [.. TestBackendSettings.RoomyQuotas, .. extraArgs];
+
+    InProcessBackend(bool rules, string[] extraArgs) => _extra = rules ? extraArgs : [.. TestBackendSettings.RoomyQuotas, .. extraArgs];
+
+    /// <summary>A backend as at an event: the value rules and the quotas on, with their defaults unless <paramref name="extraArgs"/> set them.</summary>
+    public static InProcessBackend WithRules(params string[] extraArgs) => new(true, extraArgs);
 
     public Uri Url { get; private set; } = null!;
     public string OperatorKey { get; } = "op-" + Guid.NewGuid().ToString("N");
@@ -124,6 +142,19 @@ public sealed class BackendProcess : IBackend, IAsyncDisposable
         if (done != listening.Task) throw new TimeoutException("the backend did not report its address: " + string.Join('\n', _stderr));
         Url = await listening.Task;
         _port = Url.Port;
+    }
+
+    /// <summary>
+    /// The audit log's refused writes so far: a fair phone's protocol makes none, so the tests that play
+    /// it through the apps check this stays empty.
+    /// </summary>
+    public IReadOnlyList<string> RefusedWrites()
+    {
+        var file = Path.Combine(_folder.Path, "audit.log");
+        if (!File.Exists(file)) return [];
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n').Where(l => l.Contains("\"write_refused\"", StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>Ends the process at once, as a crash would.</summary>

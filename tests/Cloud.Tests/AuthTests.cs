@@ -168,6 +168,41 @@ public sealed class EmbeddedAuthTests : IDisposable
     }
 
     [Fact]
+    public void A_stranger_cannot_cancel_a_live_code_use_up_a_number_from_a_refused_client_or_find_a_test_code()
+    {
+        const string test = "+5511999990000";
+        var issuer = new PhoneCodeIssuer(new PhoneCodeOptions
+        {
+            MaxCodesPerNumberPerHour = 3,
+            MaxCodesPerClientPerHour = 2,
+            MaxAttempts = 3,
+            TestNumbers = new Dictionary<string, string> { [test] = "424242" },
+        }, _clock);
+
+        // The victim's code stays valid while a stranger asks for codes for the same number without its resend token.
+        var victim = issuer.Issue(Phone, null, "victim");
+        issuer.Issue(Phone, null, "stranger");
+        Assert.Equal(AuthError.InvalidVerificationId, Assert.Throws<CloudAuthException>(() => issuer.Issue(Phone, "made-up-token", "stranger")).Error);
+        Assert.Equal(CodeCheck.Ok, issuer.Check(victim.VerificationId, victim.Code!).Result);
+
+        // A client over its limit is refused without using up the number's hour.
+        const string other = "+5511955556666";
+        issuer.Issue("+5511900000002", null, "greedy");
+        issuer.Issue("+5511900000003", null, "greedy");
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(AuthError.TooManyRequests, Assert.Throws<CloudAuthException>(() => issuer.Issue(other, null, "greedy")).Error);
+        for (int i = 0; i < 3; i++) issuer.Issue(other, null, "owner" + i);
+        Assert.Equal(AuthError.TooManyRequests, Assert.Throws<CloudAuthException>(() => issuer.Issue(other, null, "owner9")).Error);
+
+        // A test number's wrong tries count across verifications: fresh ones do not buy more guesses.
+        for (int i = 0; i < 3; i++)
+            Assert.NotEqual(CodeCheck.Ok, issuer.Check(issuer.Issue(test, null, "guesser").VerificationId, "00000" + i).Result);
+        Assert.Equal(CodeCheck.TooManyAttempts, issuer.Check(issuer.Issue(test, null, "guesser").VerificationId, "424242").Result);
+        _clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(CodeCheck.Ok, issuer.Check(issuer.Issue(test, null, "tester").VerificationId, "424242").Result);
+    }
+
+    [Fact]
     public void An_unreadable_sign_in_state_is_moved_aside_and_nobody_is_signed_in()
     {
         File.WriteAllText(Path.Combine(_folder.Path, EmbeddedPhoneAuthFile), "{ not json");

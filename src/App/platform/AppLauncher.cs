@@ -143,6 +143,7 @@ public static class AppLauncher
                 // Only development and test set-ups know it: it lets the app read the backend's SMS outbox.
                 OperatorKey = operatorKey,
                 OperatorTree = options.Hall,
+                TrustedAuthority = string.IsNullOrWhiteSpace(options.ServerCa) ? null : ServerTrust.LoadAuthority(options.ServerCa),
             });
             network.CloudReachable = () => http.IsReachable;
             CloudPlatform.Use(http);

@@ -8,6 +8,8 @@ public sealed record AppOptions
     public HostOptions Host { get; init; } = new();
     /// <summary>Event backend address; empty runs the embedded cloud services.</summary>
     public string? Server { get; init; }
+    /// <summary>A PEM file of the certificate authority to trust for an https --server (an event's own).</summary>
+    public string? ServerCa { get; init; }
     /// <summary>Overrides the configured event-week flag for this run ("on" or "off").</summary>
     public bool? Week { get; init; }
     /// <summary>Root folder of profiles (defaults to the user's data folder).</summary>
@@ -32,6 +34,7 @@ public sealed record AppOptions
         var size = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960; 1280x720 for the hall display)." };
         var frames = new Option<long>("--frames") { Description = "Quit after this many frames (0: run until closed)." };
         var server = new Option<string?>("--server") { Description = "Event backend URL, e.g. http://127.0.0.1:5080 (default: embedded services)." };
+        var serverCa = new Option<string?>("--server-ca") { Description = "PEM file of the certificate authority to trust for an https --server (an event's own authority)." };
         var week = new Option<string?>("--week") { Description = "Override the event-week flag for this run: on or off." };
         week.AcceptOnlyFromAmong("on", "off");
         var data = new Option<string?>("--data-root") { Description = "Folder that holds the profiles (default: the user's data folder)." };
@@ -40,7 +43,7 @@ public sealed record AppOptions
         var hall = new Option<bool>("--hall") { Description = "Open the hall display: the live ranking and the event's progress for a projector (F11 full screen)." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, week, data, autoVerify, demo, hall }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, serverCa, week, data, autoVerify, demo, hall }) root.Add(o);
         root.SetAction(r =>
         {
             bool isHall = r.GetValue(hall);
@@ -65,6 +68,7 @@ public sealed record AppOptions
                     Title = isHall ? "Rally — hall display" : "Rally",
                 },
                 Server = r.GetValue(server),
+                ServerCa = r.GetValue(serverCa),
                 Week = r.GetValue(week) switch { "on" => true, "off" => false, _ => null },
                 DataRoot = r.GetValue(data),
                 Demo = r.GetValue(demo),

@@ -83,7 +83,67 @@ public sealed class AuthService : IDisposable
     public void SignOut(string token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200) return;
-        _store.RemoveSessionAsync(PhoneCodeIssuer.Hash(token)).GetAwaiter().GetResult();
+        var hash = PhoneCodeIssuer.Hash(token);
+        _store.RemoveSessionAsync(hash).GetAwaiter().GetResult();
+        Revoke(hash);
+    }
+
+    /// <summary>Whether the session of <paramref name="tokenHash"/> is still open (not signed out, not expired).</summary>
+    public bool IsLive(string tokenHash) => _store.FindSession(tokenHash) is { } s && _time.GetUtcNow() < s.Expires;
+
+    // Open listeners by the session they belong to, so that a sign-out ends them at once.
+    readonly Dictionary<string, Watchers> _watchers = new(StringComparer.Ordinal);
+
+    sealed class Watchers
+    {
+        public readonly CancellationTokenSource Signal = new();
+        public int Count;
+    }
+
+    /// <summary>
+    /// A token cancelled when the session of <paramref name="tokenHash"/> is signed out; dispose the
+    /// result when the listener ends. An expiry is seen by <see cref="IsLive"/>.
+    /// </summary>
+    public SessionWatch Watch(string tokenHash)
+    {
+        lock (_watchers)
+        {
+            if (!_watchers.TryGetValue(tokenHash, out var w)) _watchers[tokenHash] = w = new Watchers();
+            w.Count++;
+            return new SessionWatch(this, tokenHash, w.Signal.Token);
+        }
+    }
+
+    void Release(string tokenHash)
+    {
+        lock (_watchers)
+        {
+            if (!_watchers.TryGetValue(tokenHash, out var w) || --w.Count > 0) return;
+            _watchers.Remove(tokenHash);
+            w.Signal.Dispose();
+        }
+    }
+
+    void Revoke(string tokenHash)
+    {
+        Watchers? w;
+        lock (_watchers)
+            if (_watchers.Remove(tokenHash, out w)) { }
+        if (w == null) return;
+        w.Signal.Cancel();
+    }
+
+    /// <summary>One listener's watch over its session.</summary>
+    public sealed class SessionWatch(AuthService auth, string tokenHash, CancellationToken revoked) : IDisposable
+    {
+        int _disposed;
+        public CancellationToken Revoked { get; } = revoked;
+        public bool IsLive => !Revoked.IsCancellationRequested && auth.IsLive(tokenHash);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) == 0) auth.Release(tokenHash);
+        }
     }
 
     /// <summary>Every player who signed in, with the sessions open now and the start of the latest (sessions last the token lifetime).</summary>

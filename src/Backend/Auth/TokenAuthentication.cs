@@ -21,6 +21,7 @@ public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSch
         if (token == null) return Task.FromResult(AuthenticateResult.NoResult());
         var session = auth.Authenticate(token);
         if (session == null) return Task.FromResult(AuthenticateResult.Fail("The token is unknown or expired."));
+        Context.Features.Set(new RequestSession(session, Cloud.Auth.PhoneCodeIssuer.Hash(token)));
         var identity = new ClaimsIdentity(
         [
             new Claim(PlayerClaims.PlayerId, session.UserId),
@@ -41,6 +42,9 @@ public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSch
         return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h["Bearer ".Length..].Trim() : null;
     }
 }
+
+/// <summary>The session behind a request's token, kept as a request feature for the endpoints that outlive a moment (listeners).</summary>
+public sealed record RequestSession(Session Session, string TokenHash);
 
 /// <summary>The claims of a signed-in player.</summary>
 public static class PlayerClaims

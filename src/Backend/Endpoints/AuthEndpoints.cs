@@ -1,7 +1,9 @@
+using Backend.Audit;
 using Backend.Auth;
 using Backend.Errors;
 using Backend.Requests;
 using Backend.Sms;
+using Backend.Storage;
 using Cloud;
 
 namespace Backend.Endpoints;
@@ -19,7 +21,7 @@ public static class AuthEndpoints
         return group;
     }
 
-    static async Task<IResult> SendCode(HttpContext ctx, AuthService auth, ILoggerFactory logs)
+    static async Task<IResult> SendCode(HttpContext ctx, AuthService auth, IAuditLog audit, ILoggerFactory logs)
     {
         var body = await RequestBody.ReadObjectAsync(ctx);
         var phone = RequestBody.Text(body, "phoneNumber") ?? throw new ApiException(400, "phoneNumber is required.");
@@ -31,6 +33,13 @@ public static class AuthEndpoints
         }
         catch (CloudAuthException e)
         {
+            if (e.Error is AuthError.TooManyRequests or AuthError.InvalidVerificationId)
+                audit.Write(ctx.For(e.Error == AuthError.TooManyRequests ? "sign_in_limited" : "sign_in_failed") with
+                {
+                    Rule = e.Error.ToString(),
+                    Status = e.Error == AuthError.TooManyRequests ? 429 : 400,
+                    Detail = AuditExtensions.MaskPhone(phone),
+                });
             throw new ApiException(e.Error == AuthError.TooManyRequests ? 429 : 400, e.Message, e.Error.ToString());
         }
         catch (SmsNotSentException e)
@@ -40,18 +49,23 @@ public static class AuthEndpoints
         }
     }
 
-    static async Task<IResult> Verify(HttpContext ctx, AuthService auth)
+    static async Task<IResult> Verify(HttpContext ctx, AuthService auth, IAuditLog audit, DataFolderCheck dataFolder)
     {
         var body = await RequestBody.ReadObjectAsync(ctx);
         var id = RequestBody.Text(body, "verificationId");
         var code = RequestBody.Text(body, "code");
         if (id == null || code == null) throw new ApiException(400, "verificationId and code are required.");
+        dataFolder.EnsureWritable();
         try
         {
             var (token, s) = await auth.VerifyAsync(id, code);
             return Results.Json(new { token, userId = s.UserId, phoneNumber = s.PhoneNumber, expiresAt = s.Expires });
         }
-        catch (CloudAuthException e) { throw new ApiException(400, e.Message, e.Error.ToString()); }
+        catch (CloudAuthException e)
+        {
+            audit.Write(ctx.For("sign_in_failed") with { Rule = e.Error.ToString(), Status = 400 });
+            throw new ApiException(400, e.Message, e.Error.ToString());
+        }
         catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
     }
 

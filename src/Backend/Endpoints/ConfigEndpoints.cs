@@ -29,6 +29,21 @@ public static class ConfigEndpoints
             new FetchThrottle(settings.Value.MaxConfigFetchesPerWindow, TimeSpan.FromSeconds(settings.Value.ConfigFetchWindowSeconds), time));
     }
 
+    /// <summary>
+    /// The served event-week flag: the organiser's live value in the tree ("live/config/isWeek", the one
+    /// /config serves) when there is one, else the setting. While it is off the app runs in test mode.
+    /// </summary>
+    public static bool IsWeek(IConfiguration configuration, Cloud.Tree.Node? root)
+    {
+        // The operator's API keeps the flag as text, as /config serves it; a boolean is taken as well.
+        switch (root?.At([Cloud.LiveNode.Root, Cloud.LiveNode.Config, "isWeek"]))
+        {
+            case Cloud.Tree.Leaf { Value: bool live }: return live;
+            case Cloud.Tree.Leaf { Value: string text }: return string.Equals(text, "true", StringComparison.OrdinalIgnoreCase);
+        }
+        return string.Equals(configuration[Section + ":isWeek"], "true", StringComparison.OrdinalIgnoreCase);
+    }
+
     static IResult Fetch(HttpContext ctx, Throttles throttles, Operator.LiveSettings live, TimeProvider time)
     {
         // Fetching needs no sign-in: the app fetches before anyone signs in.

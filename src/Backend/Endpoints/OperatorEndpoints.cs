@@ -1,3 +1,4 @@
+using Backend.Audit;
 using Backend.Auth;
 using Backend.Sms;
 
@@ -15,8 +16,9 @@ public static class OperatorEndpoints
     }
 
     /// <summary>GET /operator/outbox?phone=: the development sender's messages, for reading codes in tests and rehearsals.</summary>
-    static IResult Outbox(HttpContext ctx, ISmsOutbox outbox)
+    static IResult Outbox(HttpContext ctx, ISmsOutbox outbox, IAuditLog audit)
     {
+        audit.Write(ctx.For("operator_action") with { Rule = "outbox" });
         var phone = ctx.Request.Query["phone"].ToString();
         var messages = outbox.Messages(phone.Length == 0 ? null : phone)
             .Select(m => new { phoneNumber = m.PhoneNumber, text = m.Text, sentAt = m.SentAt });

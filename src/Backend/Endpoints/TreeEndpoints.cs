@@ -1,8 +1,11 @@
+using Backend.Audit;
 using Backend.Auth;
 using Backend.Capacity;
 using Backend.Errors;
+using Backend.Quotas;
 using Backend.Requests;
 using Backend.Settings;
+using Backend.Storage;
 using Backend.Tree;
 using Cloud;
 using Cloud.Store;
@@ -13,22 +16,28 @@ namespace Backend.Endpoints;
 
 /// <summary>
 /// The tree as /&lt;path&gt;.json for signed-in players: GET reads, PUT sets, POST pushes (answers
-/// {"name": key}), DELETE removes, GET with Accept: text/event-stream listens. Every write passes
-/// <see cref="AccessRules"/> inside the store's write, so the check and the commit see the same tree.
+/// {"name": key}), DELETE removes, GET with Accept: text/event-stream listens. Every write passes the
+/// rules inside the store's write, so the checks and the commit see the same tree and no other write
+/// of the same record comes between them: who may write (<see cref="AccessRules"/>), what a fair phone
+/// could write (<see cref="ValueRules"/>, after the version of If-Match), then the sizes (<see cref="TreeQuota"/>). Writes and listeners are rate-limited per player.
 /// </summary>
 public static class TreeEndpoints
 {
-    static readonly string[] Methods = ["GET", "PUT", "POST", "DELETE"];
+    const string TreePath = "/{**path:regex(\\.json$)}";
+    static readonly string[] WriteMethods = ["PUT", "POST", "DELETE"];
+    static readonly string[] Methods = ["GET", .. WriteMethods];
 
     public static RouteGroupBuilder MapTree(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("").RequireAuthorization();
-        group.MapMethods("/{**path:regex(\\.json$)}", Methods, Handle);
+        group.MapGet(TreePath, Read).RequireRateLimiting(PlayerRateLimits.Reads);
+        group.MapMethods(TreePath, WriteMethods, Write).RequireRateLimiting(PlayerRateLimits.Writes);
         // Lowest priority: what no route takes is not found, and a tree path with another method is refused.
         app.MapFallback("{**path}", NotATreeRequest);
         return group;
     }
 
+    /// <summary>Waits until this instance holds every write acknowledged before the request (on any instance of a shared store).</summary>
     static async Task ReadBarrier(HttpContext ctx, ITreeStore tree)
     {
         try { await tree.ReadBarrierAsync(ctx.RequestAborted); }
@@ -45,101 +54,98 @@ public static class TreeEndpoints
         };
     }
 
-    static async Task Handle(HttpContext ctx, ITreeStore tree, ITreeEvents events, PushIdGenerator ids, ConnectionLimits limits, IOptions<BackendSettings> settings)
+    static string[] TreePathOf(HttpContext ctx)
     {
-        var rawPath = ctx.Request.Path.Value ?? "";
-        if (!rawPath.EndsWith(".json", StringComparison.Ordinal)) throw new ApiException(404, "Not found. Tree paths end in .json.");
-        string[] path;
-        try { path = CloudPath.Parse(rawPath[..^".json".Length]); }
+        var raw = ctx.Request.Path.Value ?? "";
+        if (!raw.EndsWith(".json", StringComparison.Ordinal)) throw new ApiException(404, "Not found. Tree paths end in .json.");
+        try { return CloudPath.Parse(raw[..^".json".Length]); }
         catch (ArgumentException e) { throw new ApiException(400, e.Message); }
-        var player = PlayerClaims.PlayerIdOf(ctx.User);
+    }
 
-        switch (ctx.Request.Method)
+    static async Task Read(HttpContext ctx, ITreeStore tree, ITreeEvents events, AuthService auth, ConnectionLimits limits, IOptions<BackendSettings> settings)
+    {
+        var path = TreePathOf(ctx);
+        if (!PlayerRateLimits.IsListen(ctx.Request))
         {
-            case "GET" when ctx.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase):
-                if (!limits.TryOpenStream())
-                    throw new ApiException(503, "The backend holds as many listeners as it can; try again shortly.") { RetryAfterSeconds = ConnectionLimits.RetryAfterSeconds() };
-                // The first event is the whole value: it holds every write acknowledged before, on any instance.
-                try
-                {
-                    await ReadBarrier(ctx, tree);
-                    await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds);
-                }
-                finally { limits.CloseStream(); }
-                return;
-            case "GET":
-                await ReadBarrier(ctx, tree);
-                await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message));
-                return;
-            case "DELETE":
-                if (!await Write(ctx, tree, player, path, null)) return;
-                ctx.Response.Headers.ETag = NodeETag.Of(null);
-                await WriteJson(ctx, "null");
-                return;
-            case "PUT":
+            await ReadBarrier(ctx, tree);
+            await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message));
+            return;
+        }
+        if (!limits.TryOpenStream())
+            throw new ApiException(503, "The backend holds as many listeners as it can; try again shortly.") { RetryAfterSeconds = ConnectionLimits.RetryAfterSeconds() };
+        try
+        {
+            using var watch = ctx.Features.Get<RequestSession>() is { } p ? auth.Watch(p.TokenHash) : null;
+            // The first event is the whole value: it holds every write acknowledged before, on any instance.
+            await ReadBarrier(ctx, tree);
+            await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds, watch);
+        }
+        finally { limits.CloseStream(); }
+    }
+
+    static async Task Write(HttpContext ctx, ITreeStore tree, PushIdGenerator ids, ValueRules rules, TreeQuota quota, DataFolderCheck dataFolder, IAuditLog audit)
+    {
+        var path = TreePathOf(ctx);
+        var player = PlayerClaims.PlayerIdOf(ctx.User);
+        var target = path;
+        Node? value = null;
+        if (!HttpMethods.IsDelete(ctx.Request.Method))
+        {
+            var text = await RequestBody.ReadTextAsync(ctx);
+            if (HttpMethods.IsPost(ctx.Request.Method))
             {
-                var value = Parse(await RequestBody.ReadTextAsync(ctx), path);
-                if (!await Write(ctx, tree, player, path, value)) return;
-                ctx.Response.Headers.ETag = NodeETag.Of(value);
-                await WriteJson(ctx, value?.Json ?? "null");
-                return;
-            }
-            case "POST":
-            {
-                var text = await RequestBody.ReadTextAsync(ctx);
                 // The new key is one more level: at the deepest level there is no room for it.
-                string[] target;
                 try { target = CloudPath.Append(path, [ids.Next()]); }
                 catch (ArgumentException e) { throw new ApiException(400, e.Message); }
-                if (!await Write(ctx, tree, player, target, Parse(text, target))) return;
-                await ctx.Response.WriteAsJsonAsync(new { name = target[^1] });
-                return;
             }
+            try { value = Node.Parse(text, CloudPath.MaxDepth - target.Length); }
+            catch (FormatException e) { throw new ApiException(400, e.Message); }
         }
-    }
+        dataFolder.EnsureWritable();
 
-    static Node? Parse(string text, string[] target)
-    {
-        try { return Node.Parse(text, CloudPath.MaxDepth - target.Length); }
-        catch (FormatException e) { throw new ApiException(400, e.Message); }
-    }
-
-    /// <summary>Writes through the rules; false when the answer (412) is already written.</summary>
-    static async Task<bool> Write(HttpContext ctx, ITreeStore tree, string player, string[] target, Node? value)
-    {
         // A conditional write (If-Match) is compared where the write is applied, after the access rules.
-        var ifMatch = ctx.Request.Method == "POST" ? null : ctx.Request.Headers.IfMatch.ToString();
+        var ifMatch = HttpMethods.IsPost(ctx.Request.Method) ? null : ctx.Request.Headers.IfMatch.ToString();
         try
         {
             await tree.WriteAsync(target, value, (before, after) =>
             {
                 AccessRules.CheckWrite(player, target, before, after);
+                // A write made for an older version is answered 412 before its value is judged against
+                // the newer one: its phone reads again and merges, as it would after any race.
                 if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
+                rules.Check(player, target, before, after);
+                quota.CheckAndCount(target, before, after); // last: it counts the size the write adds
             });
         }
-        catch (AccessDeniedException e) { throw new ApiException(403, e.Message); }
-        catch (RecordTooLargeException e) { throw new ApiException(413, e.Message); }
+        catch (WriteRefusedException e)
+        {
+            audit.Write(ctx.For("write_refused") with { Rule = e.Rule, Status = e.Status, Path = CloudPath.Join(target), Detail = e.Message });
+            throw new ApiException(e.Status, e.Message, e.Rule) { Extra = new Dictionary<string, object?> { ["rule"] = e.Rule } };
+        }
+        catch (RecordTooLargeException e) { throw new ApiException(413, e.Message, "quota.record-size"); }
         catch (PreconditionFailedException e)
         {
             // Answered here: the exception handler would drop the ETag header, which the client needs.
             await ApiProblem.WriteAsync(ctx, 412, "The value was changed by another write; read it again.",
                 headers: new Dictionary<string, string> { ["ETag"] = e.CurrentETag });
-            return false;
+            return;
         }
         catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
-        return true;
+
+        if (HttpMethods.IsPost(ctx.Request.Method))
+        {
+            await ctx.Response.WriteAsJsonAsync(new { name = target[^1] });
+            return;
+        }
+        ctx.Response.Headers.ETag = NodeETag.Of(value);
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        await ctx.Response.WriteAsync(value?.Json ?? "null");
     }
 
     /// <summary>A conditional write found another version than the one it was made for.</summary>
     sealed class PreconditionFailedException(string currentETag) : Exception("precondition failed")
     {
         public string CurrentETag { get; } = currentETag;
-    }
-
-    static Task WriteJson(HttpContext ctx, string json)
-    {
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        return ctx.Response.WriteAsync(json);
     }
 }

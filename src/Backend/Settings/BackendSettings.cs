@@ -10,6 +10,12 @@ public sealed class BackendSettings
     /// <summary>Guards the operator endpoints; they are off while it is empty.</summary>
     public string? OperatorKey { get; set; }
     public SmsSettings Sms { get; set; } = new();
+    /// <summary>The value rules on every tree write (what a fair phone could write). Off only for tests of the tree itself.</summary>
+    public bool ValueRules { get; set; } = true;
+    /// <summary>HTTPS from PEM files: the certificate (with its chain) and its private key. Listen on an https:// address with --urls.</summary>
+    public TlsSettings Tls { get; set; } = new();
+    /// <summary>The event's calendar and clock, for the rule that a question opens on its day.</summary>
+    public EventSettings Event { get; set; } = new();
     /// <summary>Numbers that get no SMS and accept a fixed code.</summary>
     public Dictionary<string, string> TestNumbers { get; set; } = new();
     [Range(10, 86_400)]
@@ -43,6 +49,31 @@ public sealed class BackendSettings
     public int MaxConnections { get; set; }
     /// <summary>Event streams open at once; 0 means three quarters of the connections. A listener over it gets 503 with Retry-After.</summary>
     public int MaxEventStreams { get; set; }
+    /// <summary>Largest "users/&lt;uid&gt;" record, in bytes of its JSON (413 above it).</summary>
+    [Range(256, 1 << 20)]
+    public int MaxUserRecordBytes { get; set; } = 4096;
+    /// <summary>Largest "pairs/&lt;id&gt;" record.</summary>
+    [Range(1024, 1 << 20)]
+    public int MaxPairRecordBytes { get; set; } = 16_384;
+    /// <summary>Largest "invites/&lt;code&gt;" record (its refused co-pilots grow it).</summary>
+    [Range(256, 1 << 20)]
+    public int MaxInviteRecordBytes { get; set; } = 16_384;
+    /// <summary>Bytes of JSON the whole tree may hold; a write that would grow it past this is refused with 413.</summary>
+    [Range(1 << 16, long.MaxValue)]
+    public long MaxTreeBytes { get; set; } = 512L << 20;
+    /// <summary>Tree writes one player may make per second on average, with bursts up to <see cref="WriteBurst"/> (429 with Retry-After beyond).</summary>
+    [Range(1, 100_000)]
+    public int WritesPerSecond { get; set; } = 10;
+    [Range(1, 100_000)]
+    public int WriteBurst { get; set; } = 60;
+    /// <summary>Listeners (event streams) one player may hold open at once.</summary>
+    [Range(1, 10_000)]
+    public int MaxListenersPerPlayer { get; set; } = 16;
+    /// <summary>Wrong operator keys one address may send per quarter of an hour before the operator endpoints refuse it (429).</summary>
+    [Range(1, 10_000)]
+    public int MaxOperatorKeyFailures { get; set; } = 10;
+    /// <summary>Where the audit log goes; by default audit.log in the data folder.</summary>
+    public string? AuditFile { get; set; }
     /// <summary>Full sync on each group commit.</summary>
     public bool Durable { get; set; } = true;
     /// <summary>"sqlite" (files in the data folder, one instance) or "postgres" (any number of instances on one database).</summary>
@@ -78,4 +109,27 @@ public sealed class SmsSettings
     public string Template { get; set; } = "Código de verificação: {0}";
 
     public bool UsesWebhook => Sender.Equals("webhook", StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>The "Backend:Event" section.</summary>
+public sealed class EventSettings
+{
+    /// <summary>The first event day, yyyy-MM-dd; the event's own dates by default.</summary>
+    public string FirstDay { get; set; } = "2019-11-26";
+    public int Days { get; set; } = 3;
+    /// <summary>The event's time zone (an IANA id such as America/Sao_Paulo); this machine's zone when empty.</summary>
+    public string? TimeZone { get; set; }
+    /// <summary>Starts the event's clock at this local time (ISO 8601, e.g. 2019-11-27T10:00:00), running on from there, as the app's --clock does; the real time when empty.</summary>
+    public string? Clock { get; set; }
+}
+
+/// <summary>The "Backend:Tls" section.</summary>
+public sealed class TlsSettings
+{
+    /// <summary>PEM file of the server certificate, followed by any intermediate certificates.</summary>
+    public string? CertificateFile { get; set; }
+    /// <summary>PEM file of the certificate's private key (unencrypted).</summary>
+    public string? KeyFile { get; set; }
+
+    public bool IsOn => !string.IsNullOrEmpty(CertificateFile);
 }

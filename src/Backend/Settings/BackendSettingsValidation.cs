@@ -8,6 +8,8 @@ public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings
     public ValidateOptionsResult Validate(string? name, BackendSettings s)
     {
         var failures = new List<string>();
+        if (!string.IsNullOrEmpty(s.OperatorKey) && s.OperatorKey.Length < Auth.OperatorKeyAuthenticationHandler.MinKeyLength)
+            failures.Add($"Backend:OperatorKey must be at least {Auth.OperatorKeyAuthenticationHandler.MinKeyLength} characters.");
         if (!s.Sms.UsesWebhook && !s.Sms.Sender.Equals("outbox", StringComparison.OrdinalIgnoreCase))
             failures.Add("Backend:Sms:Sender must be \"outbox\" or \"webhook\".");
         if (s.Sms.UsesWebhook && !Uri.TryCreate(s.Sms.WebhookUrl, UriKind.Absolute, out _))
@@ -17,6 +19,17 @@ public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings
         foreach (var (number, code) in s.TestNumbers)
             if (code.Length != 6 || !code.All(char.IsAsciiDigit))
                 failures.Add($"Backend:TestNumbers:{number} must be a code of six digits.");
+        if (!DateOnly.TryParseExact(s.Event.FirstDay, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _))
+            failures.Add("Backend:Event:FirstDay must be a date yyyy-MM-dd.");
+        if (s.Event.Days is < 1 or > 31) failures.Add("Backend:Event:Days must be 1 to 31.");
+        if (!string.IsNullOrEmpty(s.Event.TimeZone) && !TimeZoneInfo.TryFindSystemTimeZoneById(s.Event.TimeZone, out _))
+            failures.Add($"Backend:Event:TimeZone \"{s.Event.TimeZone}\" is not a time zone of this machine.");
+        if (!string.IsNullOrEmpty(s.Event.Clock) && !DateTime.TryParse(s.Event.Clock, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _))
+            failures.Add("Backend:Event:Clock must be a local time in ISO 8601, like 2019-11-27T10:00:00.");
+        if (s.Tls.IsOn != !string.IsNullOrEmpty(s.Tls.KeyFile))
+            failures.Add("Backend:Tls:CertificateFile and Backend:Tls:KeyFile are given together.");
+        foreach (var f in new[] { s.Tls.CertificateFile, s.Tls.KeyFile })
+            if (!string.IsNullOrEmpty(f) && !File.Exists(f)) failures.Add($"The TLS file {f} does not exist.");
         if (!s.Store.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && !s.Store.Equals("postgres", StringComparison.OrdinalIgnoreCase))
             failures.Add("Backend:Store must be \"sqlite\" or \"postgres\".");
         if (s.Store.Equals("postgres", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(s.Postgres.ConnectionString))

@@ -2,8 +2,6 @@ using Cloud.Tree;
 
 namespace Backend.Tree;
 
-public sealed class AccessDeniedException(string message) : Exception(message);
-
 /// <summary>
 /// Who may write where. Reads are open to every signed-in player (the ranking reads the whole tree).
 /// - "users"/uid and below: only that user; except "users"/uid/"playerPairId", which any signed-in
@@ -19,25 +17,25 @@ public static class AccessRules
 {
     public static void CheckWrite(string uid, string[] path, Node? oldRoot, Node? newRoot)
     {
-        if (path.Length == 0) throw new AccessDeniedException("The whole tree cannot be written.");
-        if (path.Length == 1) throw new AccessDeniedException($"\"{path[0]}\" cannot be written as a whole; write one record.");
+        if (path.Length == 0) throw new AccessDeniedException("The whole tree cannot be written.", "access.root");
+        if (path.Length == 1) throw new AccessDeniedException($"\"{path[0]}\" cannot be written as a whole; write one record.", "access.whole-node");
         switch (path[0])
         {
             case "users":
                 if (path[1] == uid) return;
                 if (path.Length == 3 && path[2] == "playerPairId") return;
-                throw new AccessDeniedException("Only its owner may write a player's record.");
+                throw new AccessDeniedException("Only its owner may write a player's record.", "users.owner");
             case "pairs":
                 var before = oldRoot?.At(path.AsSpan(0, 2).ToArray());
                 var after = newRoot?.At(path.AsSpan(0, 2).ToArray());
                 if (before == null ? Names(after, uid) : Names(before, uid) && (after == null || Names(after, uid))) return;
                 throw new AccessDeniedException(before != null && Names(before, uid)
                     ? "A pair must keep naming the player who writes it."
-                    : "Only the pair's pilot or co-pilot may write it.");
+                    : "Only the pair's pilot or co-pilot may write it.", "pairs.members");
             case "invites":
                 return;
             default:
-                throw new AccessDeniedException($"There is no \"{path[0]}\" in this tree.");
+                throw new AccessDeniedException($"There is no \"{path[0]}\" in this tree.", "access.top-level");
         }
     }
 

@@ -1,9 +1,17 @@
+using Backend.Auth;
+
 namespace Backend.Tree;
 
-/// <summary>Serves one listener as server-sent events: the first value or the missed writes, then every change, with keep-alive lines.</summary>
+/// <summary>
+/// Serves one listener as server-sent events: the first value or the missed writes, then every change,
+/// with keep-alive lines. When the listener's session ends (signed out at once, expired by the next
+/// keep-alive), it gets an "auth_revoked" event and the stream ends.
+/// </summary>
 public static class EventStream
 {
-    public static async Task ServeAsync(HttpContext ctx, ITreeEvents hub, string[] path, int keepAliveSeconds)
+    const string Revoked = "event: auth_revoked\ndata: {\"error\":\"The session ended (signed out or expired); sign in again.\"}\n\n";
+
+    public static async Task ServeAsync(HttpContext ctx, ITreeEvents hub, string[] path, int keepAliveSeconds, AuthService.SessionWatch? session = null)
     {
         var lastId = ctx.Request.Headers["Last-Event-ID"].ToString();
         var sub = hub.Subscribe(path, lastId.Length == 0 ? null : lastId);
@@ -17,14 +25,21 @@ public static class EventStream
             await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
             var keepAlive = TimeSpan.FromSeconds(Math.Max(1, keepAliveSeconds));
             var reader = sub.Events;
+            var revoked = session?.Revoked ?? CancellationToken.None;
             while (!ctx.RequestAborted.IsCancellationRequested)
             {
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, revoked);
                 wait.CancelAfter(keepAlive);
                 bool more;
                 try { more = await reader.WaitToReadAsync(wait.Token); }
                 catch (OperationCanceledException) when (!ctx.RequestAborted.IsCancellationRequested)
                 {
+                    if (session is { IsLive: false })
+                    {
+                        await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
+                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                        return;
+                    }
                     await ctx.Response.WriteAsync(": keep-alive\n\n", ctx.RequestAborted);
                     await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
                     continue;
@@ -33,6 +48,11 @@ public static class EventStream
                 {
                     if (sub.Overflowed)
                         await ctx.Response.WriteAsync("event: overflow\ndata: {\"error\":\"The listener fell behind; reconnect with the last event id.\"}\n\n", ctx.RequestAborted);
+                    return;
+                }
+                if (session is { IsLive: false })
+                {
+                    await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
                     return;
                 }
                 while (reader.TryRead(out var e)) await ctx.Response.WriteAsync(hub.Format(e), ctx.RequestAborted);

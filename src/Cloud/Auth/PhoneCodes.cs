@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -33,18 +32,26 @@ public readonly record struct CheckedCode(CodeCheck Result, string? PhoneNumber,
 }
 
 /// <summary>
-/// Issues and checks 6-digit SMS codes: each expires after a while and allows a few tries; only a
-/// number's latest code is valid. Codes and resend tokens are kept only as salted hashes.
+/// Issues and checks 6-digit SMS codes: each expires after a while and allows a few tries. A resend with
+/// the resend token of a code replaces that code; a request without it adds a code beside the live
+/// ones, so a stranger asking for a code for someone else's number cannot cancel the code that person
+/// is typing. A right code signs the number in and ends all its codes. Codes and resend tokens are kept
+/// only as salted hashes. A client's hourly limit is checked before the number's, and a refused request
+/// uses up neither. Test numbers have no hourly limits (their code is fixed) but their wrong tries are
+/// counted per number, so their fixed code cannot be found by asking for new verifications.
 /// </summary>
 public sealed class PhoneCodeIssuer : IPhoneCodes
 {
+    /// <summary>Codes of one number live at once and resend tokens remembered per number; the oldest go first.</summary>
+    const int KeptPerNumber = 8;
+
     readonly PhoneCodeOptions _options;
     readonly TimeProvider _time;
     readonly object _gate = new();
     readonly Dictionary<string, Pending> _byId = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> _latestIdByPhone = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> _resendTokenHashByPhone = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _sends = new(StringComparer.Ordinal);
+    readonly Dictionary<string, NumberState> _byPhone = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Queue<DateTimeOffset>> _sends = new(StringComparer.Ordinal);
+    DateTimeOffset _lastSweep;
 
     sealed class Pending
     {
@@ -53,6 +60,17 @@ public sealed class PhoneCodeIssuer : IPhoneCodes
         public required byte[] CodeHash;
         public required DateTimeOffset Expires;
         public int Attempts;
+    }
+
+    sealed class NumberState
+    {
+        /// <summary>Verification ids of the live codes, oldest first.</summary>
+        public readonly List<string> Live = [];
+        /// <summary>Hashes of the resend tokens handed out, with the verification each belongs to, oldest first.</summary>
+        public readonly List<(string TokenHash, string VerificationId)> ResendTokens = [];
+        /// <summary>Wrong tries of a test number in the last hour.</summary>
+        public readonly Queue<DateTimeOffset> WrongTries = new();
+        public DateTimeOffset LastIssued;
     }
 
     public PhoneCodeIssuer(PhoneCodeOptions? options = null, TimeProvider? time = null)
@@ -78,33 +96,55 @@ public sealed class PhoneCodeIssuer : IPhoneCodes
         var now = _time.GetUtcNow();
         lock (_gate)
         {
+            _byPhone.TryGetValue(phone, out var state);
+            int replaced = -1;
             if (resendToken != null)
             {
-                if (!_resendTokenHashByPhone.TryGetValue(phone, out var known) || !FixedEquals(known, Hash(resendToken)))
+                var hash = Hash(resendToken);
+                replaced = state?.ResendTokens.FindIndex(t => FixedEquals(t.TokenHash, hash)) ?? -1;
+                if (replaced < 0)
                     throw new CloudAuthException(AuthError.InvalidVerificationId, "The resend token does not belong to this number; request a new code.");
             }
             bool isTest = _options.TestNumbers.ContainsKey(phone);
             if (!isTest)
             {
-                if (!Allow("phone:" + phone, _options.MaxCodesPerNumberPerHour, now) ||
-                    (clientKey != null && !Allow("client:" + clientKey, _options.MaxCodesPerClientPerHour, now)))
+                // The client first: a client over its limit must not use up the number's hour.
+                var client = clientKey == null ? null : Window("client:" + clientKey, now);
+                var number = Window("phone:" + phone, now);
+                if ((client != null && client.Count >= _options.MaxCodesPerClientPerHour) || number.Count >= _options.MaxCodesPerNumberPerHour)
                     throw new CloudAuthException(AuthError.TooManyRequests, "Too many code requests; try again later.");
+                client?.Enqueue(now);
+                number.Enqueue(now);
             }
 
+            state ??= _byPhone[phone] = new NumberState();
+            if (replaced >= 0)
+            {
+                var old = state.ResendTokens[replaced].VerificationId;
+                state.ResendTokens.RemoveAt(replaced);
+                _byId.Remove(old);
+                state.Live.Remove(old);
+            }
             var code = isTest ? _options.TestNumbers[phone] : RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
             var id = NewSecret(24);
             var token = NewSecret(24);
             var salt = RandomNumberGenerator.GetBytes(16);
-            if (_latestIdByPhone.TryGetValue(phone, out var previous)) _byId.Remove(previous);
             _byId[id] = new Pending { Phone = phone, Salt = salt, CodeHash = HashCode(salt, code), Expires = now + _options.CodeLifetime };
-            _latestIdByPhone[phone] = id;
-            _resendTokenHashByPhone[phone] = Hash(token);
+            state.Live.Add(id);
+            state.ResendTokens.Add((Hash(token), id));
+            state.LastIssued = now;
+            while (state.Live.Count > KeptPerNumber)
+            {
+                _byId.Remove(state.Live[0]);
+                state.Live.RemoveAt(0);
+            }
+            while (state.ResendTokens.Count > KeptPerNumber) state.ResendTokens.RemoveAt(0);
             Sweep(now);
             return new IssuedCode(id, token, isTest ? null : code);
         }
     }
 
-    /// <summary>Checks a code; a right code is used up, a wrong one costs a try.</summary>
+    /// <summary>Checks a code; a right code is used up (with every other code of its number), a wrong one costs a try.</summary>
     public CheckedCode Check(string verificationId, string code)
     {
         var now = _time.GetUtcNow();
@@ -117,14 +157,20 @@ public sealed class PhoneCodeIssuer : IPhoneCodes
                 Forget(verificationId, p);
                 return new(CodeCheck.Expired, p.Phone, 0);
             }
-            if (p.Attempts >= _options.MaxAttempts) return new(CodeCheck.TooManyAttempts, p.Phone, 0);
+            bool isTest = _options.TestNumbers.ContainsKey(p.Phone);
+            var wrongTries = isTest && _byPhone.TryGetValue(p.Phone, out var state) ? state.WrongTries : null;
+            if (wrongTries != null)
+                while (wrongTries.Count > 0 && now - wrongTries.Peek() >= TimeSpan.FromHours(1)) wrongTries.Dequeue();
+            int used = Math.Max(p.Attempts, wrongTries?.Count ?? 0);
+            if (used >= _options.MaxAttempts) return new(CodeCheck.TooManyAttempts, p.Phone, 0);
             if (CryptographicOperations.FixedTimeEquals(p.CodeHash, HashCode(p.Salt, code ?? "")))
             {
-                Forget(verificationId, p);
+                SignedIn(p.Phone);
                 return new(CodeCheck.Ok, p.Phone, 0);
             }
             p.Attempts++;
-            int left = _options.MaxAttempts - p.Attempts;
+            wrongTries?.Enqueue(now);
+            int left = _options.MaxAttempts - Math.Max(p.Attempts, wrongTries?.Count ?? 0);
             return left <= 0 ? new(CodeCheck.TooManyAttempts, p.Phone, 0) : new(CodeCheck.Wrong, p.Phone, left);
         }
     }
@@ -135,26 +181,46 @@ public sealed class PhoneCodeIssuer : IPhoneCodes
         lock (_gate) return _byId.TryGetValue(verificationId, out var p) && _time.GetUtcNow() < p.Expires && p.Attempts < _options.MaxAttempts;
     }
 
+    void SignedIn(string phone)
+    {
+        if (!_byPhone.TryGetValue(phone, out var state)) return;
+        foreach (var id in state.Live) _byId.Remove(id);
+        state.Live.Clear();
+        state.ResendTokens.Clear();
+        if (state.WrongTries.Count == 0) _byPhone.Remove(phone);
+    }
+
     void Forget(string id, Pending p)
     {
         _byId.Remove(id);
-        if (_latestIdByPhone.TryGetValue(p.Phone, out var latest) && latest == id) _latestIdByPhone.Remove(p.Phone);
+        if (_byPhone.TryGetValue(p.Phone, out var state)) state.Live.Remove(id);
     }
 
     void Sweep(DateTimeOffset now)
     {
-        if (_byId.Count < 1024) return;
+        // At most once a minute: each sweep looks at every number seen in the last hour.
+        if (now - _lastSweep < TimeSpan.FromMinutes(1)) return;
+        _lastSweep = now;
         foreach (var (id, p) in _byId.ToList())
             if (now >= p.Expires + TimeSpan.FromMinutes(1)) Forget(id, p);
+        foreach (var (phone, state) in _byPhone.ToList())
+        {
+            while (state.WrongTries.Count > 0 && now - state.WrongTries.Peek() >= TimeSpan.FromHours(1)) state.WrongTries.Dequeue();
+            if (state.Live.Count == 0 && state.WrongTries.Count == 0 && now - state.LastIssued >= TimeSpan.FromHours(1)) _byPhone.Remove(phone);
+        }
+        foreach (var (key, q) in _sends.ToList())
+        {
+            while (q.Count > 0 && now - q.Peek() >= TimeSpan.FromHours(1)) q.Dequeue();
+            if (q.Count == 0) _sends.Remove(key);
+        }
     }
 
-    bool Allow(string key, int perHour, DateTimeOffset now)
+    /// <summary>The requests of <paramref name="key"/> in the last hour (older ones dropped).</summary>
+    Queue<DateTimeOffset> Window(string key, DateTimeOffset now)
     {
-        var q = _sends.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
+        if (!_sends.TryGetValue(key, out var q)) _sends[key] = q = new Queue<DateTimeOffset>();
         while (q.Count > 0 && now - q.Peek() >= TimeSpan.FromHours(1)) q.Dequeue();
-        if (q.Count >= perHour) return false;
-        q.Enqueue(now);
-        return true;
+        return q;
     }
 
     static byte[] HashCode(byte[] salt, string code)

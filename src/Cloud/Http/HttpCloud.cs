@@ -25,6 +25,8 @@ public sealed class HttpCloudOptions
     public TimeProvider? Time { get; init; }
     /// <summary>The local address to connect from (none: the system's choice). A load tool playing thousands of phones spreads them over loopback addresses this way.</summary>
     public IPAddress? LocalAddress { get; init; }
+    /// <summary>Trust only this certificate authority for the backend's HTTPS (an event's own); none: the system's authorities.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2Collection? TrustedAuthority { get; init; }
 }
 
 /// <summary>The cloud services of an event backend, over HTTP.</summary>
@@ -48,6 +50,10 @@ public sealed class HttpCloud : ICloudServices
             ConnectTimeout = TimeSpan.FromSeconds(5),
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli,
             ConnectCallback = options.LocalAddress is { } local ? (ctx, ct) => ConnectFrom(local, ctx, ct) : null,
+            SslOptions = new System.Net.Security.SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = options.TrustedAuthority is { } roots ? ServerTrust.Only(roots) : null,
+            },
         })
         {
             Timeout = Timeout.InfiniteTimeSpan, // per request instead: listeners stay open

@@ -70,9 +70,8 @@ public sealed class BalancedTwoPhonesTests : IAsyncLifetime
             ["correctQuestions"] = 0,
             ["answerTime"] = 0,
         };
-        await db.GetReference("pairs/" + pairKey).SetRawJsonValueAsync(pair.ToJsonString());
-        await db.GetReference("users/" + pilot.UserId + "/playerPairId").SetValueAsync(pairKey);
-        await db.GetReference("users/" + coPilotId + "/playerPairId").SetValueAsync(pairKey);
+        using (var coPilot = FairPairing.SessionOf(backends, phoneFolder.Path, "copilot"))
+            await FairPairing.AcceptAsync(pilotPhone, pilot.UserId, coPilot, coPilotId, pairKey, pair.ToJsonString());
 
         // The co-pilot's phone starts again: the returning-player check restores the pair, the map follows it.
         await using var phone = AppProcess.Start(backends, "copilot", phoneFolder.Path);

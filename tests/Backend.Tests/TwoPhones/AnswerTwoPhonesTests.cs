@@ -19,8 +19,11 @@ public sealed class AnswerTwoPhonesTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        var refused = backend.RefusedWrites();
         await backend.DisposeAsync();
         phones.Dispose();
+        // Every write of the apps and of the fair set-up passed the backend's rules.
+        Assert.Empty(refused);
     }
 
     // The standard plan: (question, board) in list order.
@@ -55,7 +58,8 @@ public sealed class AnswerTwoPhonesTests : IAsyncLifetime
         Assert.Equal(pilotId, (await Clients.SignInAsync(client, pilotNumber)).UserId);
         var db = client.Database;
         var key = db.GetReference("pairs").Push().Key!;
-        await db.GetReference("pairs/" + key).SetRawJsonValueAsync(new JsonObject
+        using var coPilot = FairPairing.SessionOf(backend, phones.Path, "copilot");
+        await FairPairing.AcceptAsync(client, pilotId, coPilot, coPilotId, key, new JsonObject
         {
             ["pairId"] = key,
             ["pilotId"] = pilotId,
@@ -67,8 +71,6 @@ public sealed class AnswerTwoPhonesTests : IAsyncLifetime
             ["correctQuestions"] = 0,
             ["answerTime"] = 0,
         }.ToJsonString());
-        await db.GetReference("users/" + pilotId + "/playerPairId").SetValueAsync(key);
-        await db.GetReference("users/" + coPilotId + "/playerPairId").SetValueAsync(key);
         return key;
     }
 

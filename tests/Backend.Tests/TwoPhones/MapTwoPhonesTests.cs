@@ -19,8 +19,11 @@ public class MapTwoPhonesTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        var refused = backend.RefusedWrites();
         await backend.DisposeAsync();
         phoneFolder.Dispose();
+        // Every write of the apps and of the fair set-up passed the backend's rules.
+        Assert.Empty(refused);
     }
 
     static readonly (int id, int board)[] PilotPlan = [(0, 0), (2, 2), (5, 1), (7, 3), (8, 0), (11, 3)];
@@ -46,7 +49,7 @@ public class MapTwoPhonesTests : IAsyncLifetime
         await using (var first = AppProcess.Start(backend, "copilot", phoneFolder.Path))
             coPilotId = Register(first, "Bruno Lima");
 
-        // The pilot's phone: signed in, registered, and the accepted pair as the accepting pilot writes it.
+        // The pilot's phone: signed in, registered, and the accepted pair as the phones write it.
         using var pilotPhone = Clients.Connect(backend);
         var pilot = await Clients.SignInAsync(pilotPhone);
         var db = pilotPhone.Database;
@@ -72,9 +75,8 @@ public class MapTwoPhonesTests : IAsyncLifetime
             ["correctQuestions"] = 0,
             ["answerTime"] = 0,
         };
-        await db.GetReference("pairs/" + pairKey).SetRawJsonValueAsync(pair.ToJsonString());
-        await db.GetReference("users/" + pilot.UserId + "/playerPairId").SetValueAsync(pairKey);
-        await db.GetReference("users/" + coPilotId + "/playerPairId").SetValueAsync(pairKey);
+        using (var coPilot = FairPairing.SessionOf(backend, phoneFolder.Path, "copilot"))
+            await FairPairing.AcceptAsync(pilotPhone, pilot.UserId, coPilot, coPilotId, pairKey, pair.ToJsonString());
 
         // The co-pilot's phone starts again: the returning-player check restores the pair, the map follows it.
         await using var phone = AppProcess.Start(backend, "copilot", phoneFolder.Path);

@@ -12,7 +12,13 @@ public class PairTwoPhonesTests : IAsyncLifetime
 {
     readonly TwoPhones phones = new();
     public Task InitializeAsync() => phones.InitializeAsync();
-    public Task DisposeAsync() => phones.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        var refused = phones.Backend.RefusedWrites();
+        await phones.DisposeAsync();
+        // Every write the two apps made in the protocol passed the backend's rules.
+        Assert.Empty(refused);
+    }
 
     AppProcess Pilot => phones.Phone1;
     AppProcess CoPilot => phones.Phone2;

@@ -1,0 +1,62 @@
+using Backend.Endpoints;
+using Backend.Settings;
+using Cloud.Tree;
+using Microsoft.Extensions.Options;
+using Models;
+using Records;
+using Rules.Validation;
+
+namespace Backend.Tree;
+
+/// <summary>
+/// The value rules on a tree write: what a fair phone could write, from the record stored now to the one
+/// proposed (<see cref="WriteRules"/> of the rules layer). Runs inside the store's write, so the stored
+/// record it sees is the one the write replaces.
+/// </summary>
+public sealed class ValueRules(IOptions<BackendSettings> settings, EventClock clock, IConfiguration configuration)
+{
+    readonly bool _on = settings.Value.ValueRules;
+
+    /// <summary>Throws <see cref="WriteRefusedException"/> (403, or 400 for a malformed value) when the write breaks a rule.</summary>
+    public void Check(string player, string[] target, Node? oldRoot, Node? newRoot)
+    {
+        if (!_on) return;
+        var path = string.Join('/', target);
+        var (kind, key) = WriteRules.TargetOf(path);
+        string[] record = kind switch
+        {
+            WriteTarget.PlayerPairId => [DbPaths.Users, key],
+            WriteTarget.None => target,
+            _ => target[..2],
+        };
+        var stored = oldRoot?.At(record)?.Json;
+        var proposed = (kind == WriteTarget.PlayerPairId ? newRoot?.At(target) : newRoot?.At(record))?.Json;
+        // A write that leaves the record as it is changes nothing a rule guards (a phone repeating a write
+        // that already landed, from the same read).
+        if (kind != WriteTarget.None && kind != WriteTarget.PlayerPairId && stored == proposed && stored != null) return;
+        var context = new WriteContext
+        {
+            WriterUid = player,
+            Calendar = clock.Calendar,
+            EventNow = clock.Now,
+            CalendarRuleOn = ConfigEndpoints.IsWeek(configuration, oldRoot),
+            PairAt = id => RecordJson.TryParse<Pair>(oldRoot?.At([DbPaths.Pairs, id])?.Json, out var pair, out _) ? pair : null,
+            InviteNames = (pilot, coPilot) => InviteNames(oldRoot, pilot, coPilot),
+        };
+        if (WriteRules.Check(path, stored, proposed, context) is { } v)
+            throw new WriteRefusedException(v.Malformed ? 400 : 403, v.Rule, v.Detail);
+    }
+
+    /// <summary>An invite stored now with that pilot and that requester, Pending or Complete.</summary>
+    static bool InviteNames(Node? root, string pilot, string coPilot)
+    {
+        if (root?.Child(DbPaths.Invites) is not Branch invites) return false;
+        foreach (var invite in invites.Children.Values)
+            if (Text(invite, "pilotId") == pilot && Text(invite, "coPilotId") == coPilot
+                && invite.Child("status") is Leaf { Value: long status } && status is (long)InviteStatus.Pending or (long)InviteStatus.Complete)
+                return true;
+        return false;
+    }
+
+    static string? Text(Node record, string key) => record.Child(key) is Leaf { Value: string s } ? s : null;
+}
