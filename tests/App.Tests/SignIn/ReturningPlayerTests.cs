@@ -339,8 +339,9 @@ public class ReturningPlayerTests
             // A stored pair id that is no valid key: the pair fetch fails before it reaches the cloud.
             TestWorld.Put(DbPaths.User(me), "{\"playerId\":\"" + me + "\",\"playerPairId\":\"a.b\",\"playerName\":\"Ana\"}");
             Check(V.SignIn);
-            app.Until(() => log.Has(LogLevel.Error, "Erro de requisição"), "the failed fetch");
-            Assert.Contains(log.Texts(LogLevel.Error), l => l.Contains("'.'"));
+            // The two error lines come one after the other from the read's thread: wait for the second.
+            app.Until(() => log.Texts(LogLevel.Error).Any(l => l.Contains("'.'")), "the failed fetch");
+            Assert.True(log.Has(LogLevel.Error, "Erro de requisição"));
             Assert.Null(MyDatabase.Instance.pair);
 
             // The cloud itself fails: the users read ends in an error.

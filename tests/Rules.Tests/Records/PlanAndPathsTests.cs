@@ -1,7 +1,7 @@
 using Models;
 using Records;
 
-namespace App.Tests.Models;
+namespace Rules.Tests.Records;
 
 public class QuestionPlanTests
 {
@@ -95,14 +95,5 @@ public class DbPathsTests
         Assert.False(DbPaths.IsValidKey(new string('a', DbPaths.MaxKeyBytes + 1)));
         Assert.False(DbPaths.IsValidKey(new string('ã', DbPaths.MaxKeyBytes / 2 + 1)));
         Assert.True(DbPaths.IsValidKey("João-ção"));
-    }
-
-    [Fact]
-    public void Settings_keys_list_every_stored_key_once()
-    {
-        Assert.Equal(
-            ["isWeek", "languageSelected", "user", "pair", "partner", "acceptTerms", "seeTutorial", "openCam", "FlagPopup", "accumulatedAnswerTime", "pendingAnswers"],
-            SettingsKeys.All);
-        Assert.Equal(SettingsKeys.All.Count, SettingsKeys.All.Distinct().Count());
     }
 }

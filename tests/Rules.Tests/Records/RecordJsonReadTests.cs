@@ -2,7 +2,7 @@ using System.Text.Json;
 using Models;
 using Records;
 
-namespace App.Tests.Models;
+namespace Rules.Tests.Records;
 
 public class RecordJsonReadTests
 {

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Models;
 using Records;
 
-namespace App.Tests.Models;
+namespace Rules.Tests.Records;
 
 public class RecordJsonWriteTests
 {
