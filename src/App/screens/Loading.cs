@@ -9,8 +9,8 @@ using Engine;
 /// </summary>
 public sealed class Loading : Singleton<Loading>
 {
-    /// <summary>Real seconds: the cloud adapter gives up on a request after 15.</summary>
-    public const double LimitSeconds = 20;
+    /// <summary>Real seconds: the cloud adapter gives up on a request after 15. Tests may shorten it.</summary>
+    public static double LimitSeconds = 20;
 
     /// <summary>The indicator's object: a spinning car on a card over a dimmed screen.</summary>
     public GameObject? car;

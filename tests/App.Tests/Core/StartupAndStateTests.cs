@@ -118,6 +118,27 @@ public class StartupAndStateTests
     }
 
     [Fact]
+    public void A_loading_indicator_left_up_goes_away_after_its_time_limit_with_the_no_connection_notice()
+    {
+        using var app = new AppHarness(offline: true);
+        app.Frames(3);
+        var before = Loading.LimitSeconds;
+        try
+        {
+            Loading.LimitSeconds = 0.3;
+            Loading.Instance.Active(true); // a cloud answer that never comes
+            app.Frames(2);
+            Assert.True(Loading.Instance.car!.activeSelf);
+            Thread.Sleep(400);
+            app.Frames(2);
+            Assert.False(Loading.Instance.car.activeSelf);
+            Assert.True(GenericPopup.Instance.isPopupOpen);
+            Assert.Equal(LocalizationManager.Instance.GetLocalizedValue("header_no_connection"), GenericPopup.Instance.headerTextMesh!.text);
+        }
+        finally { Loading.LimitSeconds = before; }
+    }
+
+    [Fact]
     public void Clearing_the_data_with_answers_still_waiting_asks_again_offline_and_keeps_them_on_no()
     {
         using var app = new AppHarness(clock: "2019-11-27T10:00:00", offline: true);

@@ -122,7 +122,7 @@ public sealed class DamagedFilesTests
 
     // ---- the app as its own process, for what stops it from starting ----------------------------
 
-    static Process StartApp(string root, string profile)
+    static Process StartApp(string root, string profile, params string[] extra)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -134,7 +134,31 @@ public sealed class DamagedFilesTests
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "App.dll"), "--headless", "--automation", "--offline", "--profile", profile, "--data-root", root })
             psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
+    }
+
+    [Theory]
+    [InlineData("--server", "not-an-address", "is not an http or https address")]
+    [InlineData("--server", "ftp://127.0.0.1:5080", "is not an http or https address")]
+    [InlineData("--week", "on", "--week cannot be used with --server")]
+    public async Task A_wrong_server_option_is_one_line_and_exit_code_2(string option, string value, string says)
+    {
+        var root = NewRoot();
+        try
+        {
+            var extra = option == "--week" ? new[] { "--server", "http://127.0.0.1:9", option, value } : new[] { option, value };
+            using var p = StartApp(root, "p", extra);
+            p.StandardInput.WriteLine("quit");
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the app did not end");
+            var text = (await stderr).Trim();
+            Assert.Equal(2, p.ExitCode);
+            Assert.StartsWith("The app cannot start: ", text);
+            Assert.Contains(says, text);
+            Assert.DoesNotContain("\n", text); // one line, no stack trace
+        }
+        finally { DeleteQuietly(root); }
     }
 
     [Fact]
