@@ -10,6 +10,7 @@ public static class AppLauncher
 
     public static int Run(AppOptions options)
     {
+        if (options.PrintBoards != null) return PrintBoards.Run(options.PrintBoards, Console.Out, Console.Error);
         var session = Create(options);
         try
         {
@@ -38,6 +39,7 @@ public static class AppLauncher
             Window?.Close();
             Runtime.Shutdown();
             CloudPlatform.Close();
+            CameraInput.Close();
             Lock?.Dispose();
         }
     }
@@ -84,7 +86,9 @@ public static class AppLauncher
         if (!string.IsNullOrWhiteSpace(host.Clock)) services.Clock.Set(GameClock.ParseIso(host.Clock));
         LinkFallback.Install(services.Links);
         OpenCloud(options, profileFolder, services.Network);
-        runtime = new GameRuntime(services, sceneBuilder ?? (options.Hall ? (options.Demo ? HallScene.BuildDemo : HallScene.Build) : options.Demo ? DemoScene.Build : DefaultScene));
+        CameraInput.Use(options.Camera, host.Headless);
+        runtime = new GameRuntime(services, sceneBuilder ?? (options.Hall ? (options.Demo ? HallScene.BuildDemo : HallScene.Build)
+            : options.Demo ? DemoScene.Build : options.CameraCheck ? TrackerPreviewScene.Build : DefaultScene));
         AppSession session;
         if (host.Headless)
         {
@@ -168,6 +172,7 @@ public static class AppLauncher
     static void RegisterCommands(AutomationSession automation)
     {
         automation.Register("board", args => BoardTracker.AutomationCommand(GameRuntime.Current?.scene, args));
+        automation.Register("tracker", args => LiveCamera.TrackerCommand(GameRuntime.Current?.scene, args));
         automation.Register("sms", args =>
         {
             var inbox = CloudPlatform.Sms;

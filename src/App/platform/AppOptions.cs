@@ -20,6 +20,12 @@ public sealed record AppOptions
     public bool Demo { get; init; }
     /// <summary>Open the hall display (a landscape scoreboard for a projector) instead of the app.</summary>
     public bool Hall { get; init; }
+    /// <summary>A webcam device, a video file or an image file to recognise the boards in; null keeps the drawn hall.</summary>
+    public string? Camera { get; init; }
+    /// <summary>Write the printable boards into this folder and quit.</summary>
+    public string? PrintBoards { get; init; }
+    /// <summary>Open the camera view alone (no sign-in), to check where the printed boards are recognised from.</summary>
+    public bool CameraCheck { get; init; }
 
     public static RootCommand BuildCommand(Action<AppOptions> run)
     {
@@ -41,9 +47,12 @@ public sealed record AppOptions
         var autoVerify = new Option<double?>("--auto-verify") { Description = "Embedded sign-in: verify the number by itself after this many seconds." };
         var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene." };
         var hall = new Option<bool>("--hall") { Description = "Open the hall display: the live ranking and the event's progress for a projector (F11 full screen)." };
+        var camera = new Option<string?>("--camera") { Description = "Recognise the boards through a webcam (/dev/video0), a video file or an image file." };
+        var cameraCheck = new Option<bool>("--camera-check") { Description = "Open the camera view alone, without signing in, to check the boards' placement." };
+        var printBoards = new Option<string?>("--print-boards") { Description = "Write the four boards as A4 pages at 300 dpi (PNG and PDF) into this folder, then quit." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, serverCa, week, data, autoVerify, demo, hall }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, serverCa, week, data, autoVerify, demo, hall, camera, cameraCheck, printBoards }) root.Add(o);
         root.SetAction(r =>
         {
             bool isHall = r.GetValue(hall);
@@ -74,6 +83,9 @@ public sealed record AppOptions
                 Demo = r.GetValue(demo),
                 Hall = isHall,
                 AutoVerifySeconds = r.GetValue(autoVerify),
+                Camera = r.GetValue(camera),
+                PrintBoards = r.GetValue(printBoards),
+                CameraCheck = r.GetValue(cameraCheck),
             });
         });
         return root;

@@ -98,6 +98,7 @@ public static class BoardPictures
         float d = Math.Min(u * 0.7f, p.H * 0.42f);
         var disc = new Vector2(p.X + u * 0.5f, iconTop + d / 2);
         r.FillCircle(disc, d / 2, A(th.soft));
+        BoardTexture.Draw(r, p, board, alpha, capY + p.H * 0.12f, p.Bottom - p.H * 0.115f, th.dark, Ink);
         DrawIcon(r, new RectF(disc.X - d * 0.42f, disc.Y - d * 0.42f, d * 0.84f, d * 0.84f), board, alpha);
 
         // The big number in a badge over the disc's lower right.

@@ -162,6 +162,7 @@ public sealed class BoardTracker : Component
     {
         if (startPending) StartCamera();
         if (cameraView == null || !cameraView.isActiveAndEnabled) return;
+        if (cameraView.liveCamera != null && cameraView.liveCamera.isLive) return; // the real camera reports
         float dt = runtime.Time.deltaTime;
         var aim = cameraView.aim;
         float moved = hasLastAim ? CameraView.AimDistance(aim, lastAim) : 0;

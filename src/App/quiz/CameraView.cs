@@ -42,6 +42,8 @@ public sealed class CameraView : Component
     /// <summary>The boards' objects, index = board number; each holds its <see cref="TrackableHandle"/>.</summary>
     public GameObject[] boards = new GameObject[BoardTracker.BoardCount];
     public BoardTracker? boardTracker;
+    /// <summary>The real camera, when "--camera" named one (it shows its picture instead of the hall while it works).</summary>
+    public LiveCamera? liveCamera;
     public Image? feedImage;
     public Image? viewfinderImage;
     /// <summary>Shows the aiming hint below the viewfinder.</summary>
@@ -90,6 +92,12 @@ public sealed class CameraView : Component
         boardTracker = go.GetComponent<BoardTracker>() ?? go.AddComponent<BoardTracker>();
         boardTracker.cameraView = this;
         if (go.GetComponent<CameraFocusController>() == null) go.AddComponent<CameraFocusController>();
+        if (CameraInput.Spec != null)
+        {
+            liveCamera = go.GetComponent<LiveCamera>() ?? go.AddComponent<LiveCamera>();
+            liveCamera.cameraView = this;
+            liveCamera.boardTracker = boardTracker;
+        }
 
         for (int i = 0; i < BoardTracker.BoardCount; i++)
         {
@@ -168,6 +176,7 @@ public sealed class CameraView : Component
 
     protected override void Update()
     {
+        if (liveCamera != null && liveCamera.isLive) return; // the real camera places the boards
         float dt = runtime.Time.deltaTime;
         var input = runtime.Input;
         var events = runtime.Events;
@@ -315,6 +324,7 @@ public sealed class CameraView : Component
 
     void DrawFeed(IRenderer r, RectF rect, Color tint)
     {
+        if (liveCamera != null && liveCamera.isLive) { liveCamera.DrawPicture(r, rect, tint); return; }
         var frame = MakeFrame(rect, tint);
         CameraSite.DrawBehindBoards(r, frame);
         for (int i = 0; i < Spots.Length; i++)
@@ -330,6 +340,8 @@ public sealed class CameraView : Component
     void DrawViewfinder(IRenderer r, RectF rect, Color tint)
     {
         var frame = MakeFrame(rect, tint);
+        int language = runtime.Settings.GetInt("languageSelected", 0);
+        if (liveCamera != null && liveCamera.isLive) { liveCamera.DrawOverlay(r, frame, language); return; }
         int best = -1;
         float bestFraction = 0;
         for (int i = 0; i < Spots.Length; i++)
@@ -339,8 +351,8 @@ public sealed class CameraView : Component
         }
         int status = best >= 0 && boardTracker != null ? boardTracker.LiveStatus(best) : TrackableStatus.NoPose;
         float hold = best >= 0 && boardTracker != null ? boardTracker.HoldProgress(best) : 0;
-        int language = runtime.Settings.GetInt("languageSelected", 0);
         CameraHud.Draw(r, frame, ViewfinderRect, best, status, hold, focusMode, language, showHints);
+        liveCamera?.DrawNotice(r, rect, tint, language);
     }
 
     FeedFrame MakeFrame(RectF rect, Color tint)

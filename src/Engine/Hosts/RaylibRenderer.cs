@@ -5,7 +5,7 @@ using RColor = Raylib_cs.Color;
 namespace Engine;
 
 /// <summary>Draws the reference canvas with Raylib: rounded cards, text in the app's fonts, clips, rotation.</summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IPixelRenderer, IDisposable
 {
     readonly Stack<RectF> clips = new();
     float screenScale = 1;
@@ -131,8 +131,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.PopMatrix();
     }
 
+    // Pixel pictures live as textures, uploaded again only when the picture's version moves on.
+    readonly Dictionary<PixelImage, (Texture2D texture, int width, int height, long version)> pixelTextures = new(ReferenceEqualityComparer.Instance);
+
+    public unsafe void DrawPixels(PixelImage image, RectF dest, Color tint)
+    {
+        if (image.Width <= 0 || image.Height <= 0 || tint.A == 0) return;
+        if (!pixelTextures.TryGetValue(image, out var entry) || entry.width != image.Width || entry.height != image.Height)
+        {
+            if (entry.texture.Id != 0) Raylib.UnloadTexture(entry.texture);
+            fixed (byte* data = image.Rgba)
+            {
+                var img = new Raylib_cs.Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                entry = (Raylib.LoadTextureFromImage(img), image.Width, image.Height, image.Version);
+            }
+            Raylib.SetTextureFilter(entry.texture, TextureFilter.Bilinear);
+            pixelTextures[image] = entry;
+        }
+        else if (entry.version != image.Version)
+        {
+            fixed (byte* data = image.Rgba) Raylib.UpdateTexture(entry.texture, data);
+            pixelTextures[image] = entry with { version = image.Version };
+        }
+        Raylib.DrawTexturePro(entry.texture, new Rectangle(0, 0, image.Width, image.Height), R(dest), Vector2.Zero, 0, C(tint));
+    }
+
     public void Dispose()
     {
+        foreach (var e in pixelTextures.Values) Raylib.UnloadTexture(e.texture);
+        pixelTextures.Clear();
         if (hasFont) Raylib.UnloadFont(regular);
         if (hasBold) Raylib.UnloadFont(bold);
     }

@@ -7,7 +7,7 @@ namespace Engine;
 /// number. Two equal numbers mean the same picture, so the window host redraws only when the
 /// number changes: a still screen costs a walk of the scene instead of a full software-GL frame.
 /// </summary>
-public sealed class FrameFingerprint : IRenderer
+public sealed class FrameFingerprint : IRenderer, IPixelRenderer
 {
     readonly ITextMeasurer measurer;
     // Text widths come from the real font (line wrapping is cached by text and width, so the same
@@ -66,4 +66,14 @@ public sealed class FrameFingerprint : IRenderer
     public void PopClip() => Op(10);
     public void PushRotation(Vector2 pivot, float degrees) { Op(11); Mix(pivot); Mix(degrees); }
     public void PopRotation() => Op(12);
+
+    // A pixel picture counts by identity and version: a camera's new picture is a new frame to draw.
+    public void DrawPixels(PixelImage image, RectF dest, Color tint)
+    {
+        Op(13);
+        Mix((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(image));
+        Mix((ulong)image.Version);
+        Mix(dest);
+        Mix(tint);
+    }
 }
