@@ -103,7 +103,7 @@ public static class MenuScreens
         // Above the open menu: the menu button and the logo, which turns white on the purple.
         // The menu button leads back to the map once an entry's screen is in front: it shows a back arrow then.
         W.IconButton(go, "sideMenuButton", new RectF(40, 45, 110, 110),
-            (g, r, c) => { if (side.isSelected && !side.IsOpen) Art.Back(g, r, c); else Art.Hamburger(g, r, c); },
+            (g, r, c) => { if (side.isSelected) Art.Back(g, r, c); else Art.Hamburger(g, r, c); },
             Theme.Purple, Theme.PurpleSoft, side.SideMenuButtonEvent);
         side.norvexLogo = W.Pic(go, "norvexLogo", new RectF(190, 56, 320, 94), Art.NorvexWordmark, SideMenu.LogoRed);
         W.IconButton(go, "helpButton", new RectF(930, 45, 110, 110), Art.BookIcon, Theme.Purple, Theme.PurpleSoft, gc.SwitchTutorial);
