@@ -102,8 +102,11 @@ public static class BackendHost
         }
         services.AddSingleton<ITreeEvents>(sp => sp.GetRequiredService<EventHub>());
         services.AddSingleton(new PushIdGenerator(time));
-        services.AddSingleton<IAuditLog>(sp => new FileAuditLog(
-            sp.GetRequiredService<BackendSettings>().AuditFile is { Length: > 0 } file ? Path.GetFullPath(file) : Path.Combine(dataFolder, "audit.log"), time));
+        services.AddSingleton<IAuditLog>(sp => sp.GetRequiredService<BackendSettings>().AuditFile is { Length: > 0 } file
+            ? new FileAuditLog(Path.GetFullPath(file), time)
+            // On a shared database, every instance's security events go to one table (eq_audit).
+            : sp.GetService<PostgresBackend>() is { } postgres ? new PostgresAuditLog(postgres.Db, time)
+            : new FileAuditLog(Path.Combine(dataFolder, "audit.log"), time));
         services.AddSingleton(sp => new DataFolderCheck(dataFolder, sp.GetRequiredService<IAuditLog>()));
         services.AddSingleton<TreeQuota>();
         services.AddSingleton<EventClock>();

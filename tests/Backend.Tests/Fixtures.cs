@@ -150,6 +150,8 @@ public sealed class BackendProcess : IBackend, IAsyncDisposable
     /// </summary>
     public IReadOnlyList<string> RefusedWrites()
     {
+        // On PostgreSQL the audit log is the eq_audit table of the backend's database.
+        if (StoreUnderTest.IsPostgres) return StoreUnderTest.AuditLines(_folder.Path, "write_refused");
         var file = Path.Combine(_folder.Path, "audit.log");
         if (!File.Exists(file)) return [];
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

@@ -49,6 +49,21 @@ public static class StoreUnderTest
     }
 
     static readonly HashSet<string> Created = [];
+
+    /// <summary>The audit lines of event <paramref name="evt"/> in the database of <paramref name="dataFolder"/>'s backend.</summary>
+    public static IReadOnlyList<string> AuditLines(string dataFolder, string evt)
+    {
+        using var conn = new NpgsqlConnection(DatabaseFor(dataFolder));
+        conn.Open();
+        using var exists = new NpgsqlCommand("SELECT to_regclass('eq_audit') IS NOT NULL;", conn);
+        if (!(bool)exists.ExecuteScalar()!) return [];
+        using var cmd = new NpgsqlCommand("SELECT line FROM eq_audit WHERE line LIKE $1 ORDER BY id;", conn);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = $"%\"event\":\"{evt}\"%" });
+        var lines = new List<string>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) lines.Add(r.GetString(0));
+        return lines;
+    }
 }
 
 /// <summary>A test that needs PostgreSQL: it runs in the PostgreSQL pass of the tests and is skipped in the other.</summary>
