@@ -91,7 +91,7 @@ public sealed class BoardRecogniser : IDisposable
             var m = masks != null && b < masks.Count ? masks[b] : null;
             if (m != null) Cv2.Resize(m, mask, size, 0, 0, InterpolationFlags.Nearest);
             var desc = new Mat();
-            boardOrb.DetectAndCompute(g, m != null ? mask : new Mat(), out var kps, desc);
+            boardOrb.DetectAndCompute(g, m != null ? mask : noMask, out var kps, desc);
             counts[b] = kps.Length;
             if (kps.Length == 0) { desc.Dispose(); continue; }
             foreach (var k in kps) { boardIds.Add(b); points.Add(k.Pt); }
