@@ -24,6 +24,8 @@ public sealed class AuthService : IDisposable
     public AuthService(ISignInStore store, BackendSettings settings, ISmsSender sms, TimeProvider time, IPhoneCodes? codes = null)
     {
         _store = store;
+        // A sign-out through another instance closes this one's listeners of that session at once too.
+        if (store is ISharedSignInStore shared) shared.EndedElsewhere += Revoke;
         _time = time;
         _sms = sms;
         _template = settings.Sms.Template;

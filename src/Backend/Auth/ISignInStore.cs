@@ -9,6 +9,13 @@ public sealed record KnownPlayer(string UserId, string PhoneNumber, IReadOnlyLis
 /// <summary>A player as the operator sees sign-in: the sessions open now and when the latest of them began.</summary>
 public sealed record SignedInPlayer(string UserId, string PhoneNumber, int OpenSessions, DateTimeOffset? LatestSignIn);
 
+/// <summary>A sign-in store shared by several instances: it tells when a session was signed out through another one.</summary>
+public interface ISharedSignInStore
+{
+    /// <summary>The token hash of a session signed out through another instance.</summary>
+    event Action<string>? EndedElsewhere;
+}
+
 /// <summary>
 /// Where the players (phone number → stable player id) and the sessions (by the hash of their token) are
 /// kept. Implementations are safe to call from many threads.

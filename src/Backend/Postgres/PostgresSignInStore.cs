@@ -3,9 +3,18 @@ using Backend.Auth;
 namespace Backend.Postgres;
 
 /// <summary>The players and sessions of every instance in PostgreSQL (see <see cref="PostgresSignIn"/>).</summary>
-public sealed class PostgresSignInStore(PostgresSignIn signIn) : ISignInStore
+public sealed class PostgresSignInStore : ISignInStore, ISharedSignInStore
 {
+    readonly PostgresSignIn signIn;
     long _commits;
+
+    public PostgresSignInStore(PostgresSignIn signIn)
+    {
+        this.signIn = signIn;
+        signIn.SessionEnded += (hash, _) => EndedElsewhere?.Invoke(hash);
+    }
+
+    public event Action<string>? EndedElsewhere;
 
     public Task<Session> OpenSessionAsync(string phone, string tokenHash, DateTimeOffset expires) => Task.Run(() =>
     {
