@@ -222,14 +222,19 @@ public class OperatorApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await phone1.GetAsync("pairs.json")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await op.PostAsync("operator/players/nobody/reset", null)).StatusCode);
 
-        // Every action is a line of the audit log, without the key.
-        var log = ((Backend.Audit.FileAuditLog)backend.App.Services.GetRequiredService<Backend.Audit.IAuditLog>()).FilePath;
+        // Every action is a line of the audit log (a file, or a table on PostgreSQL), without the key.
+        string AuditText()
+        {
+            if (StoreUnderTest.IsPostgres) return string.Join("\n", StoreUnderTest.AuditLines(backend.DataFolder, "operator_action"));
+            var file = ((Backend.Audit.FileAuditLog)backend.App.Services.GetRequiredService<Backend.Audit.IAuditLog>()).FilePath;
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd();
+        }
         string text = "";
         for (int i = 0; i < 100 && !text.Contains("operator.resetPlayer", StringComparison.Ordinal); i++)
         {
             await Task.Delay(50);
-            using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            text = await new StreamReader(f).ReadToEndAsync();
+            text = AuditText();
         }
         foreach (var action in new[] { "operator.unlinkPair", "operator.removePair", "operator.removeInvite", "operator.resetPlayer" })
             Assert.Contains(action, text);
