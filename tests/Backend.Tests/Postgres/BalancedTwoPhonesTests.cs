@@ -26,12 +26,6 @@ public sealed class BalancedTwoPhonesTests : IAsyncLifetime
         phoneFolder.Dispose();
     }
 
-    static readonly (int id, int board)[] PilotPlan = [(0, 0), (2, 2), (5, 1), (7, 3), (8, 0), (11, 3)];
-    static readonly (int id, int board)[] CoPilotPlan = [(1, 1), (3, 3), (4, 0), (6, 2), (9, 1), (10, 2)];
-
-    static JsonArray Plan((int id, int board)[] plan) =>
-        new(plan.Select(q => (JsonNode)new JsonObject { ["questionId"] = q.id, ["isAnswered"] = false, ["isCorrect"] = false, ["boardNumber"] = q.board }).ToArray());
-
     [PostgresFact]
     public async Task The_co_pilots_map_keeps_following_the_pilots_answers_while_each_instance_in_turn_is_killed()
     {
@@ -58,18 +52,7 @@ public sealed class BalancedTwoPhonesTests : IAsyncLifetime
             ["playerDivision"] = "Logística",
         }.ToJsonString());
         var pairKey = db.GetReference("pairs").Push().Key!;
-        var pair = new JsonObject
-        {
-            ["pairId"] = pairKey,
-            ["pilotId"] = pilot.UserId,
-            ["coPilotId"] = coPilotId,
-            ["pairName"] = "Pit Stop Seguro",
-            ["pilotQuestions"] = Plan(PilotPlan),
-            ["coPilotQuestions"] = Plan(CoPilotPlan),
-            ["answeredQuestions"] = 0,
-            ["correctQuestions"] = 0,
-            ["answerTime"] = 0,
-        };
+        var pair = FairPairing.NewPair(pairKey, pilot.UserId, coPilotId);
         using (var coPilot = FairPairing.SessionOf(backends, phoneFolder.Path, "copilot"))
             await FairPairing.AcceptAsync(pilotPhone, pilot.UserId, coPilot, coPilotId, pairKey, pair.ToJsonString());
 
@@ -103,7 +86,7 @@ public sealed class BalancedTwoPhonesTests : IAsyncLifetime
                 }
                 catch (CloudException) when (attempt < 40) { await Task.Delay(250); }
             }
-            phone.Until($"get mapButtons[{PilotPlan[n].id}] interactable", a => a == "ok true", 30);
+            phone.Until($"get mapButtons[{Records.QuestionPlan.PlanOf(Records.PairRole.Pilot)[n].questionId}] interactable", a => a == "ok true", 30);
         }
 
         await Answer(0);

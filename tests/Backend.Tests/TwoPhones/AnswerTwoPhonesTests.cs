@@ -26,13 +26,6 @@ public sealed class AnswerTwoPhonesTests : IAsyncLifetime
         Assert.Empty(refused);
     }
 
-    // The standard plan: (question, board) in list order.
-    static readonly (int id, int board)[] PilotPlan = [(0, 0), (2, 2), (5, 1), (7, 3), (8, 0), (11, 3)];
-    static readonly (int id, int board)[] CoPilotPlan = [(1, 1), (3, 3), (4, 0), (6, 2), (9, 1), (10, 2)];
-
-    static JsonArray Plan((int id, int board)[] plan) =>
-        new(plan.Select(q => (JsonNode)new JsonObject { ["questionId"] = q.id, ["isAnswered"] = false, ["isCorrect"] = false, ["boardNumber"] = q.board }).ToArray());
-
     JsonElement BackendPair(AppProcess phone, string key) => JsonDocument.Parse(phone.Ok("db pairs/" + key)).RootElement;
 
     /// <summary>
@@ -59,18 +52,7 @@ public sealed class AnswerTwoPhonesTests : IAsyncLifetime
         var db = client.Database;
         var key = db.GetReference("pairs").Push().Key!;
         using var coPilot = FairPairing.SessionOf(backend, phones.Path, "copilot");
-        await FairPairing.AcceptAsync(client, pilotId, coPilot, coPilotId, key, new JsonObject
-        {
-            ["pairId"] = key,
-            ["pilotId"] = pilotId,
-            ["coPilotId"] = coPilotId,
-            ["pairName"] = "Pit Stop Seguro",
-            ["pilotQuestions"] = Plan(PilotPlan),
-            ["coPilotQuestions"] = Plan(CoPilotPlan),
-            ["answeredQuestions"] = 0,
-            ["correctQuestions"] = 0,
-            ["answerTime"] = 0,
-        }.ToJsonString());
+        await FairPairing.AcceptAsync(client, pilotId, coPilot, coPilotId, key, FairPairing.NewPair(key, pilotId, coPilotId).ToJsonString());
         return key;
     }
 
@@ -96,10 +78,12 @@ public sealed class AnswerTwoPhonesTests : IAsyncLifetime
         BackInTheGame(coPilot, key);
 
         int expectedTime = 0;
-        for (int round = 0; round < PilotPlan.Length; round++)
+        var pilotPlan = Records.QuestionPlan.PlanOf(Records.PairRole.Pilot);
+        var coPilotPlan = Records.QuestionPlan.PlanOf(Records.PairRole.CoPilot);
+        for (int round = 0; round < pilotPlan.Count; round++)
         {
             // Test mode: each player's first open question is at the next board of the plan.
-            int pilotBoard = PilotPlan[round].board, coPilotBoard = CoPilotPlan[round].board;
+            int pilotBoard = pilotPlan[round].boardNumber, coPilotBoard = coPilotPlan[round].boardNumber;
             OpenQuestion(pilot, pilotBoard);
             OpenQuestion(coPilot, coPilotBoard);
             Pick(pilot);

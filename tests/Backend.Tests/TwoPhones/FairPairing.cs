@@ -14,6 +14,10 @@ public static class FairPairing
     public static HttpCloud SessionOf(IBackend backend, string dataRoot, string profile) =>
         Clients.Connect(backend, Path.Combine(dataRoot, "profiles", profile, "session"));
 
+    /// <summary>A new pair with the standard plan and no answers, as the accepting pilot's phone writes it.</summary>
+    public static System.Text.Json.Nodes.JsonObject NewPair(string pairKey, string pilotId, string coPilotId, string pairName = "Pit Stop Seguro") =>
+        System.Text.Json.Nodes.JsonNode.Parse(Records.RecordJson.ToCompact(Records.QuestionPlan.NewPair(pairKey, pilotId, coPilotId, pairName)))!.AsObject();
+
     /// <summary>Writes the accepted pair with <paramref name="pairJson"/> (its key is the pair's); returns after the last write.</summary>
     public static async Task AcceptAsync(HttpCloud pilot, string pilotId, HttpCloud coPilot, string coPilotId, string pairKey, string pairJson, string pairName = "Pit Stop Seguro")
     {

@@ -26,12 +26,6 @@ public class MapTwoPhonesTests : IAsyncLifetime
         Assert.Empty(refused);
     }
 
-    static readonly (int id, int board)[] PilotPlan = [(0, 0), (2, 2), (5, 1), (7, 3), (8, 0), (11, 3)];
-    static readonly (int id, int board)[] CoPilotPlan = [(1, 1), (3, 3), (4, 0), (6, 2), (9, 1), (10, 2)];
-
-    static JsonArray Plan((int id, int board)[] plan) =>
-        new(plan.Select(q => (JsonNode)new JsonObject { ["questionId"] = q.id, ["isAnswered"] = false, ["isCorrect"] = false, ["boardNumber"] = q.board }).ToArray());
-
     /// <summary>A new player through the real screens on the first event day (no solo pair); returns the player's id.</summary>
     static string Register(AppProcess phone, string name)
     {
@@ -63,18 +57,7 @@ public class MapTwoPhonesTests : IAsyncLifetime
             ["playerDivision"] = "Logística",
         }.ToJsonString());
         var pairKey = db.GetReference("pairs").Push().Key!;
-        var pair = new JsonObject
-        {
-            ["pairId"] = pairKey,
-            ["pilotId"] = pilot.UserId,
-            ["coPilotId"] = coPilotId,
-            ["pairName"] = "Pit Stop Seguro",
-            ["pilotQuestions"] = Plan(PilotPlan),
-            ["coPilotQuestions"] = Plan(CoPilotPlan),
-            ["answeredQuestions"] = 0,
-            ["correctQuestions"] = 0,
-            ["answerTime"] = 0,
-        };
+        var pair = FairPairing.NewPair(pairKey, pilot.UserId, coPilotId);
         using (var coPilot = FairPairing.SessionOf(backend, phoneFolder.Path, "copilot"))
             await FairPairing.AcceptAsync(pilotPhone, pilot.UserId, coPilot, coPilotId, pairKey, pair.ToJsonString());
 
