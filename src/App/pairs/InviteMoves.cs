@@ -3,32 +3,23 @@ using Engine;
 using Models;
 using Records;
 using static PairRecords;
+using static PairSlots;
 
 /// <summary>
-/// Joining with a code, accepting and refusing a co-pilot, withdrawing a request, cancelling a pair,
-/// and the listener on the player's invite. Each step reads or holds a record and writes a whole new
-/// one; nothing is locked, so of two concurrent writes the later wins.
+/// The moves of an invite after its creation: the co-pilot joining with a code, the pilot accepting or
+/// refusing the request, the co-pilot withdrawing it, and the pilot cancelling the pair. Each reads or
+/// holds a record and writes a whole new one; nothing is locked, so of two concurrent writes the later wins.
 /// </summary>
-public sealed partial class DuoManager
+public sealed class InviteMoves(DuoManager duo)
 {
-    string? watchedCode;
-    // The invite whose refusal this phone has told the player of: one refusal changes several members of
-    // the invite, and each change runs the status check; the player hears of it once.
-    string? rejectionToldFor;
+    static MyDatabase Db => MyDatabase.Instance;
+    static LocalizationManager Loc => LocalizationManager.Instance;
 
-    /// <summary>The send button works once the code has the input's full length.</summary>
-    public void CheckCodeInputField()
-    {
-        if (sendCodeButton == null || codeInputField == null) return;
-        sendCodeButton.interactable = codeInputField.text.Length >= codeInputField.characterLimit;
-    }
-
-    /// <summary>The co-pilot joins the pair whose code was typed (compared in upper case, untrimmed).</summary>
     public void SendCode()
     {
         if (!Device.IsOnline) { NoConnection(); return; }
         MainThread.Enqueue(() => Loading.Instance.Active(true));
-        string typed = (codeInputField?.text ?? "").ToUpperInvariant();
+        string typed = (duo.codeInputField?.text ?? "").ToUpperInvariant();
         var user = Db.user;
         Read(DbPaths.Invites, snapshot =>
         {
@@ -71,66 +62,65 @@ public sealed partial class DuoManager
     /// <summary>The typed code's invite was found: an open one gets the player as co-pilot, any other is closed.</summary>
     void Joined(Invite? record, Player? user)
     {
-        invite = record;
+        duo.invite = record;
         if (record == null || record.status != InviteStatus.Open)
         {
             Log.Info("Esta dupla não está aberta");
-            Notice(Texts.GetLocalizedValue("header_invalid_code"), Texts.GetLocalizedValue("body_duo_closed"));
+            Notice("header_invalid_code", "body_duo_closed");
             return;
         }
         // The refused list that was read is not carried over: a new request starts clean.
-        invite = new Invite(record.pairName, record.pilotId, user?.playerId ?? "", record.code, InviteStatus.Pending, new List<string>());
-        rejectionToldFor = null;
-        WriteInvite(invite);
+        var request = new Invite(record.pairName, record.pilotId, user?.playerId ?? "", record.code, InviteStatus.Pending, new List<string>());
+        duo.invite = request;
+        duo.Outcomes.ForgetRefusal();
+        WriteInvite(request);
         // The co-pilot waiting on the screen learns of the answer as it comes.
-        StartInvitesVerification();
-        SwapToConfirmationAsCoPilot(invite, user);
+        duo.StartInvitesVerification();
+        SwapToConfirmationAsCoPilot(request, user);
     }
 
-    static void InvalidCodeDialog() =>
-        Notice(Texts.GetLocalizedValue("header_invalid_code"), Texts.GetLocalizedValue("body_invalid_code"));
+    static void InvalidCodeDialog() => Notice("header_invalid_code", "body_invalid_code");
 
     /// <summary>From create-or-enter to the confirmation panel, the player in the co-pilot slot; the pilot's slot fills once the pilot's record is read.</summary>
     void SwapToConfirmationAsCoPilot(Invite joined, Player? user)
     {
-        PanelSwap(createEnterCanvasGroup, navigatorConfirmationCanvasGroup, () =>
+        duo.PanelSwap(duo.createEnterCanvasGroup, duo.navigatorConfirmationCanvasGroup, () =>
         {
-            SetText(confirmationPairName, joined.pairName);
-            FillSlot(confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText, user);
+            SetText(duo.confirmationPairName, joined.pairName);
+            duo.Slots.ConfirmationCoPilot(user);
             // The request is pending now: the withdraw control and the co-pilot slot belong on the panel.
-            partnerContainer?.SetActive(true);
-            cancelRequestButton?.SetActive(true);
-            LoadPlayer(joined.pilotId, pilot => FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, pilot));
+            duo.partnerContainer?.SetActive(true);
+            duo.cancelRequestButton?.SetActive(true);
+            LoadPlayer(joined.pilotId, pilot => duo.Slots.ConfirmationPilot(pilot));
         });
     }
 
-    /// <summary>The pilot's accept control: a question first, then the pair is made.</summary>
     public void AcceptUser()
     {
         var popup = GenericPopup.Instance;
-        string body = Texts.GetLocalizedValue("body_double_confirmation") + " " + (pairOwnerCoPilotNameText?.text ?? "") + "?";
-        popup.Setup(Texts.GetLocalizedValue("attention"), body, true, () =>
+        string body = Loc.GetLocalizedValue("body_double_confirmation") + " " + (duo.pairOwnerCoPilotNameText?.text ?? "") + "?";
+        popup.Setup(Loc.GetLocalizedValue("attention"), body, true, () =>
         {
             if (!Device.IsOnline)
             {
                 // Stacked over the question; its one button closes the question beneath as well.
-                popup.SetupAnotherPopup(Texts.GetLocalizedValue("header_no_connection"), Texts.GetLocalizedValue("body_no_connection"),
+                popup.SetupAnotherPopup(Loc.GetLocalizedValue("header_no_connection"), Loc.GetLocalizedValue("body_no_connection"),
                     true, popup.ClosePopup, null, "OK", "Não");
                 return;
             }
             MainThread.Enqueue(CompletePair);
             popup.ClosePopup();
-        }, popup.ClosePopup, Texts.GetLocalizedValue("yes"), Texts.GetLocalizedValue("no"));
+        }, popup.ClosePopup, Loc.GetLocalizedValue("yes"), Loc.GetLocalizedValue("no"));
     }
 
     /// <summary>Completes the pair: the invite, the pair record, both players' pair ids, the confirmation panel.</summary>
     void CompletePair()
     {
-        var held = invite;
+        var held = duo.invite;
         var user = Db.user;
         if (held == null || user == null) { Log.Error("DuoManager: no invite to complete."); return; }
         var done = new Invite(held.pairName, held.pilotId, held.coPilotId, held.code, InviteStatus.Complete, new List<string>());
-        invite = done;
+        duo.invite = done;
 
         string pairKey = CloudPlatform.Reference(DbPaths.Pairs).Push().Key!;
         MainThread.Enqueue(() => FullScreenPopup.Instance.Setup(FullScreenStatus.DuoComplete));
@@ -150,16 +140,16 @@ public sealed partial class DuoManager
         }, TaskScheduler.Default);
         Db.SavePlayerInDatabase();
 
-        PanelSwap(pilotCanvasGroup, navigatorConfirmationCanvasGroup, () =>
+        duo.PanelSwap(duo.pilotCanvasGroup, duo.navigatorConfirmationCanvasGroup, () =>
         {
-            SetText(confirmationPairName, done.pairName);
-            FillSlot(confirmationPilotNameText, confirmationPilotUnitDivisionText, Db.user);
-            partnerContainer?.SetActive(true);
-            cancelRequestButton?.SetActive(false);
+            SetText(duo.confirmationPairName, done.pairName);
+            duo.Slots.ConfirmationPilot(Db.user);
+            duo.partnerContainer?.SetActive(true);
+            duo.cancelRequestButton?.SetActive(false);
             string coPilotId = done.coPilotId;
             LoadPlayer(coPilotId, coPilot =>
             {
-                FillSlot(confirmationCoPilotNameText, confirmationCoPilotUnitDivisionText, coPilot);
+                duo.Slots.ConfirmationCoPilot(coPilot);
                 if (coPilot == null) return;
                 // A plain text value: the co-pilot's record is otherwise left as the co-pilot's phone wrote it.
                 Fire(() => CloudPlatform.Reference(DbPaths.UserPairId(coPilot.playerId)).SetValueAsync(pairKey), "users/" + coPilot.playerId + "/playerPairId");
@@ -167,11 +157,10 @@ public sealed partial class DuoManager
         });
     }
 
-    /// <summary>The pilot refuses the pending co-pilot, or the co-pilot withdraws the request.</summary>
     public void CancelRequest()
     {
         if (!Device.IsOnline) { NoConnection(); return; }
-        var held = invite;
+        var held = duo.invite;
         var user = Db.user;
         if (held == null || user == null) return;
 
@@ -181,8 +170,8 @@ public sealed partial class DuoManager
             held.refusedPlayers.Add(held.coPilotId ?? "");
             held.coPilotId = "";
             held.status = InviteStatus.Open;
-            WaitingPlaceholder();
-            ShowRequestControls(false);
+            duo.Slots.WaitingPlaceholder();
+            duo.Slots.ShowRequestControls(false);
             WriteInvite(held);
             return;
         }
@@ -200,34 +189,33 @@ public sealed partial class DuoManager
         Read(DbPaths.Invite(code), snapshot =>
         {
             var record = ReadInvite(snapshot);
-            invite = record;
+            duo.invite = record;
             switch (record?.status)
             {
                 case InviteStatus.Invalid:
                     RemoveInvite(code);
                     break;
                 case InviteStatus.Pending:
-                    invite = new Invite(record.pairName, record.pilotId, "", record.code, InviteStatus.Open, new List<string>());
-                    WriteInvite(invite);
+                    duo.invite = new Invite(record.pairName, record.pilotId, "", record.code, InviteStatus.Open, new List<string>());
+                    WriteInvite(duo.invite);
                     break;
                 case InviteStatus.Complete:
-                    MainThread.Enqueue(() => Notice(Texts.GetLocalizedValue("attention"), Texts.GetLocalizedValue("duo_complete")));
+                    MainThread.Enqueue(() => Notice("attention", "duo_complete"));
                     return;
                     // Open, or gone altogether: there is nothing left to withdraw.
             }
-            MainThread.Enqueue(() => BackToCreateEnter(navigatorConfirmationCanvasGroup));
+            MainThread.Enqueue(() => BackToCreateEnter(duo.navigatorConfirmationCanvasGroup));
         }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
     }
 
     /// <summary>The way back to create-or-enter after leaving a pairing: the indicator off, the inputs empty.</summary>
     void BackToCreateEnter(CanvasGroup? from) =>
-        PanelSwap(from, createEnterCanvasGroup, ClearInputs, atStart: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
+        duo.PanelSwap(from, duo.createEnterCanvasGroup, duo.Slots.ClearInputs, atStart: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
 
-    /// <summary>The pilot cancels the pair before it is complete; a recorded co-pilot is told through the record.</summary>
     public void CancelDuo()
     {
         if (!Device.IsOnline) { NoConnection(); return; }
-        var held = invite;
+        var held = duo.invite;
         if (held == null) return;
         string code = held.code;
         MainThread.Enqueue(() => Loading.Instance.Active(true));
@@ -245,67 +233,17 @@ public sealed partial class DuoManager
                 if (record == null)
                 {
                     // Already gone: nothing to cancel in the cloud.
-                    invite = null;
+                    duo.invite = null;
                 }
                 else
                 {
                     var cancelled = new Invite(record.pairName, "", record.coPilotId, record.code, InviteStatus.Invalid, new List<string>());
-                    invite = cancelled;
+                    duo.invite = cancelled;
                     if (string.IsNullOrEmpty(cancelled.coPilotId)) RemoveInvite(code);
                     else WriteInvite(cancelled);
                 }
-                MainThread.Enqueue(() => BackToCreateEnter(pilotCanvasGroup));
+                MainThread.Enqueue(() => BackToCreateEnter(duo.pilotCanvasGroup));
             }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
         });
-    }
-
-    /// <summary>Watches the player's invite: from its creation (pilot), the request (co-pilot) or the status
-    /// check that finds it; a request under another code moves the watch there.</summary>
-    public void StartInvitesVerification()
-    {
-        var held = invite;
-        if (held == null || !DbPaths.IsValidKey(held.code)) return;
-        if (isInviteVerificationStart && watchedCode == held.code) return;
-        if (watchedInvite != null && watchHandler != null) watchedInvite.ChildChanged -= watchHandler;
-        watchedCode = held.code;
-        var reference = CloudPlatform.Reference(DbPaths.Invite(held.code));
-        // The database reports on its own threads; the status check touches the screen, so it runs on the main loop.
-        watchHandler = (sender, args) => MainThread.Enqueue(() =>
-        {
-            if (isAlive) HandleChildChanged(sender, args);
-        });
-        reference.ChildChanged += watchHandler;
-        watchedInvite = reference;
-        isInviteVerificationStart = true;
-    }
-
-    /// <summary>One event per changed member of the watched invite; each runs the status check.</summary>
-    public void HandleChildChanged(object? sender, ChildChangedEventArgs args)
-    {
-        if (args.DatabaseError != null)
-        {
-            Log.Error(args.DatabaseError.Message);
-            return;
-        }
-        Log.Info("Mudança no invite");
-        // The protocol has no cancel for a complete pair; the organiser's unlink cancels its invite the
-        // way a pilot's cancel does (Invalid, no pilot). A phone that holds the pair lets go of it, so the
-        // check below tells the co-pilot that the pair is gone and takes both back to create-or-enter.
-        // The members change in key order, so the emptied pilot arrives before the status.
-        bool cancelled = (args.Snapshot.Key == "pilotId" && args.Snapshot.Value is "")
-            || (args.Snapshot.Key == "status" && args.Snapshot.Value is long status && status == (long)InviteStatus.Invalid);
-        if (cancelled && HoldsPair) ReleaseHeldPair();
-        CheckDuo();
-    }
-
-    void ReleaseHeldPair()
-    {
-        Log.Info("The pair was dissolved by the organiser: the phone lets go of it");
-        var user = Db.user;
-        if (user != null) user.playerPairId = "";
-        Db.partner = null;
-        Db.Save(user, null);
-        Db.pair = null;
-        invite = null; // read again by the check
     }
 }
