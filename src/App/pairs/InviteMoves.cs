@@ -21,10 +21,19 @@ public sealed class InviteMoves(DuoManager duo)
         MainThread.Enqueue(() => Loading.Instance.Active(true));
         string typed = (duo.codeInputField?.text ?? "").ToUpperInvariant();
         var user = Db.user;
-        Read(DbPaths.Invites, snapshot =>
+        // Only the typed code's record is read (the comparison is the key's own: exact, after upper-casing).
+        Read(() => InviteQueries.CodeAsync(typed), DbPaths.Invites + "/" + typed, read =>
         {
             Log.Info("Requisição completada com sucesso");
-            if (snapshot.ChildrenCount == 0)
+            if (read.Record is { } child)
+            {
+                Log.Info("Checando existência de snaps");
+                Log.Info("Requisitando snaps");
+                Log.Info("Dupla encontrada");
+                var record = ReadInvite(child);
+                MainThread.Enqueue(() => Joined(record, user));
+            }
+            else if (!read.AnyInvite)
             {
                 MainThread.Enqueue(() =>
                 {
@@ -35,25 +44,11 @@ public sealed class InviteMoves(DuoManager duo)
             else
             {
                 Log.Info("Checando existência de snaps");
-                bool found = false;
-                foreach (var child in snapshot.Children)
+                MainThread.Enqueue(() =>
                 {
-                    Log.Info("Requisitando snaps");
-                    if (!string.Equals(child.Key, typed, StringComparison.Ordinal)) continue;
-                    found = true;
-                    Log.Info("Dupla encontrada");
-                    var record = ReadInvite(child);
-                    MainThread.Enqueue(() => Joined(record, user));
-                    break;
-                }
-                if (!found)
-                {
-                    MainThread.Enqueue(() =>
-                    {
-                        Log.Info("Não existe este código de dupla no banco de dados");
-                        InvalidCodeDialog();
-                    });
-                }
+                    Log.Info("Não existe este código de dupla no banco de dados");
+                    InvalidCodeDialog();
+                });
             }
             MainThread.Enqueue(() => Loading.Instance.Active(false));
         }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));

@@ -16,10 +16,18 @@ public sealed class PairCreation(DuoManager duo)
         if (!Device.IsOnline) { PairSlots.NoConnection(); return; }
         MainThread.Enqueue(() => Loading.Instance.Active(true));
         string code = duo.NewCode();
-        Read(DbPaths.Invites, snapshot =>
+        // Only the code's own record is read: whether it is taken does not depend on the other invites.
+        Read(() => InviteQueries.CodeAsync(code), DbPaths.Invite(code), read =>
         {
             Log.Info("Requisição completada com sucesso");
-            if (snapshot.ChildrenCount == 0)
+            if (read.Record != null)
+            {
+                Log.Info("Checando existência de snaps");
+                Log.Info("Requisitando snaps");
+                Log.Info("Gerando novo código");
+                MainThread.Enqueue(duo.CreateDuo);
+            }
+            else if (!read.AnyInvite)
             {
                 Log.Info("Não existe nenhum dado salvo no banco de dados");
                 MainThread.Enqueue(() =>
@@ -32,28 +40,13 @@ public sealed class PairCreation(DuoManager duo)
             else
             {
                 Log.Info("Checando existência de snaps");
-                bool taken = false;
-                foreach (var child in snapshot.Children)
+                Log.Info("Não existe ID no banco de dados");
+                MainThread.Enqueue(() =>
                 {
-                    Log.Info("Requisitando snaps");
-                    if (string.Equals(child.Key, code, StringComparison.Ordinal))
-                    {
-                        Log.Info("Gerando novo código");
-                        MainThread.Enqueue(duo.CreateDuo);
-                        taken = true;
-                        break;
-                    }
-                }
-                if (!taken)
-                {
-                    Log.Info("Não existe ID no banco de dados");
-                    MainThread.Enqueue(() =>
-                    {
-                        MakeInvite(code);
-                        FullScreenPopup.Instance.Setup(FullScreenStatus.TeamCreated);
-                        SwapToPilotPanel(fullForm: true);
-                    });
-                }
+                    MakeInvite(code);
+                    FullScreenPopup.Instance.Setup(FullScreenStatus.TeamCreated);
+                    SwapToPilotPanel(fullForm: true);
+                });
             }
             MainThread.Enqueue(() => Loading.Instance.Active(false));
         }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));

@@ -8,7 +8,7 @@ using static PairState;
 
 /// <summary>
 /// The status check that decides what the pair screen shows: what the phone already knows first, else
-/// a scan of the invites for the player's own (the decision is <see cref="PairStatus"/>'s). On the way it
+/// a scan of the invites that name the player (the decision is <see cref="PairStatus"/>'s). On the way it
 /// registers the listener, loads the partner, asks for the pair of a completed invite, removes invites
 /// that lost their purpose and hands each case to <see cref="PairStatusOutcomes"/>.
 /// </summary>
@@ -53,29 +53,30 @@ public sealed class PairStatusCheck(DuoManager duo)
         PairSlots.NoConnection();
     }
 
-    /// <summary>Reads every invite and posts the scan.</summary>
+    /// <summary>Reads the invites that concern the player (not the whole node) and posts the scan.</summary>
     public void CheckingDuo()
     {
         bool soloPlay = EventKit.Days.IsSoloPlayDate(Device.Now);
-        Read(DbPaths.Invites, snapshot =>
+        string playerId = Db.user?.playerId ?? "";
+        Read(() => InviteQueries.NamingAsync(playerId), DbPaths.Invites, found =>
         {
             Log.Info("Requisição completada com sucesso");
-            if (snapshot.ChildrenCount == 0)
+            if (!found.AnyInvite)
             {
                 Log.Info("Não existe nenhum dado salvo no banco de dados");
                 MainThread.Enqueue(Outcomes.ShowWithoutInvites);
                 return;
             }
             Log.Info("Checando existência de snaps");
-            MainThread.Enqueue(() => Scan(snapshot, soloPlay));
+            MainThread.Enqueue(() => Scan(found.Invites, soloPlay));
         }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
     }
 
-    void Scan(DataSnapshot snapshot, bool soloPlay)
+    void Scan(IEnumerable<DataSnapshot> invites, bool soloPlay)
     {
         var user = Db.user;
         if (user == null) { Loading.Instance.Active(false); return; }
-        var children = snapshot.Children.Select(child =>
+        var children = invites.Select(child =>
         {
             Log.Info("Requisitando snaps");
             return ReadInvite(child);
