@@ -14,13 +14,18 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
     public Uri Server { get; } = server;
     /// <summary>With --direct: the instances, phone i talking to instance i mod their number (a pilot and its co-pilot to different ones).</summary>
     public Uri[] Servers { get; init; } = [];
-    public Uri ServerFor(int phone) => Servers.Length == 0 ? Server : Servers[phone % Servers.Length];
+    public Uri ServerFor(int phone) => Servers.Length == 0 ? Server
+        : Servers[(SpreadFreely ? (int)((uint)(phone * -1640531535) >> 8) : phone) % Servers.Length];
+    /// <summary>Phones go to the instances as a balancer would send them (a pair's two phones on the same one or not, by chance) instead of alternately.</summary>
+    public bool SpreadFreely { get; init; }
     /// <summary>Mean pause of a player before each answer (uniform from 0 to twice this); 0 answers at once.</summary>
     public int ThinkMs { get; init; }
     public CancellationToken Deadline { get; } = deadline;
     public HttpClient Operator { get; } = MakeOperator(server, operatorKey);
     /// <summary>For the whole-node reads: one pool of connections for every phone.</summary>
-    public HttpClient Raw { get; } = new(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { Timeout = TimeSpan.FromSeconds(30) };
+    public HttpClient Raw { get; } = new(LoadHttp.Handler(512)) { Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>The phones speak HTTP/2 without TLS (the backend started with Backend:Http2Cleartext).</summary>
+    public bool Http2 { get; init; }
 
     long _bytesRead;
     public long BytesRead => Interlocked.Read(ref _bytesRead);
@@ -59,7 +64,7 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
 
     static HttpClient MakeOperator(Uri server, string key)
     {
-        var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(15) };
+        var http = new HttpClient(LoadHttp.Handler(64)) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(15) };
         http.DefaultRequestHeaders.Add("X-Operator-Key", key);
         return http;
     }
@@ -105,7 +110,9 @@ public sealed partial class LoadPhone : IAsyncDisposable
         Index = index;
         PhoneNumber = phoneNumber;
         Role = role;
-        _random = new Random(index * 7919 + 17);
+        // Seeded by the phone's number: the processes of a split run number their phones from 0 each, and
+        // must not draw the same invite codes in the same order.
+        _random = new Random((int)(long.Parse(phoneNumber[^8..], System.Globalization.CultureInfo.InvariantCulture) * 7919 % int.MaxValue) + 17);
         _sessionFolder = sessionFolder;
         // As the app: the session is kept in the profile's folder, so the phone stays signed in.
         // Each phone connects from its own loopback address (of a few hundred), as phones come from many
@@ -114,6 +121,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
         {
             DataFolder = sessionFolder,
             LocalAddress = System.Net.IPAddress.Parse($"127.0.{1 + index / 250 % 250}.{2 + index % 250}"),
+            Http2Cleartext = run.Http2,
         });
     }
 
@@ -670,7 +678,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
         return await Retry(node.Length == 0 ? "root read" : "read all " + node, async () =>
         {
             var start = Stopwatch.GetTimestamp();
-            using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_run.Server, node + ".json"));
+            using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_run.ServerFor(Index), node + ".json"));
             req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
             // As the app's adapter asks: compressed answers welcome.
             req.Headers.AcceptEncoding.ParseAdd("gzip");
