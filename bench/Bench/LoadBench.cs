@@ -193,6 +193,7 @@ public static class LoadBench
                 $"--Backend:MaxCodesPerClientPerHour={o.Phones * 2 + 100}",
                 $"--Backend:MaxConfigFetchesPerWindow={o.Phones * 2 + 100}",
                 "--Logging:LogLevel:Default=Warning",
+                $"--Backend:Http2Cleartext={(o.Http2 ? "true" : "false")}",
                 .. LoadLimits.BenchClientWriteRate,
             ]);
             server = backend.Url;
