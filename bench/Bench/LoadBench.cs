@@ -302,7 +302,7 @@ public static class LoadBench
                 _ => p.SoloAsync(),
             }));
             Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s; " +
-                $"whole-node reads of \"invites\" during it, as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone" + Memory());
+                $"reads of \"invites\" during it (records and queries), as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone" + Memory());
 
             // The three event days; the kill, when asked for, lands in the middle of day 2.
             var rankings = new List<(double Read, double Rank)>();
@@ -411,14 +411,14 @@ public static class LoadBench
             Say($"  partner notified within 50 ms at p99 with {o.Phones:N0} listeners: {p99:F1} ms {(p99 <= 50 ? "met" : "NOT met")}" +
                 (o.Kill ? " (this run includes the downtime of the kill)" : ""));
 
-            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; whole-node reads (invites, root) per phone, as sent: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
+            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; reads of invites and the root (records, queries, whole nodes) per phone, as sent: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
             if (backend != null && o.EventPairs > 0 && !o.Kill && o.Store == "sqlite")
                 await EventSizeRanking(o.EventPairs, Say);
             if (backend != null && o.FloodLimit > 0) await LoadFlood.RunAsync(o.FloodLimit, Say);
             if (backend != null && o.SignIns > 0) await LoadSignIns.RunAsync(o.SignIns, 256, Say);
 
             Say("");
-            Say($"whole-node reads (invites, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB as sent (compressed)");
+            Say($"reads of invites and the root moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB as sent (compressed)");
             Say($"CPU time: this tool {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:N0} s" +
                 (backend != null ? $", the backend {backend.CpuSeconds:N0} s" : "") +
                 (cluster != null ? $", the backend instances {cluster.CpuSeconds:N0} s" : "") + $"; {QueueReport()}; load average now {LoadAverage()}");

@@ -33,7 +33,7 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
 
     public readonly Latencies SignIn = new("sign-in (code request, outbox, verify)");
     public readonly Latencies Reads = new("tree read (GET one record or node)");
-    public readonly Latencies InvitesReads = new("status check read of all \"invites\"");
+    public readonly Latencies InvitesReads = new("status check: invites naming the player (3 queries)");
     public readonly Latencies PairsReads = new("co-pilot's search of \"pairs\" (two queries: pilotId, coPilotId)");
     public readonly Latencies Writes = new("tree write (PUT, acknowledged = durable)");
     public readonly Latencies AnswerTotal = new("answer: read pair, merge, write player + pair");
@@ -221,10 +221,9 @@ public sealed partial class LoadPhone : IAsyncDisposable
         string code;
         while (true)
         {
-            // As the app: the whole "invites" node is read to see whether the code is free.
+            // As the app: the code's own record is read to see whether the code is free.
             code = NewCode();
-            using var all = await ReadAll("invites", _run.InvitesReads);
-            if (!(all.Root.ValueKind == JsonValueKind.Object && all.Root.TryGetProperty(code, out _))) break;
+            if (await CodeRecord(code) == null) break;
             _run.Notes.Add("invite code already taken, drawn again");
         }
         Invite = new Invite(name, Uid, "", code, InviteStatus.Open, []);
@@ -263,7 +262,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
     public async Task CoPilotAsync()
     {
         var code = await CodeGiven.Task.WaitAsync(_run.Deadline);
-        var found = await MyInvite(code);
+        var found = await CodeRecord(code);
         if (found is not { status: InviteStatus.Open }) throw new InvalidOperationException($"co-pilot: invite {code} is not open ({found?.status})");
         Invite = new Invite(found.pairName, found.pilotId, Uid, found.code, InviteStatus.Pending, []);
         await Put(DbPaths.Invite(code), RecordJson.ToCompact(Invite));
@@ -341,11 +340,43 @@ public sealed partial class LoadPhone : IAsyncDisposable
         Paired.TrySetResult();
     }
 
+    /// <summary>
+    /// The app's status check: the invites that name the player as pilot, as co-pilot or in a refused
+    /// list (three queries at once), and only when none does, whether "invites" holds anything at all.
+    /// </summary>
     async Task<Invite?> MyInvite(string code)
     {
-        using var all = await ReadAll("invites", _run.InvitesReads);
-        return all.Root.ValueKind == JsonValueKind.Object && all.Root.TryGetProperty(code, out var inv) && inv.ValueKind == JsonValueKind.Object
-            ? RecordJson.FromElement<Invite>(inv) : null;
+        var start = Stopwatch.GetTimestamp();
+        var asked = await Task.WhenAll(new[]
+        {
+            new Cloud.Tree.TreeQuery("pilotId", EqualTo: new Cloud.Tree.Leaf(Uid)),
+            new Cloud.Tree.TreeQuery("coPilotId", EqualTo: new Cloud.Tree.Leaf(Uid)),
+            new Cloud.Tree.TreeQuery("refusedPlayers", Contains: new Cloud.Tree.Leaf(Uid)),
+        }.Select(q => ReadAll(DbPaths.Invites, null, q.ToQueryString())));
+        Invite? found = null;
+        bool any = false;
+        foreach (var answer in asked)
+            using (answer)
+            {
+                if (answer.Root.ValueKind != JsonValueKind.Object) continue;
+                foreach (var inv in answer.Root.EnumerateObject())
+                {
+                    any = true;
+                    if (inv.Name == code && inv.Value.ValueKind == JsonValueKind.Object) found = RecordJson.FromElement<Invite>(inv.Value);
+                }
+            }
+        if (!any) (await ReadAll(DbPaths.Invites, null, new Cloud.Tree.TreeQuery("pilotId", LimitToFirst: 1).ToQueryString())).Dispose();
+        _run.InvitesReads.AddSince(start);
+        return found;
+    }
+
+    /// <summary>The record of one code, as the app reads it when a code is made or typed (and, when there is none, whether any invite exists).</summary>
+    async Task<Invite?> CodeRecord(string code)
+    {
+        using var record = await ReadAll(DbPaths.Invite(code), null);
+        if (record.Root.ValueKind == JsonValueKind.Object) return RecordJson.FromElement<Invite>(record.Root);
+        (await ReadAll(DbPaths.Invites, null, new Cloud.Tree.TreeQuery("pilotId", LimitToFirst: 1).ToQueryString())).Dispose();
+        return null;
     }
 
     /// <summary>The invite listener: every event runs a status check, which reads all invites, as the app's does.</summary>
@@ -673,12 +704,12 @@ public sealed partial class LoadPhone : IAsyncDisposable
     /// but scanned as JSON instead of built into tree nodes: two thousand phones parse in one process
     /// here, and the tool must not become the bottleneck of what it measures. The requests are the same.
     /// </summary>
-    async Task<PooledJson> ReadAll(string node, Latencies? into)
+    async Task<PooledJson> ReadAll(string node, Latencies? into, string query = "")
     {
         return await Retry(node.Length == 0 ? "root read" : "read all " + node, async () =>
         {
             var start = Stopwatch.GetTimestamp();
-            using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_run.ServerFor(Index), node + ".json"));
+            using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_run.ServerFor(Index), node + ".json" + query));
             req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
             // As the app's adapter asks: compressed answers welcome.
             req.Headers.AcceptEncoding.ParseAdd("gzip");
