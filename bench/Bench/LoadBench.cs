@@ -116,12 +116,12 @@ public static class LoadBench
                 case "--http2": o.Http2 = true; break;
                 case "--servers": o.Servers = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u))]; break;
                 case "--part":
-                    {
-                        var kn = Next().Split('/');
-                        if (kn.Length != 2 || !int.TryParse(kn[0], out o.Part) || !int.TryParse(kn[1], out o.Parts) || o.Part < 1 || o.Part > o.Parts)
-                            throw new ArgumentException("--part expects K/N with 1 <= K <= N");
-                        break;
-                    }
+                {
+                    var kn = Next().Split('/');
+                    if (kn.Length != 2 || !int.TryParse(kn[0], out o.Part) || !int.TryParse(kn[1], out o.Parts) || o.Part < 1 || o.Part > o.Parts)
+                        throw new ArgumentException("--part expects K/N with 1 <= K <= N");
+                    break;
+                }
                 case "--phone-base": o.PhoneBase = Int(10_000_000, 89_000_000); break;
                 case "--processes": o.Processes = Int(1, 16); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
