@@ -65,7 +65,7 @@ public sealed class BackendSettings
     [Range(256, 1 << 20)]
     public int MaxInviteRecordBytes { get; set; } = 16_384;
     /// <summary>Bytes of JSON the whole tree may hold; a write that would grow it past this is refused with 413.</summary>
-    [Range(1 << 16, long.MaxValue)]
+    [Range(1 << 10, long.MaxValue)]
     public long MaxTreeBytes { get; set; } = 512L << 20;
     /// <summary>Tree writes one player may make per second on average, with bursts up to <see cref="WriteBurst"/> (429 with Retry-After beyond).</summary>
     [Range(1, 100_000)]

@@ -146,11 +146,29 @@ public sealed class HttpCloud : ICloudServices
         {
             if (ct.IsCancellationRequested || _stop.IsCancellationRequested) throw new OperationCanceledException("stopped", e);
             SetReachable(false);
-            throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, $"The backend at {Server} cannot be reached: {e.Message}"), e);
+            var reason = CertificateProblem(e) ?? e.Message;
+            throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, $"The backend at {Server} cannot be reached: {reason}"), e);
         }
         SetReachable(true);
         if (resp.StatusCode == HttpStatusCode.Unauthorized && token != null) _auth.TokenRejected(token);
         return resp;
+    }
+
+    int _certificateTold;
+
+    /// <summary>
+    /// The reason, in words a player or organiser can act on, when the connection failed on the backend's
+    /// certificate (said once in the log as an error); null for any other failure.
+    /// </summary>
+    string? CertificateProblem(Exception e)
+    {
+        var auth = e.InnerException as System.Security.Authentication.AuthenticationException ?? e as System.Security.Authentication.AuthenticationException;
+        if (auth == null) return null;
+        var reason = Options.TrustedAuthority == null
+            ? $"its HTTPS certificate is not trusted by this machine ({auth.Message.TrimEnd('.')}); for an event's own certificate authority start the app with --server-ca FILE (the authority's PEM certificate)."
+            : $"its HTTPS certificate is not trusted: it is not issued by the --server-ca authority for this address ({auth.Message.TrimEnd('.')}).";
+        if (Interlocked.Exchange(ref _certificateTold, 1) == 0) CloudLog.Error($"The backend at {Server} cannot be used: {reason}");
+        return reason;
     }
 
     internal static async Task<string> ErrorText(HttpResponseMessage resp)
