@@ -82,7 +82,7 @@ public static partial class LoadLimits
     /// would be: the per-player write limit (about ten a second for a phone) is raised for them, so they
     /// measure the store and not the limiter. The value rules stay on.
     /// </summary>
-    public static readonly string[] BenchClientWriteRate = ["--Backend:WritesPerSecond=1000000", "--Backend:WriteBurst=1000000"];
+    public static readonly string[] BenchClientWriteRate = ["--Backend:WritesPerSecond=100000", "--Backend:WriteBurst=100000"];
 
     /// <summary>A plain HTTP client signed in through the real sign-in (code from the operator outbox).</summary>
     public static async Task<(HttpClient Http, string Uid)> SignInRawAsync(Uri server, string operatorKey, string phone, int connections = 256)
