@@ -208,3 +208,49 @@ public sealed class GroupCommitTests
         Assert.Equal(300, ((Cloud.Tree.Branch)tree.Read(["pairs"], committed: true)!).Children.Count);
     }
 }
+
+public sealed class ChildIndexTests
+{
+    /// <summary>
+    /// The store's indexes answer as a look at every child would, through random writes of whole records,
+    /// of single members and of lists, and removals: for equality, ranges, limits and list members.
+    /// </summary>
+    [Fact]
+    public async Task Indexed_answers_equal_a_scan_of_every_child_through_random_writes()
+    {
+        using var folder = new TempFolder();
+        using var tree = Cloud.Store.LocalTree.Open(Path.Combine(folder.Path, "t.db"));
+        var random = new Random(7);
+        string[] ids = ["p0", "p1", "p2", "p3"];
+        string Id() => ids[random.Next(ids.Length)];
+        string List() => "[" + string.Join(",", Enumerable.Range(0, random.Next(4)).Select(_ => "\"" + Id() + "\"")) + "]";
+        for (int step = 0; step < 400; step++)
+        {
+            string code = "C" + random.Next(30);
+            string[] path;
+            string json;
+            switch (random.Next(4))
+            {
+                case 0: (path, json) = (["invites", code], $"{{\"pilotId\":\"{Id()}\",\"coPilotId\":\"{Id()}\",\"refusedPlayers\":{List()}}}"); break;
+                case 1: (path, json) = (["invites", code, "refusedPlayers"], List()); break;
+                case 2: (path, json) = (["invites", code, "pilotId"], "\"" + Id() + "\""); break;
+                default: (path, json) = (["invites", code], "null"); break;
+            }
+            await tree.WriteAsync(path, json == "null" ? null : Cloud.Tree.Node.Parse(json));
+            if (step % 20 != 19) continue;
+            var node = tree.Read(["invites"], committed: true);
+            foreach (var id in ids)
+            {
+                Cloud.Tree.TreeQuery[] queries =
+                [
+                    new("pilotId", EqualTo: new Cloud.Tree.Leaf(id)),
+                    new("refusedPlayers", Contains: new Cloud.Tree.Leaf(id)),
+                    new("refusedPlayers", Contains: new Cloud.Tree.Leaf(id), LimitToLast: 1),
+                    new("pilotId", StartAt: new Cloud.Tree.Leaf(id), LimitToFirst: 3),
+                ];
+                foreach (var q in queries)
+                    Assert.Equal(q.Scan(node)?.Json, tree.Query(["invites"], q)?.Json);
+            }
+        }
+    }
+}

@@ -5,193 +5,119 @@ using Models;
 using Records;
 
 /// <summary>
-/// The app's state store: the signed-in player, the partner, the pair and the event-week flag; keeps
-/// the player and the pair on the phone and in the cloud, and watches the calendar during the event
-/// week. The sign-in screens that also live here are in the sign-in folder.
+/// The app's state store: the signed-in player, the partner, the pair and the event-week flag, kept on
+/// the phone and in the cloud. It also holds the sign-in screens' elements, which the screens bind to
+/// its handlers. Each further job is a class of its own that this component owns and calls:
+/// <see cref="RemoteConfigApply"/> (the fetched configuration and its refresh), <see cref="DayWatcher"/>
+/// (the reload at a new event day), <see cref="DataWipe"/> (clearing the stored data),
+/// <see cref="StartButtonFlow"/> (start button, terms, site links), <see cref="PhoneCodeFlow"/> (number,
+/// SMS code and resend countdown) and <see cref="RegistrationFlow"/> (the forms and the new player).
 /// </summary>
-public partial class MyDatabase : Singleton<MyDatabase>
+public sealed class MyDatabase : Singleton<MyDatabase>
 {
+    // ---- state
     public Player? user;
     public Player? partner;
     public Pair? pair;
     public bool isWeek;
     public int currentDay;
 
-    Coroutine? dayWatcher;
+    // ---- sign-in screen elements, set with the screen layout
+    public LoginSMSExample? loginSMS;
+    public CanvasGroup? smsCanvasGroup;
+    public CanvasGroup? serviceTermsCanvasGroup;
+    public Dropdown? regionCodeDropdown;
+    public InputField? phoneNumberInputField;
+    public Button? confirmPhoneNumberButton;
+    /// <summary>Seconds of the resend countdown.</summary>
+    public int resendCodeDelay = 30;
+    public Text? sendToText;
+    public InputField? codeInputField;
+    public Text? resendCodeText;
+    public Button? resendCodeButton;
+    public GameObject? backToPhoneNumberButton;
+    public Button? confirmCodeButton;
+    public InputField? nameInputField, registrationInputField;
+    public Dropdown? divisionDropdown, unitDropdown;
+    public Button? loginButton;
+    public InputField? appleNameInputField, appleRegistrationInputField;
+    public Dropdown? appleDivisionDropdown, appleUnitDropdown;
+    public Button? appleLoginButton;
+    /// <summary>Links to the boards page; shown only outside the event week.</summary>
+    public GameObject? platesLinkButton1, platesLinkButton2;
 
-    /// <summary>Starts a remote-configuration fetch; its continuation applies it on the main loop.</summary>
-    public Task FetchDataAsync()
-    {
-        return RemoteConfigFetch.Start(CloudPlatform.RemoteConfig, FetchComplete);
-    }
-
-    public void FetchComplete(Task fetchTask)
-    {
-        RemoteConfigFetch.LogEnding(fetchTask);
-
-        var config = CloudPlatform.RemoteConfig;
-        var info = config.Info;
-        switch (info.LastFetchStatus)
-        {
-            case LastFetchStatus.Pending:
-                Log.Info("Latest Fetch call still pending.");
-                break;
-            case LastFetchStatus.Failure:
-                switch (info.LastFetchFailureReason)
-                {
-                    case FetchFailureReason.Throttled:
-                        Log.Info("Fetch throttled until " + info.ThrottledEndTime);
-                        break;
-                    case FetchFailureReason.Error:
-                        Log.Info("Fetch failed for unknown reason");
-                        break;
-                }
-                break;
-            case LastFetchStatus.Success:
-                RemoteConfigFetch.Activate(config);
-                Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
-                isWeek = config.GetValue("isWeek").BooleanValue;
-                // The event's site as the organiser serves it; an empty value keeps the one the app has.
-                var site = config.GetValue("siteAddress").StringValue;
-                if (WebLinks.IsAllowed(site, out _)) siteAddress = site.Trim();
-                var gc = GameControllers.Instance;
-                if (isWeek)
-                {
-                    StoredSettings.SetInt(SettingsKeys.IsWeek, 1);
-                    gc.signUpPanel?.SetActive(true);
-                    gc.signUpApplePanel?.SetActive(false);
-                    platesLinkButton1?.SetActive(false);
-                    platesLinkButton2?.SetActive(false);
-                    StartDayWatcher();
-                }
-                else
-                {
-                    StoredSettings.SetInt(SettingsKeys.IsWeek, 0);
-                    gc.signUpApplePanel?.SetActive(true);
-                    gc.signUpPanel?.SetActive(false);
-                    platesLinkButton1?.SetActive(true);
-                    platesLinkButton2?.SetActive(true);
-                }
-                break;
-        }
-        Share.Instance.FetchDataAsync();
-    }
-
-    void StartDayWatcher()
-    {
-        if (dayWatcher != null && !dayWatcher.isDone) StopCoroutine(dayWatcher);
-        dayWatcher = StartCoroutine(ChangeDay());
-    }
-
-    /// <summary>Set by the day watcher before its reload, so the new scene tells the player why it starts over.</summary>
-    static bool newDayStarted;
-
-    /// <summary>Reloads the scene when the local day changes (the calendar's day boundary); checks every 5 seconds.</summary>
-    public IEnumerator ChangeDay()
-    {
-        currentDay = Device.Now.Day;
-        var today = Rules.EventCalendar.DayStart(Device.Now);
-        while (true)
-        {
-            if (Rules.EventCalendar.DayStart(Device.Now) != today)
-            {
-                newDayStarted = true;
-                Device.ReloadScene();
-                yield break;
-            }
-            yield return new WaitForSeconds(5);
-        }
-    }
+    /// <summary>The event's site from the remote configuration, once fetched; the packed settings' until then.</summary>
+    public static string? siteAddress;
 
     /// <summary>Seconds (of the app's running time) between two fetches of the remote configuration.</summary>
-    public const double RefetchSeconds = 60;
+    public const double RefetchSeconds = RemoteConfigApply.RefetchSeconds;
+    /// <summary>Real seconds the waiting answers get to reach the cloud before clearing the data asks again.</summary>
+    public const double ClearDataSendSeconds = DataWipe.SendSeconds;
+    public const float TermsFadeSeconds = StartButtonFlow.TermsFadeSeconds;
 
-    /// <summary>
-    /// Changes of the remote configuration reach a running app: the event-week flag (and with it the
-    /// day watcher, so an app started before the week still reloads at midnight once it is on) and the
-    /// share links. Fetched again once a minute while the cloud services are up and the
-    /// network is there; never before a throttle's end time.
-    /// </summary>
-    IEnumerator Refetch()
-    {
-        double last = Device.Time.time;
-        while (true)
-        {
-            yield return new WaitForSeconds(1);
-            if (Device.Time.time - last < RefetchSeconds) continue;
-            if (!BackendManager.Instance.IsBackendInitialized || !Device.IsOnline) continue;
-            var info = CloudPlatform.RemoteConfig.Info;
-            if (info.LastFetchStatus == LastFetchStatus.Pending) continue;
-            if (info.LastFetchStatus == LastFetchStatus.Failure && info.LastFetchFailureReason == FetchFailureReason.Throttled
-                && DateTime.UtcNow < info.ThrottledEndTime.ToUniversalTime()) continue;
-            last = Device.Time.time;
-            FetchDataAsync();
-        }
-    }
+    RemoteConfigApply? config;
+    DayWatcher? days;
+    DataWipe? wipe;
+    StartButtonFlow? start;
+    PhoneCodeFlow? phoneCode;
+    RegistrationFlow? registration;
+
+    RemoteConfigApply Config => config ??= new RemoteConfigApply(this);
+    internal DayWatcher Days => days ??= new DayWatcher(this);
+    DataWipe Wipe => wipe ??= new DataWipe(this);
+    StartButtonFlow StartFlow => start ??= new StartButtonFlow(this);
+    PhoneCodeFlow PhoneCode => phoneCode ??= new PhoneCodeFlow(this);
+    RegistrationFlow Registration => registration ??= new RegistrationFlow(this);
 
     protected override void Start()
     {
         base.Start();
-        StartCoroutine(Refetch());
-        if (!newDayStarted) return;
-        newDayStarted = false;
-        // The reload is not silent: a short message says that a new event day has begun.
-        MainThread.Enqueue(() => LoginSMS.Notice("header_new_day", "body_new_day"));
+        Config.StartRefetching();
+        Days.TellOfNewDay();
     }
 
-    /// <summary>
-    /// Asks the player to confirm, then wipes every stored setting and starts over. Answers that have not
-    /// reached the cloud yet are sent first; when they cannot be sent, the player is asked once more,
-    /// since wiping would lose them.
-    /// </summary>
-    public void ClearData()
-    {
-        var loc = LocalizationManager.Instance;
-        GenericPopup.Instance.Setup(loc.GetLocalizedValue("attention"), loc.GetLocalizedValue("body_clear_data"), true,
-            () =>
-            {
-                GenericPopup.Instance.ClosePopup();
-                if (!AnswerOutbox.Instance.HasWaiting) WipeAndRestart();
-                else if (Device.IsOnline) StartCoroutine(SendThenWipe());
-                else AskToLoseWaitingAnswers();
-            },
-            () => GenericPopup.Instance.ClosePopup(),
-            loc.GetLocalizedValue("yes"), loc.GetLocalizedValue("no"));
-    }
+    // ---- remote configuration, the day watcher, clearing the data
 
-    /// <summary>Real seconds the waiting answers get to reach the cloud before the player is asked.</summary>
-    public const double ClearDataSendSeconds = 20;
+    /// <summary>Starts a remote-configuration fetch; its continuation applies it on the main loop.</summary>
+    public Task FetchDataAsync() => Config.Fetch();
 
-    IEnumerator SendThenWipe()
-    {
-        var outbox = AnswerOutbox.Instance;
-        Loading.Instance.Active(true);
-        outbox.Send(showLoading: false);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (outbox.HasWaiting && clock.Elapsed.TotalSeconds < ClearDataSendSeconds)
-        {
-            if (!outbox.IsSending && Device.IsOnline) outbox.Send(showLoading: false);
-            yield return new WaitForSeconds(0.2f);
-        }
-        Loading.Instance.Active(false);
-        if (outbox.HasWaiting) AskToLoseWaitingAnswers();
-        else WipeAndRestart();
-    }
+    public void FetchComplete(Task fetchTask) => Config.Complete(fetchTask);
 
-    void AskToLoseWaitingAnswers()
-    {
-        var loc = LocalizationManager.Instance;
-        GenericPopup.Instance.Setup(loc.GetLocalizedValue("attention"), loc.GetLocalizedValue("body_clear_data_waiting"), true,
-            WipeAndRestart,
-            () => GenericPopup.Instance.ClosePopup(),
-            loc.GetLocalizedValue("yes"), loc.GetLocalizedValue("no"));
-    }
+    /// <summary>Reloads the scene when the local day changes (the calendar's day boundary); checks every 5 seconds.</summary>
+    public IEnumerator ChangeDay() => Days.ChangeDay();
 
-    static void WipeAndRestart()
-    {
-        StoredSettings.DeleteAll();
-        Device.ReloadScene();
-    }
+    /// <summary>Asks the player to confirm, then wipes every stored setting and starts over.</summary>
+    public void ClearData() => Wipe.ClearData();
+
+    // ---- the sign-in screens
+
+    public void BeginButton() => StartFlow.BeginButton();
+    public void AcceptTerms() => StartFlow.AcceptTerms();
+    public void DenyTerms() => StartFlow.DenyTerms();
+    public void OpenTermsLink() => StartFlow.OpenTermsLink();
+    public void OpenBoardsLink() => StartFlow.OpenBoardsLink();
+
+    public void CheckPhoneNumber() => PhoneCode.CheckPhoneNumber();
+    public void ConfirmPhoneNumber() => PhoneCode.ConfirmPhoneNumber();
+    public void CheckCodeNumber() => PhoneCode.CheckCodeNumber();
+    public void ConfirmCode() => PhoneCode.ConfirmCode();
+    public void ResendCode() => PhoneCode.ResendCode();
+    /// <summary>N, N−1, …, 1 for one second each, then the resend caption; back and resend wait for it.</summary>
+    public IEnumerator ResendCodeTimer(int seconds) => PhoneCode.ResendCodeTimer(seconds);
+
+    public void CheckUserInfo() => Registration.CheckUserInfo();
+    public void CheckAppleUserInfo() => Registration.CheckAppleUserInfo();
+    /// <summary>Creates the player (and, from the second event day, its solo pair) in the cloud and on the phone.</summary>
+    public void writeNewUser(string userID, string name, string registration, string division, string unit) =>
+        Registration.writeNewUser(userID, name, registration, division, unit);
+
+    /// <summary>The returning-player check of the start button (signed in and connected).</summary>
+    public void CheckUser() => new ReturningPlayerCheck(ReturningPlayerCheck.Variant.StartButton).CheckUser();
+
+    public void CheckPair(Player userLocal, Player userDatabase) =>
+        new ReturningPlayerCheck(ReturningPlayerCheck.Variant.StartButton).CheckPair(userLocal, userDatabase);
+
+    // ---- the state store
 
     /// <summary>Stores the player and the pair on the phone; the very first save that carries a pair announces it.</summary>
     public void Save(Player? localUser, Pair? localPair)
@@ -210,7 +136,8 @@ public partial class MyDatabase : Singleton<MyDatabase>
         Log.Info("Dados carregados");
     }
 
-    static T? ReadStored<T>(string key) where T : class
+    /// <summary>A record kept in the stored settings, or nothing when it is missing, empty or unreadable (logged).</summary>
+    internal static T? ReadStored<T>(string key) where T : class
     {
         var text = StoredSettings.GetString(key, "");
         if (string.IsNullOrWhiteSpace(text)) return null;

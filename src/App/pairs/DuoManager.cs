@@ -1,9 +1,7 @@
 using Cloud;
 using Engine;
 using Models;
-using Records;
 using Rules;
-using static PairRecords;
 
 /// <summary>
 /// Controller of the pair screen and of the pairing between two phones. The screen shows one of three
@@ -12,10 +10,17 @@ using static PairRecords;
 /// only through the record "invites"/<c>code</c>: each reads it, writes whole new records, and learns
 /// of the other phone's writes through a child-changed listener that runs the status check again.
 ///
+/// The component holds the screen's elements and the shared screen steps (panel show and swap, the
+/// inputs' rules); each job is a class of its own that it owns and calls: <see cref="PairCreation"/>
+/// (a new invite code), <see cref="InviteMoves"/> (join, accept, refuse, withdraw, cancel),
+/// <see cref="InviteWatch"/> (the listener), <see cref="PairStatusCheck"/> with
+/// <see cref="PairStatusOutcomes"/> (what the screen shows) and <see cref="UserPairLookup"/> (the pair of
+/// a completed invite); <see cref="PairSlots"/> fills the panels' texts for all of them.
+///
 /// Cloud completions arrive on background threads; they only decide, log and start cloud operations,
 /// and everything that touches the screen or the state store is posted to <see cref="MainThread"/>.
 /// </summary>
-public sealed partial class DuoManager : Singleton<DuoManager>
+public sealed class DuoManager : Singleton<DuoManager>
 {
     public const float FadeSeconds = 0.25f;
     /// <summary>Vertical offsets of the invite area's top edge: without and with the accept and refuse controls.</summary>
@@ -56,19 +61,30 @@ public sealed partial class DuoManager : Singleton<DuoManager>
     /// <summary>Source of the invite codes' characters; a code guards nothing, so any uniform source does.</summary>
     public Random codeRandom = Random.Shared;
 
-    // The reference that carries the listener on the watched invite; kept so it can be taken off when the scene goes.
-    DatabaseReference? watchedInvite;
-    EventHandler<ChildChangedEventArgs>? watchHandler;
+    PairPanels? panels;
+    PairSlots? slots;
+    PairCreation? creation;
+    InviteMoves? moves;
+    InviteWatch? watch;
+    PairStatusCheck? status;
+    PairStatusOutcomes? outcomes;
+    UserPairLookup? pairLookup;
 
-    static LocalizationManager Texts => LocalizationManager.Instance;
-    static MyDatabase Db => MyDatabase.Instance;
+    PairPanels Panels => panels ??= new PairPanels(this);
+    internal PairSlots Slots => slots ??= new PairSlots(this);
+    PairCreation Creation => creation ??= new PairCreation(this);
+    InviteMoves Moves => moves ??= new InviteMoves(this);
+    InviteWatch Watch => watch ??= new InviteWatch(this);
+    PairStatusCheck Status => status ??= new PairStatusCheck(this);
+    internal PairStatusOutcomes Outcomes => outcomes ??= new PairStatusOutcomes(this);
+    UserPairLookup PairLookup => pairLookup ??= new UserPairLookup();
 
     protected override void Start()
     {
         CheckPairInputField();
         CheckCodeInputField();
         // The pilot panel starts out waiting for a co-pilot, without the request controls.
-        WaitingPlaceholder();
+        Slots.WaitingPlaceholder();
         acceptRejectPanel?.SetActive(false);
         SetInviteOffset(InviteOffsetIdle);
     }
@@ -76,16 +92,17 @@ public sealed partial class DuoManager : Singleton<DuoManager>
     protected override void OnDestroy()
     {
         // A listener outlives the scene in the cloud client; a reloaded scene has its own.
-        if (watchedInvite != null && watchHandler != null) watchedInvite.ChildChanged -= watchHandler;
-        watchedInvite = null;
-        watchHandler = null;
+        watch?.Stop();
         base.OnDestroy();
     }
+
+    protected override void OnEnable() => LocalizationManager.ReloadTexts += Slots.RefreshPlaceholder;
+    protected override void OnDisable() => LocalizationManager.ReloadTexts -= Slots.RefreshPlaceholder;
 
     /// <summary>The control that opens the pair screen passes true.</summary>
     public void SwitchDuoPanelStatus(bool isDuoOpened) => this.isDuoOpened = isDuoOpened;
 
-    // ---------------------------------------------------------------- pair name and creation
+    // ---------------------------------------------------------------- the inputs
 
     /// <summary>The create button works only with a pair name; only the length counts, so blanks are a name.</summary>
     public void CheckPairInputField()
@@ -95,91 +112,51 @@ public sealed partial class DuoManager : Singleton<DuoManager>
         emptyInputFieldButton?.SetActive(empty);
     }
 
-    public void EmptyPairName() => Notice(Texts.GetLocalizedValue("header_empty_pair_name"), Texts.GetLocalizedValue("body_empty_pair_name"));
+    /// <summary>The send button works once the code has the input's full length.</summary>
+    public void CheckCodeInputField()
+    {
+        if (sendCodeButton == null || codeInputField == null) return;
+        sendCodeButton.interactable = codeInputField.text.Length >= codeInputField.characterLimit;
+    }
+
+    public void EmptyPairName() => PairSlots.Notice("header_empty_pair_name", "body_empty_pair_name");
+
+    // ---------------------------------------------------------------- the pairing's operations
 
     /// <summary>A new code of <see cref="InviteCodes.Length"/> independent uniform draws from <see cref="codeCharacters"/>.</summary>
     public string NewCode() => InviteCodes.New(codeRandom, codeCharacters);
 
     /// <summary>Creates the pair's invite under a code no other invite holds, and moves to the pilot panel.</summary>
-    public void CreateDuo()
-    {
-        if (!Device.IsOnline) { NoConnection(); return; }
-        MainThread.Enqueue(() => Loading.Instance.Active(true));
-        string code = NewCode();
-        Read(DbPaths.Invites, snapshot =>
-        {
-            Log.Info("Requisição completada com sucesso");
-            if (snapshot.ChildrenCount == 0)
-            {
-                Log.Info("Não existe nenhum dado salvo no banco de dados");
-                MainThread.Enqueue(() =>
-                {
-                    MakeInvite(code);
-                    FullScreenPopup.Instance.Setup(FullScreenStatus.TeamCreated);
-                    SwapToPilotPanel(fullForm: false);
-                });
-            }
-            else
-            {
-                Log.Info("Checando existência de snaps");
-                bool taken = false;
-                foreach (var child in snapshot.Children)
-                {
-                    Log.Info("Requisitando snaps");
-                    if (string.Equals(child.Key, code, StringComparison.Ordinal))
-                    {
-                        Log.Info("Gerando novo código");
-                        MainThread.Enqueue(CreateDuo);
-                        taken = true;
-                        break;
-                    }
-                }
-                if (!taken)
-                {
-                    Log.Info("Não existe ID no banco de dados");
-                    MainThread.Enqueue(() =>
-                    {
-                        MakeInvite(code);
-                        FullScreenPopup.Instance.Setup(FullScreenStatus.TeamCreated);
-                        SwapToPilotPanel(fullForm: true);
-                    });
-                }
-            }
-            MainThread.Enqueue(() => Loading.Instance.Active(false));
-        }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
-    }
+    public void CreateDuo() => Creation.CreateDuo();
 
-    void MakeInvite(string code)
-    {
-        var user = Db.user;
-        invite = new Invite(pairNameInputField?.text ?? "", user?.playerId ?? "", "", code.ToUpperInvariant(), InviteStatus.Open, new List<string>());
-        WriteInvite(invite);
-        // The pilot watching the code sees a request arrive without leaving the screen.
-        StartInvitesVerification();
-    }
+    /// <summary>The co-pilot joins the pair whose code was typed (compared in upper case, untrimmed).</summary>
+    public void SendCode() => Moves.SendCode();
 
-    /// <summary>From create-or-enter to the pilot panel; the short form (nothing in "invites" at all) leaves the co-pilot slot, the invite area and the request controls as they were.</summary>
-    void SwapToPilotPanel(bool fullForm)
-    {
-        var inv = invite!;
-        PanelSwap(createEnterCanvasGroup, pilotCanvasGroup, () =>
-        {
-            if (fullForm)
-            {
-                WaitingPlaceholder();
-                SetInviteOffset(InviteOffsetIdle);
-                acceptRejectPanel?.SetActive(false);
-            }
-            SetText(pairOwnerPairName, inv.pairName);
-            FillSlot(pairOwnerPilotNameText, pairOwnerPilotUnitDivisionText, Db.user);
-            SetText(codeText, inv.code);
-        });
-    }
+    /// <summary>The pilot's accept control: a question first, then the pair is made.</summary>
+    public void AcceptUser() => Moves.AcceptUser();
+
+    /// <summary>The pilot refuses the pending co-pilot, or the co-pilot withdraws the request.</summary>
+    public void CancelRequest() => Moves.CancelRequest();
+
+    /// <summary>The pilot cancels the pair before it is complete; a recorded co-pilot is told through the record.</summary>
+    public void CancelDuo() => Moves.CancelDuo();
+
+    /// <summary>Watches the player's invite; a request under another code moves the watch there.</summary>
+    public void StartInvitesVerification() => Watch.StartInvitesVerification();
+
+    /// <summary>One event per changed member of the watched invite; each runs the status check.</summary>
+    public void HandleChildChanged(object? sender, ChildChangedEventArgs args) => Watch.HandleChildChanged(sender, args);
+
+    /// <summary>The status check; the control that opens the pair screen, entering the game with a pair and the listener call it.</summary>
+    public void CheckDuo() => Status.CheckDuo();
+
+    /// <summary>Reads the invites that concern the player and posts the scan.</summary>
+    public void CheckingDuo() => Status.CheckingDuo();
+
+    /// <summary>Finds the player's pair under "pairs" and makes it the current pair.</summary>
+    public void SetUserPair() => PairLookup.SetUserPair();
 
     // ---------------------------------------------------------------- shared screen steps
-
-    PairPanels? panels;
-    PairPanels Panels => panels ??= new PairPanels(this);
 
     /// <summary>
     /// Panel show: the panel takes input at once, fades in, and becomes interactable when shown; the latest
@@ -206,58 +183,4 @@ public sealed partial class DuoManager : Singleton<DuoManager>
     public float InviteOffset => inviteRectTransform == null ? 0 : -inviteRectTransform.localRect.Y;
 
     public static string DivisionLine(Player? p) => p == null ? "" : (p.playerDivision ?? "") + DivisionSeparator + (p.playerUnit ?? "");
-
-    static void SetText(Text? t, string? value)
-    {
-        if (t != null) t.text = value ?? "";
-    }
-
-    static void FillSlot(Text? name, Text? division, Player? p)
-    {
-        SetText(name, p?.playerName);
-        SetText(division, DivisionLine(p));
-    }
-
-    void WaitingPlaceholder()
-    {
-        placeholderText = Texts.GetLocalizedValue("waiting_player");
-        SetText(pairOwnerCoPilotNameText, placeholderText);
-        SetText(pairOwnerCoPilotUnitDivisionText, WaitingDivisionText);
-    }
-
-    // The placeholder as last written, so that a load of the texts (the language chosen after the
-    // screen was built, or changed later) puts it in the new language while it is still showing.
-    string? placeholderText;
-
-    void RefreshPlaceholder()
-    {
-        if (placeholderText != null && pairOwnerCoPilotNameText != null && pairOwnerCoPilotNameText.text == placeholderText) WaitingPlaceholder();
-    }
-
-    protected override void OnEnable() => LocalizationManager.ReloadTexts += RefreshPlaceholder;
-    protected override void OnDisable() => LocalizationManager.ReloadTexts -= RefreshPlaceholder;
-
-    void ShowRequestControls(bool shown)
-    {
-        acceptRejectPanel?.SetActive(shown);
-        SetInviteOffset(shown ? InviteOffsetRequest : InviteOffsetIdle);
-    }
-
-    static void Notice(string header, string body)
-    {
-        var popup = GenericPopup.Instance;
-        popup.Setup(header, body, false, popup.ClosePopup, null, "OK", "Não");
-    }
-
-    static void NoConnection() =>
-        Notice(Texts.GetLocalizedValue("header_no_connection"), Texts.GetLocalizedValue("body_no_connection"));
-
-    /// <summary>Empties both inputs and re-checks their buttons, as after leaving a pairing.</summary>
-    void ClearInputs()
-    {
-        if (pairNameInputField != null) pairNameInputField.text = "";
-        if (codeInputField != null) codeInputField.text = "";
-        CheckPairInputField();
-        CheckCodeInputField();
-    }
 }

@@ -13,11 +13,18 @@ public static class PairRecords
     /// Reads a path; <paramref name="done"/> runs on the background thread of the completion. A failure
     /// is logged as the two error lines, then <paramref name="failed"/> runs there too.
     /// </summary>
-    public static void Read(string path, Action<DataSnapshot> done, Action? failed)
+    public static void Read(string path, Action<DataSnapshot> done, Action? failed) =>
+        Read(() => CloudPlatform.Reference(path).GetValueAsync(), path, done, failed);
+
+    /// <summary>
+    /// Runs a read (a path, a query or several); <paramref name="done"/> runs on the background thread of the
+    /// completion. A failure is logged as the two error lines, then <paramref name="failed"/> runs there too.
+    /// </summary>
+    public static void Read<T>(Func<Task<T>> start, string what, Action<T> done, Action? failed)
     {
-        Task<DataSnapshot> read;
-        try { read = CloudPlatform.Reference(path).GetValueAsync(); }
-        catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
+        Task<T> read;
+        try { read = start(); }
+        catch (Exception e) { read = Task.FromException<T>(e); }
         read.ContinueWith(t =>
         {
             if (t.IsFaulted || t.IsCanceled)
@@ -30,7 +37,7 @@ public static class PairRecords
             try { done(t.Result); }
             catch (Exception e)
             {
-                Log.Error("Pair screen: handling the read of " + path + " failed: " + e.Message);
+                Log.Error("Pair screen: handling the read of " + what + " failed: " + e.Message);
                 failed?.Invoke();
             }
         }, TaskScheduler.Default);

@@ -133,7 +133,9 @@ public static class MenuScreens
         tutorial.esTutorialTextTest = texts.EsTest;
         var fade = Ui.Image(card, "tutorialFade", new RectF(60, 1340, 840, 60), new Color(255, 255, 255, 200));
         fade.raycastTarget = false;
-        W.Button(card, "switchTutorialButton", new RectF(110, 1440, 740, 150), "got_it", onClick: gc.SwitchTutorial).isCancel = true;
+        var gotIt = W.Button(card, "switchTutorialButton", new RectF(110, 1440, 740, 150), "got_it", onClick: gc.SwitchTutorial);
+        gotIt.isCancel = true;
+        gotIt.isDefault = true;
     }
 
     public static OptionsPopup BuildOptions(GameObject layer, GameControllers gc, MyDatabase db)

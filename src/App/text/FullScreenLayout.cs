@@ -19,6 +19,7 @@ public static class FullScreenLayout
         var body = W.Plain(go, "fullScreenBodyText", new RectF(110, 1190, 860, 330), "", 46, new Color(255, 255, 255, 235));
         var close = W.Button(go, "fullScreenPopupCloseButton", new RectF(150, 1620, 780, 150), "continue", W.Style.Secondary);
         close.isCancel = true;
+        close.isDefault = true;
         ((Image)close.targetGraphic!).outlineWidth = 0;
 
         var popup = go.AddComponent<FullScreenPopup>();

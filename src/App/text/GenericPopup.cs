@@ -70,7 +70,11 @@ public sealed class GenericPopup : Singleton<GenericPopup>
         bool twoButtons = isAlternative && negativeAction != null;
         // Escape answers the dialog's "no", or closes a dialog that only has one button.
         if (NegativeButton != null) NegativeButton.isCancel = true;
-        if (positiveTextMesh?.gameObject.GetComponentInParent<Button>() is { } positiveButton) positiveButton.isCancel = !twoButtons;
+        if (positiveTextMesh?.gameObject.GetComponentInParent<Button>() is { } positiveButton)
+        {
+            positiveButton.isCancel = !twoButtons;
+            positiveButton.isDefault = true;
+        }
         if (twoButtons)
         {
             NegativeButton?.gameObject.SetActive(true);

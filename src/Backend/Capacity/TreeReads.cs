@@ -18,7 +18,8 @@ public static class TreeReads
 {
     static readonly byte[] NullBody = "null"u8.ToArray();
 
-    public static async Task ServeAsync(HttpContext ctx, ITreeStore tree, string[] path, Func<HttpContext, int, string, Task> error)
+    /// <param name="reader">the signed-in player, who is served <see cref="PlayerView"/>; null for the operator, who reads the tree as stored.</param>
+    public static async Task ServeAsync(HttpContext ctx, ITreeStore tree, string[] path, Func<HttpContext, int, string, Task> error, string? reader)
     {
         TreeQuery? query;
         bool shallow;
@@ -38,16 +39,20 @@ public static class TreeReads
         ctx.Response.ContentType = "application/json; charset=utf-8";
         if (query != null)
         {
-            await Write(ctx, tree.Query(path, query), large: false);
+            // Where a registry number could be served, the query runs over what this reader may see, so
+            // ordering by it or comparing with it tells nothing either.
+            var chosen = PlayerView.Touches(path, reader) ? query.Scan(PlayerView.Of(path, tree.Read(path), reader)) : tree.Query(path, query);
+            await Write(ctx, chosen, large: false);
             return;
         }
-        var node = tree.Read(path);
+        var stored = tree.Read(path);
+        var node = PlayerView.Of(path, stored, reader);
         if (shallow)
         {
             await Write(ctx, TreeQuery.Shallow(node), large: false);
             return;
         }
-        var tag = NodeETag.Of(node);
+        var tag = PlayerView.TagOf(path, stored, node, reader);
         ctx.Response.Headers.ETag = tag;
         ctx.Response.Headers.CacheControl = "no-cache";
         if (NoneMatch(ctx.Request.Headers.IfNoneMatch, tag))

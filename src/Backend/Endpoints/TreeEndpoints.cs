@@ -68,7 +68,7 @@ public static class TreeEndpoints
         if (!PlayerRateLimits.IsListen(ctx.Request))
         {
             await ReadBarrier(ctx, tree);
-            await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message));
+            await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message), PlayerClaims.PlayerIdOf(ctx.User));
             return;
         }
         if (!limits.TryOpenStream())
@@ -78,7 +78,7 @@ public static class TreeEndpoints
             using var watch = ctx.Features.Get<RequestSession>() is { } p ? auth.Watch(p.TokenHash) : null;
             // The first event is the whole value: it holds every write acknowledged before, on any instance.
             await ReadBarrier(ctx, tree);
-            await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds, watch);
+            await EventStream.ServeAsync(ctx, events, path, settings.Value.KeepAliveSeconds, watch, PlayerClaims.PlayerIdOf(ctx.User));
         }
         finally { limits.CloseStream(); }
     }

@@ -145,7 +145,7 @@ public static class OperatorApi
             return;
         }
         audit.Write(ctx, "operator.tree.read", new { path = CloudPath.Join(path) });
-        await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message));
+        await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message), reader: null);
     }
 
     static async Task<IResult> Moderate(HttpContext ctx, OperatorAudit audit, string action, object target, Func<Task<ModerationResult>> run)

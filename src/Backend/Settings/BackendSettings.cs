@@ -47,8 +47,14 @@ public sealed class BackendSettings
     public int ListenerQueue { get; set; } = 2048;
     /// <summary>Connections held at once; 0 sets it from the open-file limit (raised at start), keeping room for the data files.</summary>
     public int MaxConnections { get; set; }
-    /// <summary>Event streams open at once; 0 means three quarters of the connections. A listener over it gets 503 with Retry-After.</summary>
+    /// <summary>Event streams open at once; 0 means three quarters of the connections (twice the connections with HTTP/2 on plain http). A listener over it gets 503 with Retry-After.</summary>
     public int MaxEventStreams { get; set; }
+    /// <summary>
+    /// The backend's plain http addresses speak HTTP/2 only (prior knowledge, as an app started with
+    /// --http2 does): a phone's requests and event streams then share one connection, so a backend holds
+    /// as many phones as connections. Off, plain http is HTTP/1.1; https offers both either way.
+    /// </summary>
+    public bool Http2Cleartext { get; set; }
     /// <summary>Largest "users/&lt;uid&gt;" record, in bytes of its JSON (413 above it).</summary>
     [Range(256, 1 << 20)]
     public int MaxUserRecordBytes { get; set; } = 4096;
@@ -59,7 +65,7 @@ public sealed class BackendSettings
     [Range(256, 1 << 20)]
     public int MaxInviteRecordBytes { get; set; } = 16_384;
     /// <summary>Bytes of JSON the whole tree may hold; a write that would grow it past this is refused with 413.</summary>
-    [Range(1 << 16, long.MaxValue)]
+    [Range(1 << 10, long.MaxValue)]
     public long MaxTreeBytes { get; set; } = 512L << 20;
     /// <summary>Tree writes one player may make per second on average, with bursts up to <see cref="WriteBurst"/> (429 with Retry-After beyond).</summary>
     [Range(1, 100_000)]

@@ -11,7 +11,8 @@ public static class EventStream
 {
     const string Revoked = "event: auth_revoked\ndata: {\"error\":\"The session ended (signed out or expired); sign in again.\"}\n\n";
 
-    public static async Task ServeAsync(HttpContext ctx, ITreeEvents hub, string[] path, int keepAliveSeconds, AuthService.SessionWatch? session = null)
+    /// <param name="readerId">the signed-in player, whose events hold only what <see cref="PlayerView"/> serves them; null for the operator.</param>
+    public static async Task ServeAsync(HttpContext ctx, ITreeEvents hub, string[] path, int keepAliveSeconds, AuthService.SessionWatch? session = null, string? readerId = null)
     {
         var lastId = ctx.Request.Headers["Last-Event-ID"].ToString();
         var sub = hub.Subscribe(path, lastId.Length == 0 ? null : lastId);
@@ -25,6 +26,7 @@ public static class EventStream
             await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
             var keepAlive = TimeSpan.FromSeconds(Math.Max(1, keepAliveSeconds));
             var reader = sub.Events;
+            var player = readerId;
             var revoked = session?.Revoked ?? CancellationToken.None;
             while (!ctx.RequestAborted.IsCancellationRequested)
             {
@@ -55,12 +57,22 @@ public static class EventStream
                     await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
                     return;
                 }
-                while (reader.TryRead(out var e)) await ctx.Response.WriteAsync(hub.Format(e), ctx.RequestAborted);
+                while (reader.TryRead(out var e)) await ctx.Response.WriteAsync(hub.Format(ForReader(path, e, player)), ctx.RequestAborted);
                 await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
             }
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }
         finally { hub.Unsubscribe(sub); }
+    }
+
+    /// <summary>The event as <paramref name="player"/> may hear it: the value at the written place, as a read of that place would serve it.</summary>
+    static TreeEvent ForReader(string[] listened, TreeEvent e, string? player)
+    {
+        if (player == null || e.Data == null) return e;
+        var at = e.RelativePath.Length == 0 ? listened : [.. listened, .. e.RelativePath];
+        if (!PlayerView.Touches(at, player)) return e;
+        var data = PlayerView.Of(at, e.Data, player);
+        return ReferenceEquals(data, e.Data) ? e : e with { Data = data };
     }
 }

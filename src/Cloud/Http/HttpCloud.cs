@@ -27,6 +27,12 @@ public sealed class HttpCloudOptions
     public IPAddress? LocalAddress { get; init; }
     /// <summary>Trust only this certificate authority for the backend's HTTPS (an event's own); none: the system's authorities.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2Collection? TrustedAuthority { get; init; }
+    /// <summary>
+    /// Speak HTTP/2 to an http:// backend without TLS (prior knowledge: the backend's address must speak
+    /// HTTP/2 only, as one started with Backend:Http2Cleartext does). Over https HTTP/2 is always offered
+    /// and used when the backend agrees. With HTTP/2 the phone's requests and event streams share one connection.
+    /// </summary>
+    public bool Http2Cleartext { get; init; }
 }
 
 /// <summary>The cloud services of an event backend, over HTTP.</summary>
@@ -46,7 +52,9 @@ public sealed class HttpCloud : ICloudServices
         // event stream. Answers come compressed when the backend compresses them.
         Http = new HttpClient(new SocketsHttpHandler
         {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            // A connection is replaced now and then (a balancer's change reaches the phone); the old one stays
+            // while event streams are open on it, so the lifetime is long enough for a phone to hold one or two.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(15),
             ConnectTimeout = TimeSpan.FromSeconds(5),
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli,
             ConnectCallback = options.LocalAddress is { } local ? (ctx, ct) => ConnectFrom(local, ctx, ct) : null,
@@ -123,6 +131,9 @@ public sealed class HttpCloud : ICloudServices
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, _stop.Token);
         if (!stream) timeout.CancelAfter(Options.RequestTimeout);
         using var req = make();
+        // HTTP/2 where the backend speaks it: one connection carries the phone's requests and all its event streams.
+        req.Version = HttpVersion.Version20;
+        req.VersionPolicy = Options.Http2Cleartext ? HttpVersionPolicy.RequestVersionExact : HttpVersionPolicy.RequestVersionOrLower;
         string? token = null;
         if (withToken && (token = _auth.Token) != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (Options.OperatorTree && !string.IsNullOrEmpty(Options.OperatorKey)) req.Headers.TryAddWithoutValidation("X-Operator-Key", Options.OperatorKey);
@@ -135,11 +146,29 @@ public sealed class HttpCloud : ICloudServices
         {
             if (ct.IsCancellationRequested || _stop.IsCancellationRequested) throw new OperationCanceledException("stopped", e);
             SetReachable(false);
-            throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, $"The backend at {Server} cannot be reached: {e.Message}"), e);
+            var reason = CertificateProblem(e) ?? e.Message;
+            throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, $"The backend at {Server} cannot be reached: {reason}"), e);
         }
         SetReachable(true);
         if (resp.StatusCode == HttpStatusCode.Unauthorized && token != null) _auth.TokenRejected(token);
         return resp;
+    }
+
+    int _certificateTold;
+
+    /// <summary>
+    /// The reason, in words a player or organiser can act on, when the connection failed on the backend's
+    /// certificate (said once in the log as an error); null for any other failure.
+    /// </summary>
+    string? CertificateProblem(Exception e)
+    {
+        var auth = e.InnerException as System.Security.Authentication.AuthenticationException ?? e as System.Security.Authentication.AuthenticationException;
+        if (auth == null) return null;
+        var reason = Options.TrustedAuthority == null
+            ? $"its HTTPS certificate is not trusted by this machine ({auth.Message.TrimEnd('.')}); for an event's own certificate authority start the app with --server-ca FILE (the authority's PEM certificate)."
+            : $"its HTTPS certificate is not trusted: it is not issued by the --server-ca authority for this address ({auth.Message.TrimEnd('.')}).";
+        if (Interlocked.Exchange(ref _certificateTold, 1) == 0) CloudLog.Error($"The backend at {Server} cannot be used: {reason}");
+        return reason;
     }
 
     internal static async Task<string> ErrorText(HttpResponseMessage resp)

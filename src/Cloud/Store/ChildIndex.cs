@@ -31,6 +31,10 @@ internal sealed class ChildIndex
 
     readonly SortedSet<Entry> _ordered = new(EntryOrder.Instance);
     readonly Dictionary<string, Leaf?> _valueOf = new(StringComparer.Ordinal);
+    // For a child key that holds a list: the children whose list holds each value (by the value's JSON), in
+    // key order, and the values each child's list holds, so a change takes the old ones out.
+    readonly Dictionary<string, SortedSet<string>> _holding = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string[]> _membersOf = new(StringComparer.Ordinal);
 
     public ChildIndex(string[] parent, string childKey)
     {
@@ -56,6 +60,8 @@ internal sealed class ChildIndex
     {
         _ordered.Clear();
         _valueOf.Clear();
+        _holding.Clear();
+        _membersOf.Clear();
         if (parentNode is Branch b)
             foreach (var (k, v) in b.Children) Set(k, v);
     }
@@ -63,15 +69,34 @@ internal sealed class ChildIndex
     void Set(string key, Node? child)
     {
         if (_valueOf.Remove(key, out var old)) _ordered.Remove(new Entry(old, key));
+        if (_membersOf.Remove(key, out var oldMembers))
+            foreach (var m in oldMembers)
+                if (_holding.TryGetValue(m, out var keys) && keys.Remove(key) && keys.Count == 0) _holding.Remove(m);
         if (child == null) return;
-        var value = child.Child(ChildKey) as Leaf;
+        var own = child.Child(ChildKey);
+        var value = own as Leaf;
         _valueOf[key] = value;
         _ordered.Add(new Entry(value, key));
+        if (own is Branch list)
+        {
+            var members = list.Children.Values.OfType<Leaf>().Select(MemberKey).Distinct(StringComparer.Ordinal).ToArray();
+            if (members.Length == 0) return;
+            _membersOf[key] = members;
+            foreach (var m in members)
+            {
+                if (!_holding.TryGetValue(m, out var keys)) _holding[m] = keys = new SortedSet<string>(KeyComparer.Instance);
+                keys.Add(key);
+            }
+        }
     }
+
+    // Values that compare equal share a key: 2 and 2.0 are one member, as the query compares them.
+    static string MemberKey(Leaf l) => l.Value is double d && d == Math.Floor(d) && Math.Abs(d) < 9e15 ? ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture) : l.Json;
 
     /// <summary>The keys of the children that <paramref name="q"/> admits, in index order (before any limit).</summary>
     public IEnumerable<string> Keys(TreeQuery q)
     {
+        if (q.Contains != null) return _holding.TryGetValue(MemberKey(q.Contains), out var holding) ? holding.ToList() : [];
         var lo = q.EqualTo ?? q.StartAt;
         var hi = q.EqualTo ?? q.EndAt;
         if (_ordered.Count == 0) return [];

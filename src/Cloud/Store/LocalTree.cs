@@ -16,7 +16,7 @@ public sealed class LocalTreeOptions
     public IReadOnlyList<string> Indexes { get; init; } = DefaultIndexes;
 
     /// <summary>The keys the app queries: the pairs and invites that name a player as pilot or co-pilot.</summary>
-    public static readonly IReadOnlyList<string> DefaultIndexes = ["pairs/pilotId", "pairs/coPilotId", "invites/pilotId", "invites/coPilotId"];
+    public static readonly IReadOnlyList<string> DefaultIndexes = ["pairs/pilotId", "pairs/coPilotId", "invites/pilotId", "invites/coPilotId", "invites/refusedPlayers"];
 }
 
 /// <summary>A write would make a record larger than the store's limit; nothing was changed.</summary>

@@ -207,6 +207,8 @@ public sealed class Query
     public Query StartAt(double value) => With(_query with { StartAt = new Leaf(value) });
     public Query EndAt(string value) => With(_query with { EndAt = new Leaf(value) });
     public Query EndAt(double value) => With(_query with { EndAt = new Leaf(value) });
+    /// <summary>The children whose ordered-by child is a list holding <paramref name="value"/> (this tree's own addition to the hosted queries).</summary>
+    public Query Contains(string value) => With(_query with { Contains = new Leaf(value) });
     public Query LimitToFirst(int n) => With(_query with { LimitToFirst = n });
     public Query LimitToLast(int n) => With(_query with { LimitToLast = n });
 

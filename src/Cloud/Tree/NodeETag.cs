@@ -17,8 +17,12 @@ public static class NodeETag
     /// <summary>The tag of a path that holds nothing.</summary>
     public static readonly string Absent = Compute("null");
 
-    /// <summary>The tag of <paramref name="node"/>, quoted as in an HTTP header.</summary>
-    public static string Of(Node? node) => node == null ? Absent : Known.GetValue(node, static n => n is Branch { Children.Count: >= 64 } ? Compute(n.Utf8) : Compute(n.Json));
+    /// <summary>
+    /// The tag of <paramref name="node"/>, quoted as in an HTTP header. A branch whose text was not made
+    /// (the root, a node of many records after a write) is hashed from its bytes, which answers send
+    /// anyway: making its text as well would write a large node out twice more.
+    /// </summary>
+    public static string Of(Node? node) => node == null ? Absent : Known.GetValue(node, static n => n is Branch b && (b.Children.Count >= 64 || !n.HasJson) ? Compute(n.Utf8) : Compute(n.Json));
 
     /// <summary>Whether an <c>If-Match</c> header value accepts the value now there: one of its tags, or "*" for any present value.</summary>
     public static bool Matches(string ifMatch, Node? current)

@@ -9,14 +9,20 @@ namespace Cloud.Tree;
 /// kept between <see cref="StartAt"/> and <see cref="EndAt"/> (or equal to <see cref="EqualTo"/>), then the
 /// first or last N of that order. The answer is the node with only those children. Values order as the
 /// hosted realtime trees order them: absent, false, true, numbers, texts, then objects; ties by key.
+/// <see cref="Contains"/> is this tree's own addition: it keeps the children whose <see cref="OrderBy"/>
+/// child is a list (an object of plain values, as a JSON array is stored) holding that value, in key
+/// order, so a phone finds the records whose list names it ("invites" whose "refusedPlayers" hold a
+/// player) without reading every record.
 /// </summary>
-public sealed record TreeQuery(string OrderBy, Leaf? EqualTo = null, Leaf? StartAt = null, Leaf? EndAt = null, int? LimitToFirst = null, int? LimitToLast = null)
+public sealed record TreeQuery(string OrderBy, Leaf? EqualTo = null, Leaf? StartAt = null, Leaf? EndAt = null, int? LimitToFirst = null, int? LimitToLast = null,
+    Leaf? Contains = null)
 {
     /// <summary>Why the query cannot be answered, or null.</summary>
     public string? Problem()
     {
         if (CloudPath.KeyProblem(OrderBy) is { } p) return "orderBy: " + p;
         if (EqualTo != null && (StartAt != null || EndAt != null)) return "equalTo cannot be combined with startAt or endAt";
+        if (Contains != null && (EqualTo != null || StartAt != null || EndAt != null)) return "contains cannot be combined with equalTo, startAt or endAt";
         if (LimitToFirst != null && LimitToLast != null) return "limitToFirst and limitToLast cannot be combined";
         if (LimitToFirst is <= 0 || LimitToLast is <= 0) return "a limit must be a positive number";
         return null;
@@ -33,10 +39,16 @@ public sealed record TreeQuery(string OrderBy, Leaf? EqualTo = null, Leaf? Start
         return true;
     }
 
+    /// <summary>Whether <paramref name="record"/>'s list child holds <see cref="Contains"/>.</summary>
+    public bool ListHolds(Node record) =>
+        Contains != null && record.Child(OrderBy) is Branch list
+        && list.Children.Values.Any(m => m is Leaf l && IndexOrder.CompareValues(l, Contains) == 0);
+
     /// <summary>The answer by looking at every child (no index): the node with the matching children.</summary>
     public Node? Scan(Node? node)
     {
         if (node is not Branch b) return null;
+        if (Contains != null) return Build(b.Children.Where(c => ListHolds(c.Value)).Select(c => (c.Key, c.Value)));
         var matching = new List<(Leaf? Value, string Key, Node Child)>();
         foreach (var (k, v) in b.Children)
         {
@@ -70,6 +82,7 @@ public sealed record TreeQuery(string OrderBy, Leaf? EqualTo = null, Leaf? Start
         Add("equalTo", EqualTo);
         Add("startAt", StartAt);
         Add("endAt", EndAt);
+        Add("contains", Contains);
         if (LimitToFirst is { } f) sb.Append("&limitToFirst=").Append(f.ToString(CultureInfo.InvariantCulture));
         if (LimitToLast is { } l) sb.Append("&limitToLast=").Append(l.ToString(CultureInfo.InvariantCulture));
         return sb.ToString();
@@ -82,7 +95,7 @@ public sealed record TreeQuery(string OrderBy, Leaf? EqualTo = null, Leaf? Start
         var orderBy = get("orderBy");
         if (orderBy == null)
         {
-            foreach (var other in new[] { "equalTo", "startAt", "endAt", "limitToFirst", "limitToLast" })
+            foreach (var other in new[] { "equalTo", "startAt", "endAt", "limitToFirst", "limitToLast", "contains" })
                 if (get(other) != null) throw new FormatException($"{other} needs orderBy.");
             return null;
         }
@@ -100,7 +113,7 @@ public sealed record TreeQuery(string OrderBy, Leaf? EqualTo = null, Leaf? Start
             if (text == null) return null;
             return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new FormatException($"{name} must be a positive whole number.");
         }
-        var q = new TreeQuery(key, Value("equalTo"), Value("startAt"), Value("endAt"), Limit("limitToFirst"), Limit("limitToLast"));
+        var q = new TreeQuery(key, Value("equalTo"), Value("startAt"), Value("endAt"), Limit("limitToFirst"), Limit("limitToLast"), Value("contains"));
         return q.Problem() is { } problem ? throw new FormatException(problem + ".") : q;
     }
 

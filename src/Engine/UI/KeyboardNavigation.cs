@@ -6,6 +6,8 @@ namespace Engine;
 /// Enter in a text field submits its form by pressing the next button after it; arrows choose within
 /// a dropdown; Escape leaves a text field, closes an open list, or presses the front-most control
 /// marked as the way back (<see cref="Selectable.isCancel"/>: a dialog's "no", a screen's back button).
+/// Before any control is chosen, typing goes to the first text field and Enter presses the panel's
+/// answer (<see cref="Selectable.isDefault"/>).
 /// </summary>
 public sealed class KeyboardNavigation
 {
@@ -84,7 +86,11 @@ public sealed class KeyboardNavigation
             return;
         }
         var c = current;
-        if (c == null || !ringVisible || !IsReachable(c)) return;
+        if (c == null || !ringVisible || !IsReachable(c))
+        {
+            NothingInTheRing(input, events);
+            return;
+        }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
         {
             if (c is Dropdown d) { events.OpenDropdown(d); listIndex = d.value; }
@@ -92,6 +98,31 @@ public sealed class KeyboardNavigation
         }
         else if (c is Dropdown dd && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Up)))
             dd.value += input.GetKeyDown(Key.Down) ? 1 : -1;
+    }
+
+    /// <summary>
+    /// Keys before the player chose a control: letters typed go to the front panel's first text field
+    /// (a screen that asks for one thing takes it without a click), and Enter presses the front-most
+    /// control marked as the panel's answer (a dialog's "yes").
+    /// </summary>
+    void NothingInTheRing(InputState input, EventSystem events)
+    {
+        if (input.GetKeyDown(Key.Enter))
+        {
+            Selectable? answer = null;
+            foreach (var comp in runtime.scene.AllComponentsInOrder())
+                if (comp is Selectable { isDefault: true } s && IsReachable(s)) answer = s;
+            answer?.OnClick();
+            return;
+        }
+        bool printable = false;
+        foreach (int ch in input.Characters) printable |= ch > ' ' && ch != 0x7f;
+        if (!printable) return;
+        var field = Reachable().OfType<InputField>().FirstOrDefault();
+        if (field == null) return;
+        current = field;
+        events.Focus(field);
+        foreach (int ch in input.Characters) field.TypeCharacter(ch);
     }
 
     void ListKeys(InputState input, EventSystem events, Dropdown d)

@@ -44,6 +44,8 @@ public abstract class Selectable : Component
     public bool interactable = true;
     /// <summary>The way back on its panel (a dialog's "no", a close or back button): Escape presses it.</summary>
     public bool isCancel;
+    /// <summary>The panel's answer (a dialog's "yes", a one-button dialog's only button): Enter presses it when no control is chosen.</summary>
+    public bool isDefault;
     public Graphic? targetGraphic;
     public Color normalTint = Color.White;
     public Color pressedTint = new(215, 215, 215);

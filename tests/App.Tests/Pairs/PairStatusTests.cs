@@ -78,6 +78,41 @@ public class PairStatusTests
         Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
     }
 
+    /// <summary>
+    /// Among other players' invites (requests, refusals of others), the check acts on the two that name the
+    /// player, in key order: a refusal of the player is taken out and told, and the player's own pending
+    /// invite shows the pilot panel with the requester. The records it is handed are those two, however
+    /// many invites the event holds.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(400)]
+    public void Among_many_invites_the_check_gets_only_those_naming_the_player_and_shows_what_they_say(int unrelated)
+    {
+        Player? requester = null;
+        using var phone = new PairPhone(name: "Ana Souza", before: me =>
+        {
+            requester = OtherPhone.Register("Davi Rocha");
+            for (int i = 0; i < unrelated; i++)
+                TestWorld.Put(OtherPhone.Invite("U" + i.ToString("D3"), "pilot-" + i, i % 2 == 0 ? "co-" + i : "",
+                    i % 2 == 0 ? InviteStatus.Pending : InviteStatus.Open, refused: i % 3 == 0 ? ["someone-" + i] : []));
+            TestWorld.Put(OtherPhone.Invite("A0R1", "pilot-r", "", InviteStatus.Open, refused: ["x", me.playerId]));
+            TestWorld.Put(OtherPhone.Invite("Z0P1", me.playerId, requester.playerId, InviteStatus.Pending));
+        });
+        phone.Logs.Clear();
+        phone.OpenPairScreen(() => phone.TextOf("pairOwnerCoPilotNameText") == "Davi Rocha" && !phone.Loading);
+
+        Assert.Equal("pilotCanvasGroup", phone.ShownPanel());
+        Assert.True(phone.Visible("acceptRejectPanel"));
+        Assert.Equal("Z0P1", phone.TextOf("codeText"));
+        Assert.Equal((L("header_rejected"), L("body_rejected")), phone.Dialog());
+        phone.Settle(() => InviteAt("A0R1")!.refusedPlayers.SequenceEqual(["x"]));
+        Assert.Equal(["someone-0"], InviteAt("U000")!.refusedPlayers);
+        // Two records handed to the scan, none of the others looked at.
+        Assert.Equal(2, phone.Logs.Count(l => l == "Requisitando snaps"));
+        Assert.DoesNotContain("Lista de usuários rejeitados vazia", phone.Logs);
+    }
+
     [Fact]
     public void A_co_pilot_whose_pilot_cancelled_is_told_the_pair_was_dissolved_and_the_invite_goes()
     {
@@ -292,6 +327,57 @@ public class PairStatusTests
         Assert.False(phone.Visible("cancelRequestButton"));
         Assert.False(phone.Loading);
     }
+    /// <summary>
+    /// Checks and the player's steps that overlap never show two panels at once (their texts would be drawn
+    /// over each other): each frame at most one panel has any alpha, through a swap whose outgoing panel
+    /// meets a check's show, a swap that meets another swap, and a swap started over a panel fading in.
+    /// </summary>
+    [Fact]
+    public void A_crossfade_never_shows_two_panels_at_once()
+    {
+        using var phone = new PairPhone();
+        var duo = phone.Duo;
+        phone.OpenPairScreen();
+        var (create, pilot, confirmation) = (duo.createEnterCanvasGroup!, duo.pilotCanvasGroup!, duo.navigatorConfirmationCanvasGroup!);
+        string[] names = ["createEnterCanvasGroup", "pilotCanvasGroup", "navigatorConfirmationCanvasGroup"];
+        int worst = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                phone.App.Frames(1);
+                var seen = names.Where(name => double.Parse(phone.App.Ok("get " + name + " alpha"), System.Globalization.CultureInfo.InvariantCulture) > 0.001).ToList();
+                Assert.True(seen.Count <= 1, "seen together: " + string.Join(", ", seen));
+                worst = Math.Max(worst, seen.Count);
+            }
+        }
+        int filled = 0;
+
+        duo.PanelShow(confirmation);
+        Frames(4);
+        duo.PanelSwap(confirmation, create, () => filled++);
+        Frames(4);
+        duo.PanelShow(pilot);               // a check's show while the outgoing panel fades out
+        Frames(30);
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+
+        duo.PanelSwap(create, pilot, () => filled++);
+        Frames(5);
+        duo.PanelSwap(create, confirmation, () => filled++);   // a second swap while the first fades out
+        Frames(30);
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+
+        duo.PanelShow(pilot);
+        Frames(3);
+        duo.PanelSwap(confirmation, create, () => filled++);   // started while another panel fades in
+        Frames(30);
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+        Assert.True(create.interactable);
+        Assert.Equal(4, filled);
+        Assert.False(GameControllers.Instance.isBusy);
+        Assert.Equal(1, worst);
+    }
+
     [Fact]
     public void Overlapping_checks_and_swaps_end_on_the_latest_panel_alone_and_release_the_navigation()
     {

@@ -54,17 +54,16 @@ public class KeyboardOnlyTests
         app.UntilBackendReady();
 
         var phone = TestWorld.NewPhone();
-        TabTo(app, "phoneNumberInputField");
+        // A screen that asks for one thing takes the typing at once, and Enter answers the dialog's "yes".
         app.Ok($"key \"{phone[3..]}\"");
+        Assert.Equal("phoneNumberInputField", app.Ok("focus"));
         app.Ok("key Enter"); // submits the number: the confirmation dialog
         Until(app, "PositiveButton", "interactable", "true");
-        TabTo(app, "PositiveButton");
         app.Ok("key Enter");
         Until(app, "smsCanvasGroup", "interactable", "true");
         var code = "";
         var sw = Stopwatch.StartNew();
         while ((code = CloudPlatform.Sms!.LastCode(phone) ?? "") == "" && sw.Elapsed.TotalSeconds < 10) { app.Frames(1); Thread.Sleep(5); }
-        TabTo(app, "MyDatabase.codeInputField");
         app.Ok($"key \"{code}\"");
         app.Ok("key Enter"); // submits the code
         Until(app, "signUpPanelsCanvasGroup", "interactable", "true");

@@ -12,6 +12,10 @@ public sealed class QuotaAndSessionTests
     static string Player(string uid, string name = "Ana", string registry = "R1") =>
         $"{{\"playerId\":\"{uid}\",\"playerPairId\":\"\",\"playerRegistry\":\"{registry}\",\"playerName\":\"{name}\",\"playerUnit\":\"Campinas\",\"playerDivision\":\"Logística\"}}";
 
+    /// <summary>A player record with every text at its longest (about 600 bytes).</summary>
+    static string LargestPlayer(string uid) =>
+        Player(uid, new string('n', 120), new string('r', 120)).Replace("Campinas", new string('u', 120)).Replace("Logística", new string('d', 120));
+
     static HttpRequestMessage Listen(string path)
     {
         var r = new HttpRequestMessage(HttpMethod.Get, path);
@@ -55,6 +59,59 @@ public sealed class QuotaAndSessionTests
         using (var other = await b.SendAsync(Listen("pairs.json"), HttpCompletionOption.ResponseHeadersRead))
             Assert.Equal(HttpStatusCode.OK, other.StatusCode);
         foreach (var r in open) r.Dispose();
+    }
+
+    [Fact]
+    public async Task A_write_that_would_grow_the_tree_past_its_limit_is_refused_and_counts_nothing_while_others_still_write()
+    {
+        await using var backend = InProcessBackend.WithRules("--Backend:MaxTreeBytes=1024");
+        await backend.InitializeAsync();
+        var (a, uidA) = await Clients.RawSignInAsync(backend);
+        var (b, uidB) = await Clients.RawSignInAsync(backend);
+        Assert.Equal(HttpStatusCode.OK, (await a.PutAsync($"users/{uidA}.json", Json(Player(uidA)))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await b.PutAsync($"users/{uidB}.json", Json(LargestPlayer(uidB)))).StatusCode);
+        var before = await (await b.GetAsync("users.json")).Content.ReadAsStringAsync();
+
+        // Every field within its bound and the record within its kind's size, but the tree would pass 1,024 bytes
+        // (the other player's record of the same size is there).
+        var full = await a.PutAsync($"users/{uidA}.json", Json(LargestPlayer(uidA)));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, full.StatusCode);
+        Assert.StartsWith("application/problem+json", full.Content.Headers.ContentType?.ToString());
+        var error = JsonDocument.Parse(await full.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal("quota.tree-size", error.GetProperty("rule").GetString());
+        Assert.False(string.IsNullOrEmpty(error.GetProperty("error").GetString()));
+        Assert.Equal(before, await (await b.GetAsync("users.json")).Content.ReadAsStringAsync());
+
+        // The refused write took no room: the other player's small new record, and the refused player's own, still go in.
+        var invite = $"{{\"pairName\":\"Pit Stop\",\"pilotId\":\"{uidB}\",\"coPilotId\":\"\",\"code\":\"K7Q2\",\"status\":1,\"refusedPlayers\":[]}}";
+        Assert.Equal(HttpStatusCode.OK, (await b.PutAsync("invites/K7Q2.json", Json(invite))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await a.PutAsync($"users/{uidA}.json", Json(Player(uidA, "Ana Maria")))).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_client_refused_for_its_own_code_requests_uses_up_none_of_the_victim_numbers_hour()
+    {
+        // Two clients told apart by the address a trusted balancer forwards.
+        await using var backend = InProcessBackend.WithRules(
+            "--Backend:MaxCodesPerClientPerHour=3", "--Backend:MaxCodesPerNumberPerHour=5", "--Backend:TrustedProxies:0=127.0.0.1");
+        await backend.InitializeAsync();
+        using var http = new HttpClient { BaseAddress = backend.Url };
+        var victim = Clients.NewPhone();
+        async Task<HttpResponseMessage> SendCode(string from)
+        {
+            var req = new HttpRequestMessage(HttpMethod.Post, "auth/sendCode") { Content = Json($"{{\"phoneNumber\":\"{victim}\"}}") };
+            req.Headers.Add("X-Forwarded-For", from);
+            return await http.SendAsync(req);
+        }
+
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await SendCode("10.2.0.1")).StatusCode);
+        // Far more tries than the number's hour holds, all refused for the client.
+        for (int i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.TooManyRequests, (await SendCode("10.2.0.1")).StatusCode);
+        // The victim, from its own phone, still gets its codes: the number's hour holds the three sent, not the refused.
+        Assert.Equal(HttpStatusCode.OK, (await SendCode("10.2.0.9")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SendCode("10.2.0.9")).StatusCode);
+        // And the number's own limit still holds.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SendCode("10.2.0.9")).StatusCode);
     }
 
     [Fact]

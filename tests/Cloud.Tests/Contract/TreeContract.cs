@@ -329,6 +329,44 @@ public abstract class TreeContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_query_by_a_list_member_finds_the_records_whose_list_holds_it_and_follows_every_write()
+    {
+        async Task<string[]> Keys(Query q) => [.. (await q.GetValueAsync()).Children.Select(c => c.Key!)];
+        // A node without an index: every child is looked at.
+        await Base.SetRawJsonValueAsync("""
+            { "b": {"refusedPlayers": ["p1", "p2"]}, "a": {"refusedPlayers": ["p2", "p2"]}, "c": {"refusedPlayers": "p2"},
+              "d": {"other": ["p2"]}, "e": {"refusedPlayers": ["p3"]}, "f": {"n": 1} }
+            """);
+        Assert.Equal(["a", "b"], await Keys(Base.OrderByChild("refusedPlayers").Contains("p2")));
+        Assert.Equal(["b"], await Keys(Base.OrderByChild("refusedPlayers").Contains("p1")));
+        Assert.Equal(["a"], await Keys(Base.OrderByChild("refusedPlayers").Contains("p2").LimitToFirst(1)));
+        Assert.Empty(await Keys(Base.OrderByChild("refusedPlayers").Contains("nobody")));
+        Assert.Throws<ArgumentException>(() => Base.OrderByChild("refusedPlayers").Contains("p1").EqualTo("p1"));
+
+        // "invites" by "refusedPlayers", an index of the trees that keep indexes: it follows writes of the
+        // whole record and of the list alone, and the answer carries only the records that hold the value.
+        var invites = Db.GetReference("invites");
+        string me = "R" + Guid.NewGuid().ToString("N")[..10];
+        string[] codes = [.. Enumerable.Range(0, 3).Select(_ => "L" + Guid.NewGuid().ToString("N")[..8]).Order(StringComparer.Ordinal)];
+        await invites.Child(codes[0]).SetRawJsonValueAsync(TestData.InviteJson(codes[0], "pilot-a").Replace("[]", $"[\"{me}\"]"));
+        await invites.Child(codes[1]).SetRawJsonValueAsync(TestData.InviteJson(codes[1], "pilot-b").Replace("[]", $"[\"x\",\"{me}\"]"));
+        await invites.Child(codes[2]).SetRawJsonValueAsync(TestData.InviteJson(codes[2], "pilot-c").Replace("[]", "[\"x\"]"));
+        async Task<string[]> Refusing() => await Keys(invites.OrderByChild("refusedPlayers").Contains(me));
+        Assert.Equal([codes[0], codes[1]], await Refusing());
+
+        await invites.Child(codes[0]).Child("refusedPlayers").SetRawJsonValueAsync("[]");
+        Assert.Equal([codes[1]], await Refusing());
+        await invites.Child(codes[2]).Child("refusedPlayers").SetRawJsonValueAsync($"[\"{me}\"]");
+        Assert.Equal([codes[1], codes[2]], await Refusing());
+        await invites.Child(codes[1]).RemoveValueAsync();
+        var answer = await invites.OrderByChild("refusedPlayers").Contains(me).GetValueAsync();
+        Assert.Equal([codes[2]], answer.Children.Select(c => c.Key!));
+        Assert.Equal("pilot-c", answer.Child(codes[2] + "/pilotId").Value);
+        foreach (var code in codes) await invites.Child(code).RemoveValueAsync();
+        Assert.Empty(await Refusing());
+    }
+
+    [Fact]
     public async Task A_conditional_write_lands_only_on_the_version_it_was_made_for()
     {
         var (absent, noneTag) = await Base.GetVersionedValueAsync();

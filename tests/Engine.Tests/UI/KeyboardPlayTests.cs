@@ -27,7 +27,7 @@ public class KeyboardPlayTests
             Ui.Button(form, "sendButton", new RectF(600, 800, 300, 120), "Enviar", Color.Black, onClick: () => f.pressed.Add("send"));
             f.dialog = Ui.Panel(root, "dialog", visible: false);
             Ui.FillImage(f.dialog.gameObject, "dialogDim", new Color(0, 0, 0, 90));
-            Ui.Button(f.dialog.gameObject, "yesButton", new RectF(200, 1200, 300, 120), "Sim", Color.Black, onClick: () => f.pressed.Add("yes"));
+            Ui.Button(f.dialog.gameObject, "yesButton", new RectF(200, 1200, 300, 120), "Sim", Color.Black, onClick: () => { f.pressed.Add("yes"); f.dialog.Hide(); }).isDefault = true;
             Ui.Button(f.dialog.gameObject, "noButton", new RectF(600, 1200, 300, 120), "Não", Color.Black, onClick: () => { f.pressed.Add("no"); f.dialog.Hide(); }).isCancel = true;
         });
         t.Frames(1);
@@ -116,5 +116,27 @@ public class KeyboardPlayTests
         Assert.Equal(new[] { "send", "back" }, f.pressed);
         Ok(t, "key Tab"); // and Tab goes on from the control last pressed
         Assert.Equal("ok sendButton", t.Do("focus"));
+    }
+
+    [Fact]
+    public void Before_any_control_is_chosen_typing_goes_to_the_first_field_and_Enter_answers_the_dialog()
+    {
+        var (t, f) = Build();
+        using var _ = t;
+        Ok(t, "key \" \""); // a space alone chooses nothing
+        Assert.Null(t.Runtime.Events.focused);
+        Ok(t, "key \"Ana\"");
+        Assert.Equal("Ana", f.name.text);
+        Assert.True(f.name.isFocused);
+        Ok(t, "key Escape"); // leaves the field; the form has no answer of its own
+        Ok(t, "key Enter");
+        Assert.Empty(f.pressed);
+
+        f.dialog.Show();
+        t.Frames(1);
+        Ok(t, "key \"x\""); // the dialog covers the form: its field takes nothing
+        Assert.Equal("Ana", f.name.text);
+        Ok(t, "key Enter");
+        Assert.Equal(new[] { "yes" }, f.pressed);
     }
 }
