@@ -103,14 +103,15 @@ public static class CloudBench
             {
                 tree = Node.SetAt(tree, ["invites", $"C{i:D3}"], Node.Parse($"{{\"code\":\"C{i:D3}\",\"status\":\"Open\"}}"));
                 sw.Restart();
-                var bytes = tree!.Utf8;
+                // What the backend does for a read of the new version: its pieces and its tag.
+                var bytes = tree!.Utf8Pieces();
                 var tag = NodeETag.Of(tree);
                 versions.Add(sw.Elapsed.TotalMilliseconds);
                 GC.KeepAlive(bytes);
                 GC.KeepAlive(tag);
             }
             versions.Sort();
-            rows.Add(new($"new root version: bytes + tag ({tree!.Utf8.Length / 1024 / 1024.0:F1} MiB), median of 20", 1, versions[versions.Count / 2]));
+            rows.Add(new($"new root version: pieces + tag ({tree!.Utf8Pieces().Sum(p => (long)p.Length) / 1024 / 1024.0:F1} MiB), median of 20", 1, versions[versions.Count / 2]));
         }
 
         // Raw SQLite, same bytes, same durability.

@@ -423,6 +423,7 @@ public static class LoadBench
             Say($"CPU time: this tool {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:N0} s" +
                 (backend != null ? $", the backend {backend.CpuSeconds:N0} s" : "") +
                 (cluster != null ? $", the backend instances {cluster.CpuSeconds:N0} s" : "") + $"; {QueueReport()}; load average now {LoadAverage()}");
+            using (var me = Process.GetCurrentProcess()) Say($"tool's peak memory (VmHWM): {me.PeakWorkingSet64 / 1024.0 / 1024.0:N0} MiB for {o.Phones:N0} phones");
             Say($"tool's garbage collections: {GC.CollectionCount(0):N0}/{GC.CollectionCount(1):N0}/{GC.CollectionCount(2):N0} (gen 0/1/2), paused {GC.GetTotalPauseDuration().TotalSeconds:F1} s, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
             foreach (var (name, value) in run.Errors.All) Say($"error: {name} × {value:N0}");
             foreach (var (name, value) in run.Notes.All) Say($"note: {name} × {value:N0}");

@@ -13,7 +13,11 @@ using System.Globalization;
 /// </summary>
 public static class LoadSplit
 {
-    public sealed record Plan(int Phones, int Processes, int Instances, double TimeoutSeconds, bool Http2, string[] PassOn);
+    public sealed record Plan(int Phones, int Processes, int Instances, double TimeoutSeconds, bool Http2, string[] PassOn)
+    {
+        /// <summary>The run stops when the machine's available memory falls below this.</summary>
+        public long MemoryFloorBytes { get; init; } = 5L << 30;
+    }
 
     public static async Task<int> RunAsync(Plan plan)
     {
@@ -31,8 +35,13 @@ public static class LoadSplit
         ], Console.WriteLine, balancer: false);
         Console.WriteLine($"instances: {string.Join(", ", cluster.Instances.Select(i => $"{i.Url} (pid {i.ProcessId})"))}");
 
-        // What the backends hold, once a second: resident memory and open files of each instance.
+        // What the backends hold, once a second: resident memory and open files of each instance. The
+        // machine is shared: when its available memory falls below the floor, the run stops (all of it)
+        // before the kernel starts ending processes, the other users' among them.
         var peakFiles = new int[cluster.Instances.Count];
+        long leastAvailable = long.MaxValue;
+        bool memoryStop = false;
+        var processes = new List<(int Part, Process Process, Task<int> Done)>();
         using var watching = new CancellationTokenSource();
         var watcher = Task.Run(async () =>
         {
@@ -40,13 +49,23 @@ public static class LoadSplit
             {
                 for (int i = 0; i < cluster.Instances.Count; i++)
                     peakFiles[i] = Math.Max(peakFiles[i], OpenFiles(cluster.Instances[i].ProcessId));
+                var available = AvailableMemory();
+                leastAvailable = Math.Min(leastAvailable, available);
+                if (available < plan.MemoryFloorBytes && !memoryStop)
+                {
+                    memoryStop = true;
+                    Console.WriteLine($"load split: STOPPED — the machine's available memory fell to {available / 1024.0 / 1024.0:N0} MiB (floor {plan.MemoryFloorBytes / 1024.0 / 1024.0:N0} MiB); " +
+                                      $"backends at {string.Join(", ", cluster.Instances.Select(b => $"{b.MemoryBytes / 1024.0 / 1024.0:N0} MiB"))}");
+                    lock (processes)
+                        foreach (var (_, p, _) in processes)
+                            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                }
                 try { await Task.Delay(1000, watching.Token); } catch (OperationCanceledException) { }
             }
         });
 
         var servers = string.Join(',', cluster.Instances.Select(i => i.Url.ToString()));
         var phoneBase = Random.Shared.Next(10_000_000, 89_000_000 - plan.Phones - 1000);
-        var processes = new List<(int Part, Process Process, Task<int> Done)>();
         int share = plan.Phones / plan.Processes;
         try
         {
@@ -68,7 +87,7 @@ public static class LoadSplit
                 p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine($"[{part} err] {e.Data}"); };
                 p.BeginOutputReadLine();
                 p.BeginErrorReadLine();
-                processes.Add((k, p, Task.Run(async () => { await p.WaitForExitAsync(deadline.Token); return p.ExitCode; })));
+                lock (processes) processes.Add((k, p, Task.Run(async () => { await p.WaitForExitAsync(deadline.Token); return p.ExitCode; })));
             }
             var codes = await Task.WhenAll(processes.Select(x => x.Done));
             watching.Cancel();
@@ -81,8 +100,8 @@ public static class LoadSplit
                 Console.WriteLine($"  instance {b.Url}: {(b.HasExited ? "EXITED" : "running")}, peak memory (VmHWM) {b.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB, " +
                                   $"now {b.MemoryBytes / 1024.0 / 1024.0:N0} MiB, most open files {peakFiles[i]:N0}, CPU {b.CpuSeconds:N0} s");
             }
-            Console.WriteLine($"load average now {LoadAverage()}");
-            return codes.All(c => c == 0) && cluster.Instances.All(i => !i.HasExited) ? 0 : 1;
+            Console.WriteLine($"  the machine's available memory at its lowest: {leastAvailable / 1024.0 / 1024.0:N0} MiB{(memoryStop ? " — the run was stopped for it" : "")}; load average now {LoadAverage()}");
+            return !memoryStop && codes.All(c => c == 0) && cluster.Instances.All(i => !i.HasExited) ? 0 : 1;
         }
         finally
         {
@@ -99,6 +118,14 @@ public static class LoadSplit
     {
         try { return pid == 0 ? 0 : Directory.GetFiles($"/proc/{pid}/fd").Length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    static long AvailableMemory()
+    {
+        foreach (var line in File.ReadLines("/proc/meminfo"))
+            if (line.StartsWith("MemAvailable:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return long.MaxValue;
     }
 
     static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
