@@ -352,7 +352,9 @@ public static class FuzzBackend
     static void Compare(JsonElement before, JsonElement after, string victim, string victimPair, HashSet<string> fuzzers, Result r)
     {
         foreach (var top in after.EnumerateObject())
-            if (top.Name is not ("users" or "pairs" or "invites")) r.Changes.Add($"a new top-level node \"{top.Name}\"");
+            if (top.Name is not ("users" or "pairs" or "invites") && !before.TryGetProperty(top.Name, out _)) r.Changes.Add($"a new top-level node \"{top.Name}\"");
+            // The organiser's "live" node is the backend's own; no player may change it.
+            else if (top.Name is not ("users" or "pairs" or "invites") && before.GetProperty(top.Name).GetRawText() != top.Value.GetRawText()) r.Changes.Add($"the top-level node \"{top.Name}\" changed");
         string V(JsonElement root, string a, string b, string? skip = null)
         {
             if (!root.TryGetProperty(a, out var n) || !n.TryGetProperty(b, out var rec)) return "(missing)";
