@@ -89,6 +89,31 @@ public static class CloudBench
             rows.Add(new($"root read as one JSON text, first after the start ({afterStart.Length / 1024 / 1024.0:F1} MiB)", 1, sw.Elapsed.TotalMilliseconds));
         }
 
+        // A new version of the root after one write elsewhere (a new invite), as the backend meets it on
+        // every root read during live writes: the root's bytes and its version tag, made again each time.
+        {
+            var tree = Node.Parse("{\"pairs\":{" + string.Join(",", pairTexts.Select((t, i) => $"\"-Pair{i:D15}\":{t}")) + "},\"users\":{" +
+                                  string.Join(",", playerTexts.Select((t, i) => $"\"uid{i:D10}\":{t}")) + "},\"invites\":{\"AAAA\":{\"code\":\"AAAA\"}}}")!;
+            // As stored: every record keeps the text it was written with.
+            foreach (var top in ((Branch)tree).Children.Values)
+                foreach (var rec in ((Branch)top).Children.Values) _ = rec.Json;
+            _ = tree.Utf8;
+            var versions = new List<double>();
+            for (int i = 0; i < 20; i++)
+            {
+                tree = Node.SetAt(tree, ["invites", $"C{i:D3}"], Node.Parse($"{{\"code\":\"C{i:D3}\",\"status\":\"Open\"}}"));
+                sw.Restart();
+                // What the backend does for a read of the new version: its pieces and its tag.
+                var bytes = tree!.Utf8Pieces();
+                var tag = NodeETag.Of(tree);
+                versions.Add(sw.Elapsed.TotalMilliseconds);
+                GC.KeepAlive(bytes);
+                GC.KeepAlive(tag);
+            }
+            versions.Sort();
+            rows.Add(new($"new root version: pieces + tag ({tree!.Utf8Pieces().Sum(p => (long)p.Length) / 1024 / 1024.0:F1} MiB), median of 20", 1, versions[versions.Count / 2]));
+        }
+
         // Raw SQLite, same bytes, same durability.
         using var conn = new SqliteConnection($"Data Source={Path.Combine(folder, "raw.db")};Pooling=False");
         conn.Open();

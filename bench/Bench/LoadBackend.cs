@@ -126,6 +126,10 @@ public sealed class LoadBackend : IAsyncDisposable
         foreach (var a in _args) psi.ArgumentList.Add(a);
         // The key reaches the child through its environment, not its command line (which `ps` shows).
         psi.Environment["Backend__OperatorKey"] = OperatorKey;
+        // The backend runs in its own runtime settings (its runtimeconfig: server GC), whatever the tool's
+        // own environment asks of the tool's garbage collector.
+        foreach (var name in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_gc", StringComparison.OrdinalIgnoreCase) || k.StartsWith("DOTNET_GC", StringComparison.Ordinal)).ToList())
+            psi.Environment.Remove(name);
         foreach (var (k, v) in _environment) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the backend did not start");
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

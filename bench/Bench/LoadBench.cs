@@ -44,6 +44,15 @@ public static class LoadBench
         public string Store = "sqlite";
         public int Instances = 1;
         public bool Direct;
+        /// <summary>Phones and streams over HTTP/2 without TLS (the backend started with Backend:Http2Cleartext).</summary>
+        public bool Http2;
+        /// <summary>With --server: the instances to spread the phones over (phone i to instance i mod their number).</summary>
+        public Uri[] Servers = [];
+        /// <summary>This process is part K of N of a run split over N processes (LoadSplit); 0 when it is the whole run.</summary>
+        public int Part, Parts;
+        public int PhoneBase;
+        /// <summary>Split the run over this many load processes, each under its own open-file limit (LoadSplit).</summary>
+        public int Processes = 1;
     }
 
     public static int Run(string[] args)
@@ -59,6 +68,9 @@ public static class LoadBench
         var files = Cloud.Platform.OpenFileLimit.Raise();
         Console.WriteLine($"load: open-file limit {files?.ToString("N0", CultureInfo.InvariantCulture) ?? "unknown"}");
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
+        LoadHttp.Http2 = o.Http2;
+        if (o.Processes > 1)
+            return LoadSplit.RunAsync(new LoadSplit.Plan(o.Phones, o.Processes, o.Instances, o.TimeoutSeconds, o.Http2, PassOn(args))).GetAwaiter().GetResult();
         return RunAsync(o).GetAwaiter().GetResult();
     }
 
@@ -101,11 +113,28 @@ public static class LoadBench
                 case "--store": o.Store = Next() is "sqlite" or "postgres" ? args[i] : throw new ArgumentException("--store is sqlite or postgres"); break;
                 case "--instances": o.Instances = Int(1, 8); break;
                 case "--direct": o.Direct = true; break;
+                case "--http2": o.Http2 = true; break;
+                case "--servers": o.Servers = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u))]; break;
+                case "--part":
+                {
+                    var kn = Next().Split('/');
+                    if (kn.Length != 2 || !int.TryParse(kn[0], out o.Part) || !int.TryParse(kn[1], out o.Parts) || o.Part < 1 || o.Part > o.Parts)
+                        throw new ArgumentException("--part expects K/N with 1 <= K <= N");
+                    break;
+                }
+                case "--phone-base": o.PhoneBase = Int(10_000_000, 89_000_000); break;
+                case "--processes": o.Processes = Int(1, 16); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         if (o.Direct && (o.Instances < 2 || o.Kill)) throw new ArgumentException("--direct needs two or more instances and no --kill (without the balancer nothing moves a phone)");
         if (o.Instances > 1 && o.Store != "postgres") throw new ArgumentException("--instances above 1 needs --store postgres (SQLite files belong to one process)");
+        foreach (var u in o.Servers)
+            if (!u.IsLoopback) throw new ArgumentException("the load tool only plays against backends on this machine (loopback)");
+        if (o.Servers.Length > 0 && o.Server == null) throw new ArgumentException("--servers goes with --server (the first of them)");
+        if (o.Part > 0 && o.Server == null) throw new ArgumentException("--part is for a process of a split run, against --server");
+        if (o.Processes > 1 && (o.Server != null || o.Store != "postgres"))
+            throw new ArgumentException("--processes starts its own backends on PostgreSQL: give --store postgres and leave out --server");
         if (o.Server != null)
         {
             if (!Uri.TryCreate(o.Server, UriKind.Absolute, out var u) || u.Scheme != "http")
@@ -115,6 +144,22 @@ public static class LoadBench
             if (o.Kill) throw new ArgumentException("--kill needs the backend that the tool starts itself (leave out --server)");
         }
         return o;
+    }
+
+    /// <summary>The options a split run hands on to each of its processes as they were given (the split's own left out).</summary>
+    static string[] PassOn(string[] args)
+    {
+        var kept = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--processes" or "--instances" or "--store" or "--phones" or "--timeout": i++; continue;
+                case "--http2": continue;
+            }
+            kept.Add(args[i]);
+        }
+        return [.. kept];
     }
 
     static Func<string> QueueReport = () => "";
@@ -148,6 +193,7 @@ public static class LoadBench
                 $"--Backend:MaxCodesPerClientPerHour={o.Phones * 2 + 100}",
                 $"--Backend:MaxConfigFetchesPerWindow={o.Phones * 2 + 100}",
                 "--Logging:LogLevel:Default=Warning",
+                $"--Backend:Http2Cleartext={(o.Http2 ? "true" : "false")}",
                 .. LoadLimits.BenchClientWriteRate,
             ]);
             server = backend.Url;
@@ -165,7 +211,9 @@ public static class LoadBench
         var run = new LoadRun(drops?.Url ?? server, operatorKey, deadline.Token)
         {
             ThinkMs = o.ThinkMs,
-            Servers = o.Direct && cluster != null ? [.. cluster.Instances.Select(i => i.Url)] : [],
+            Servers = o.Direct && cluster != null ? [.. cluster.Instances.Select(i => i.Url)] : o.Servers,
+            Http2 = o.Http2,
+            SpreadFreely = o.Servers.Length > 0,
         };
         // What the phones' cloud adapters log (reachability, listeners falling behind, handler failures), counted.
         Cloud.CloudLog.Sink = (level, text) =>
@@ -184,9 +232,11 @@ public static class LoadBench
         Say($"load: {o.Phones:N0} phones ({o.SoloPercent}% solo) against {server} — {Environment.ProcessorCount} cores, " +
             $"{GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1 << 30):N0} GiB, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
             $"players pause {o.ThinkMs} ms on average before each answer, " +
-            $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}, store {o.Store}, {o.Instances} instance(s)" +
+            $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}, " + (o.Server != null ? "backend given" : $"store {o.Store}, {o.Instances} instance(s)") +
             (o.Kill ? o.Instances > 1 ? ", SIGKILL to one instance for good during day 2" : ", SIGKILL and restart during day 2" : "") +
-            (drops != null ? $", network drops every {o.DropSeconds:F1} s on average during the event days" : ""));
+            (drops != null ? $", network drops every {o.DropSeconds:F1} s on average during the event days" : "") +
+            (o.Http2 ? ", HTTP/2 without TLS" : "") + (o.Part > 0 ? $", part {o.Part} of {o.Parts} of a split run" : "") +
+            (run.Servers.Length > 1 ? $", phones spread over {string.Join(", ", run.Servers.Select(u => u.Authority))}" : ""));
 
         var phones = new List<LoadPhone>();
         var sessions = Path.Combine(Path.GetTempPath(), "loadbench-phones-" + Guid.NewGuid().ToString("N"));
@@ -197,7 +247,7 @@ public static class LoadBench
             int solo = o.Phones * o.SoloPercent / 100;
             int paired = (o.Phones - solo) / 2 * 2;
             solo = o.Phones - paired;
-            var phoneBase = Random.Shared.Next(10_000_000, 89_000_000);
+            var phoneBase = o.PhoneBase > 0 ? o.PhoneBase : Random.Shared.Next(10_000_000, 89_000_000);
             for (int i = 0; i < o.Phones; i++)
             {
                 var role = i >= paired ? Role.Solo : i % 2 == 0 ? Role.Pilot : Role.CoPilot;
@@ -252,7 +302,7 @@ public static class LoadBench
                 _ => p.SoloAsync(),
             }));
             Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s; " +
-                $"whole-node reads of \"invites\" during it, as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone" + Memory());
+                $"reads of \"invites\" during it (records and queries), as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone" + Memory());
 
             // The three event days; the kill, when asked for, lands in the middle of day 2.
             var rankings = new List<(double Read, double Rank)>();
@@ -307,21 +357,27 @@ public static class LoadBench
                 Say("burst done" + Memory());
             }
 
-            // The HTTP limit: a bare endpoint against tree reads and writes, same server, same client.
-            var (http, uid) = await LoadLimits.SignInRawAsync(server, operatorKey, $"+55119{phoneBase + o.Phones + 1:D8}", o.Workers);
-            var httpRates = await LoadLimits.HttpRates(http, uid, o.Workers, o.Seconds, deadline.Token);
-            http.Dispose();
+            // The HTTP limit: a bare endpoint against tree reads and writes, same server, same client
+            // (left to the whole run: the processes of a split run would measure each other).
+            List<LoadLimits.Rate> httpRates = [];
+            if (o.Part == 0)
+            {
+                var (http, uid) = await LoadLimits.SignInRawAsync(server, operatorKey, $"+55119{phoneBase + o.Phones + 1:D8}", o.Workers);
+                httpRates = await LoadLimits.HttpRates(http, uid, o.Workers, o.Seconds, deadline.Token);
+                http.Dispose();
+            }
 
             // The consistency check on the whole tree as it is now.
             var root = await phones[0].Cloud.Database.RootReference.GetValueAsync();
-            var check = LoadCheck.Run(root, phones, run);
+            // A process of a split run checks its own phones' pairs (the others' are still being played or checked by them).
+            var check = LoadCheck.Run(root, phones, run, ownPairsOnly: o.Part > 0);
             var rootBytes = Encoding.UTF8.GetByteCount(root.GetRawJsonValue() ?? "");
 
             // The storage limit: the same records, raw — the players' records as the burst wrote them
             // (each of them ten times over), and the pairs' records as the answers wrote them.
             var rawFolder = Path.Combine(Path.GetTempPath(), "loadbench-raw-" + Guid.NewGuid().ToString("N"));
             var raw = new List<LoadLimits.Rate>();
-            foreach (var (node, what) in new[] { ("users", "player records"), ("pairs", "pair records") })
+            foreach (var (node, what) in o.Part > 0 ? [] : new[] { ("users", "player records"), ("pairs", "pair records") })
             {
                 var records = root.Child(node).Children.Select(c => (Path: node + "/" + c.Key, Json: c.GetRawJsonValue()!)).ToList();
                 var repeated = new List<(string Path, string Json)>();
@@ -355,17 +411,18 @@ public static class LoadBench
             Say($"  partner notified within 50 ms at p99 with {o.Phones:N0} listeners: {p99:F1} ms {(p99 <= 50 ? "met" : "NOT met")}" +
                 (o.Kill ? " (this run includes the downtime of the kill)" : ""));
 
-            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; whole-node reads (invites, root) per phone, as sent: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
+            if (backend != null) Say($"backend peak memory (VmHWM) during the event: {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB; reads of invites and the root (records, queries, whole nodes) per phone, as sent: {run.BytesRead / (double)o.Phones / 1024.0:N1} KiB");
             if (backend != null && o.EventPairs > 0 && !o.Kill && o.Store == "sqlite")
                 await EventSizeRanking(o.EventPairs, Say);
             if (backend != null && o.FloodLimit > 0) await LoadFlood.RunAsync(o.FloodLimit, Say);
             if (backend != null && o.SignIns > 0) await LoadSignIns.RunAsync(o.SignIns, 256, Say);
 
             Say("");
-            Say($"whole-node reads (invites, root) moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB as sent (compressed)");
+            Say($"reads of invites and the root moved {run.BytesRead / 1024.0 / 1024.0:N0} MiB as sent (compressed)");
             Say($"CPU time: this tool {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:N0} s" +
                 (backend != null ? $", the backend {backend.CpuSeconds:N0} s" : "") +
                 (cluster != null ? $", the backend instances {cluster.CpuSeconds:N0} s" : "") + $"; {QueueReport()}; load average now {LoadAverage()}");
+            using (var me = Process.GetCurrentProcess()) Say($"tool's peak memory (VmHWM): {me.PeakWorkingSet64 / 1024.0 / 1024.0:N0} MiB for {o.Phones:N0} phones");
             Say($"tool's garbage collections: {GC.CollectionCount(0):N0}/{GC.CollectionCount(1):N0}/{GC.CollectionCount(2):N0} (gen 0/1/2), paused {GC.GetTotalPauseDuration().TotalSeconds:F1} s, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
             foreach (var (name, value) in run.Errors.All) Say($"error: {name} × {value:N0}");
             foreach (var (name, value) in run.Notes.All) Say($"note: {name} × {value:N0}");

@@ -22,8 +22,9 @@ public static class LoadCheck
         }
     }
 
-    public static Result Run(DataSnapshot root, IReadOnlyList<LoadPhone> phones, LoadRun run, int expectedAnswersPerPair = 12)
+    public static Result Run(DataSnapshot root, IReadOnlyList<LoadPhone> phones, LoadRun run, int expectedAnswersPerPair = 12, bool ownPairsOnly = false)
     {
+        var own = phones.Select(p => p.Uid).ToHashSet(StringComparer.Ordinal);
         var r = new Result();
         var users = new Dictionary<string, Player>(StringComparer.Ordinal);
         foreach (var u in root.Child("users").Children)
@@ -43,6 +44,7 @@ public static class LoadCheck
         // Every pair: its key, its players' pair ids, the standard plan, counters equal to the marks, the time sum.
         foreach (var (key, p) in pairs)
         {
+            if (ownPairsOnly && !own.Contains(p.pilotId) && !own.Contains(p.coPilotId)) continue;
             r.PairsChecked++;
             if (p.pairId != key) r.Fail($"pairs/{key}: pairId is \"{p.pairId}\"");
             foreach (var uid in new[] { p.pilotId, p.coPilotId }.Distinct())

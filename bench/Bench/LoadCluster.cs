@@ -16,7 +16,7 @@ public sealed class LoadCluster : IAsyncDisposable
     public IReadOnlyList<LoadBackend> Instances => _instances;
     public double CpuSeconds => _instances.Sum(i => i.CpuSeconds);
 
-    public static async Task<LoadCluster> StartAsync(int instances, IEnumerable<string> settings, Action<string> say)
+    public static async Task<LoadCluster> StartAsync(int instances, IEnumerable<string> settings, Action<string> say, bool balancer = true)
     {
         var c = new LoadCluster();
         try
@@ -32,7 +32,7 @@ public sealed class LoadCluster : IAsyncDisposable
             var list = settings.ToList();
             // One at a time: the first sets up the tables.
             for (int i = 0; i < instances; i++) c._instances.Add(await LoadBackend.StartAsync(settings: list, environment: env, operatorKey: c.OperatorKey));
-            if (instances == 1) c.Url = c._instances[0].Url;
+            if (instances == 1 || !balancer) c.Url = c._instances[0].Url;
             else
             {
                 c._balancerDir = Path.Combine(Path.GetTempPath(), "eventquiz-lb-" + Guid.NewGuid().ToString("N")[..8]);

@@ -82,12 +82,12 @@ public static partial class LoadLimits
     /// would be: the per-player write limit (about ten a second for a phone) is raised for them, so they
     /// measure the store and not the limiter. The value rules stay on.
     /// </summary>
-    public static readonly string[] BenchClientWriteRate = ["--Backend:WritesPerSecond=1000000", "--Backend:WriteBurst=1000000"];
+    public static readonly string[] BenchClientWriteRate = ["--Backend:WritesPerSecond=100000", "--Backend:WriteBurst=100000"];
 
     /// <summary>A plain HTTP client signed in through the real sign-in (code from the operator outbox).</summary>
     public static async Task<(HttpClient Http, string Uid)> SignInRawAsync(Uri server, string operatorKey, string phone, int connections = 256)
     {
-        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(60) };
+        var http = new HttpClient(LoadHttp.Handler(connections)) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(60) };
         var sent = await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = phone });
         sent.EnsureSuccessStatusCode();
         var id = (await sent.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("verificationId").GetString();
@@ -325,7 +325,7 @@ public static class LoadSignIns
         var backend = await LoadBackend.StartAsync(Path.Combine(folder, "data"), [$"--settings={settingsFile}", "--Logging:LogLevel:Default=Warning"]);
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = inFlight }) { BaseAddress = backend.Url, Timeout = TimeSpan.FromSeconds(60) };
+            using var http = new HttpClient(LoadHttp.Handler(inFlight)) { BaseAddress = backend.Url, Timeout = TimeSpan.FromSeconds(60) };
             var ids = new string[count];
             var send = await Drive(count, inFlight, async i =>
             {

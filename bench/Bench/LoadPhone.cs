@@ -14,13 +14,18 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
     public Uri Server { get; } = server;
     /// <summary>With --direct: the instances, phone i talking to instance i mod their number (a pilot and its co-pilot to different ones).</summary>
     public Uri[] Servers { get; init; } = [];
-    public Uri ServerFor(int phone) => Servers.Length == 0 ? Server : Servers[phone % Servers.Length];
+    public Uri ServerFor(int phone) => Servers.Length == 0 ? Server
+        : Servers[(SpreadFreely ? (int)((uint)(phone * -1640531535) >> 8) : phone) % Servers.Length];
+    /// <summary>Phones go to the instances as a balancer would send them (a pair's two phones on the same one or not, by chance) instead of alternately.</summary>
+    public bool SpreadFreely { get; init; }
     /// <summary>Mean pause of a player before each answer (uniform from 0 to twice this); 0 answers at once.</summary>
     public int ThinkMs { get; init; }
     public CancellationToken Deadline { get; } = deadline;
     public HttpClient Operator { get; } = MakeOperator(server, operatorKey);
     /// <summary>For the whole-node reads: one pool of connections for every phone.</summary>
-    public HttpClient Raw { get; } = new(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { Timeout = TimeSpan.FromSeconds(30) };
+    public HttpClient Raw { get; } = new(LoadHttp.Handler(512)) { Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>The phones speak HTTP/2 without TLS (the backend started with Backend:Http2Cleartext).</summary>
+    public bool Http2 { get; init; }
 
     long _bytesRead;
     public long BytesRead => Interlocked.Read(ref _bytesRead);
@@ -28,7 +33,7 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
 
     public readonly Latencies SignIn = new("sign-in (code request, outbox, verify)");
     public readonly Latencies Reads = new("tree read (GET one record or node)");
-    public readonly Latencies InvitesReads = new("status check read of all \"invites\"");
+    public readonly Latencies InvitesReads = new("status check: invites naming the player (3 queries)");
     public readonly Latencies PairsReads = new("co-pilot's search of \"pairs\" (two queries: pilotId, coPilotId)");
     public readonly Latencies Writes = new("tree write (PUT, acknowledged = durable)");
     public readonly Latencies AnswerTotal = new("answer: read pair, merge, write player + pair");
@@ -59,7 +64,7 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
 
     static HttpClient MakeOperator(Uri server, string key)
     {
-        var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(15) };
+        var http = new HttpClient(LoadHttp.Handler(64)) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(15) };
         http.DefaultRequestHeaders.Add("X-Operator-Key", key);
         return http;
     }
@@ -105,7 +110,9 @@ public sealed partial class LoadPhone : IAsyncDisposable
         Index = index;
         PhoneNumber = phoneNumber;
         Role = role;
-        _random = new Random(index * 7919 + 17);
+        // Seeded by the phone's number: the processes of a split run number their phones from 0 each, and
+        // must not draw the same invite codes in the same order.
+        _random = new Random((int)(long.Parse(phoneNumber[^8..], System.Globalization.CultureInfo.InvariantCulture) * 7919 % int.MaxValue) + 17);
         _sessionFolder = sessionFolder;
         // As the app: the session is kept in the profile's folder, so the phone stays signed in.
         // Each phone connects from its own loopback address (of a few hundred), as phones come from many
@@ -114,6 +121,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
         {
             DataFolder = sessionFolder,
             LocalAddress = System.Net.IPAddress.Parse($"127.0.{1 + index / 250 % 250}.{2 + index % 250}"),
+            Http2Cleartext = run.Http2,
         });
     }
 
@@ -213,10 +221,9 @@ public sealed partial class LoadPhone : IAsyncDisposable
         string code;
         while (true)
         {
-            // As the app: the whole "invites" node is read to see whether the code is free.
+            // As the app: the code's own record is read to see whether the code is free.
             code = NewCode();
-            using var all = await ReadAll("invites", _run.InvitesReads);
-            if (!(all.Root.ValueKind == JsonValueKind.Object && all.Root.TryGetProperty(code, out _))) break;
+            if (await CodeRecord(code) == null) break;
             _run.Notes.Add("invite code already taken, drawn again");
         }
         Invite = new Invite(name, Uid, "", code, InviteStatus.Open, []);
@@ -255,7 +262,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
     public async Task CoPilotAsync()
     {
         var code = await CodeGiven.Task.WaitAsync(_run.Deadline);
-        var found = await MyInvite(code);
+        var found = await CodeRecord(code);
         if (found is not { status: InviteStatus.Open }) throw new InvalidOperationException($"co-pilot: invite {code} is not open ({found?.status})");
         Invite = new Invite(found.pairName, found.pilotId, Uid, found.code, InviteStatus.Pending, []);
         await Put(DbPaths.Invite(code), RecordJson.ToCompact(Invite));
@@ -333,11 +340,43 @@ public sealed partial class LoadPhone : IAsyncDisposable
         Paired.TrySetResult();
     }
 
+    /// <summary>
+    /// The app's status check: the invites that name the player as pilot, as co-pilot or in a refused
+    /// list (three queries at once), and only when none does, whether "invites" holds anything at all.
+    /// </summary>
     async Task<Invite?> MyInvite(string code)
     {
-        using var all = await ReadAll("invites", _run.InvitesReads);
-        return all.Root.ValueKind == JsonValueKind.Object && all.Root.TryGetProperty(code, out var inv) && inv.ValueKind == JsonValueKind.Object
-            ? RecordJson.FromElement<Invite>(inv) : null;
+        var start = Stopwatch.GetTimestamp();
+        var asked = await Task.WhenAll(new[]
+        {
+            new Cloud.Tree.TreeQuery("pilotId", EqualTo: new Cloud.Tree.Leaf(Uid)),
+            new Cloud.Tree.TreeQuery("coPilotId", EqualTo: new Cloud.Tree.Leaf(Uid)),
+            new Cloud.Tree.TreeQuery("refusedPlayers", Contains: new Cloud.Tree.Leaf(Uid)),
+        }.Select(q => ReadAll(DbPaths.Invites, null, q.ToQueryString())));
+        Invite? found = null;
+        bool any = false;
+        foreach (var answer in asked)
+            using (answer)
+            {
+                if (answer.Root.ValueKind != JsonValueKind.Object) continue;
+                foreach (var inv in answer.Root.EnumerateObject())
+                {
+                    any = true;
+                    if (inv.Name == code && inv.Value.ValueKind == JsonValueKind.Object) found = RecordJson.FromElement<Invite>(inv.Value);
+                }
+            }
+        if (!any) (await ReadAll(DbPaths.Invites, null, new Cloud.Tree.TreeQuery("pilotId", LimitToFirst: 1).ToQueryString())).Dispose();
+        _run.InvitesReads.AddSince(start);
+        return found;
+    }
+
+    /// <summary>The record of one code, as the app reads it when a code is made or typed (and, when there is none, whether any invite exists).</summary>
+    async Task<Invite?> CodeRecord(string code)
+    {
+        using var record = await ReadAll(DbPaths.Invite(code), null);
+        if (record.Root.ValueKind == JsonValueKind.Object) return RecordJson.FromElement<Invite>(record.Root);
+        (await ReadAll(DbPaths.Invites, null, new Cloud.Tree.TreeQuery("pilotId", LimitToFirst: 1).ToQueryString())).Dispose();
+        return null;
     }
 
     /// <summary>The invite listener: every event runs a status check, which reads all invites, as the app's does.</summary>
@@ -665,12 +704,12 @@ public sealed partial class LoadPhone : IAsyncDisposable
     /// but scanned as JSON instead of built into tree nodes: two thousand phones parse in one process
     /// here, and the tool must not become the bottleneck of what it measures. The requests are the same.
     /// </summary>
-    async Task<PooledJson> ReadAll(string node, Latencies? into)
+    async Task<PooledJson> ReadAll(string node, Latencies? into, string query = "")
     {
         return await Retry(node.Length == 0 ? "root read" : "read all " + node, async () =>
         {
             var start = Stopwatch.GetTimestamp();
-            using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_run.Server, node + ".json"));
+            using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_run.ServerFor(Index), node + ".json" + query));
             req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
             // As the app's adapter asks: compressed answers welcome.
             req.Headers.AcceptEncoding.ParseAdd("gzip");

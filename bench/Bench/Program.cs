@@ -5,6 +5,7 @@
 //   dotnet run -c Release --project bench/Bench -- fuzz      (see FuzzBench.cs)
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Bench -- idle   (see IdleBench.cs)
 //   dotnet run -c Release --project bench/Bench -- camera    (see CameraBench.cs)
+//   dotnet run -c Release --project bench/Bench -- pairs     (see PairCheckBench.cs)
 var which = args.Length > 0 ? args[0] : "help";
 var rest = args.Skip(1).ToArray();
 switch (which)
@@ -16,7 +17,8 @@ switch (which)
     case "fuzz": return FuzzBench.Run(rest);
     case "idle": return IdleBench.Run(rest);
     case "camera": return CameraBench.Run(rest);
+    case "pairs": return PairCheckBench.Run(rest);
     default:
-        Console.WriteLine("usage: Bench engine [--window] | cloud | ranking [--window] | load [options] | fuzz [options] | idle [--runs N] [--seconds S] | camera [options]");
+        Console.WriteLine("usage: Bench engine [--window] | cloud | ranking [--window] | load [options] | fuzz [options] | idle [--runs N] [--seconds S] | camera [options] | pairs [--invites N,N] [--runs N]");
         return which == "help" ? 0 : 2;
 }

@@ -155,6 +155,7 @@ public static class AppLauncher
                 OperatorKey = operatorKey,
                 OperatorTree = options.Hall,
                 TrustedAuthority = string.IsNullOrWhiteSpace(options.ServerCa) ? null : ServerTrust.LoadAuthority(options.ServerCa),
+                Http2Cleartext = options.Http2,
             });
             network.CloudReachable = () => http.IsReachable;
             CloudPlatform.Use(http);

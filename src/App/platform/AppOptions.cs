@@ -10,6 +10,8 @@ public sealed record AppOptions
     public string? Server { get; init; }
     /// <summary>A PEM file of the certificate authority to trust for an https --server (an event's own).</summary>
     public string? ServerCa { get; init; }
+    /// <summary>Speak HTTP/2 without TLS to an http:// --server (a backend address that speaks HTTP/2 only).</summary>
+    public bool Http2 { get; init; }
     /// <summary>Overrides the configured event-week flag for this run ("on" or "off").</summary>
     public bool? Week { get; init; }
     /// <summary>Root folder of profiles (defaults to the user's data folder).</summary>
@@ -43,6 +45,7 @@ public sealed record AppOptions
         var frames = new Option<long>("--frames") { Description = "Quit after this many frames (0: run until closed)." };
         var server = new Option<string?>("--server") { Description = "Event backend URL, e.g. http://127.0.0.1:5080 (default: embedded services)." };
         var serverCa = new Option<string?>("--server-ca") { Description = "PEM file of the certificate authority to trust for an https --server (an event's own authority)." };
+        var http2 = new Option<bool>("--http2") { Description = "Speak HTTP/2 without TLS to an http:// --server whose address speaks HTTP/2 only (an https --server uses HTTP/2 by itself)." };
         var week = new Option<string?>("--week") { Description = "Override the event-week flag for this run: on or off." };
         week.AcceptOnlyFromAmong("on", "off");
         var data = new Option<string?>("--data-root") { Description = "Folder that holds the profiles (default: the user's data folder)." };
@@ -55,7 +58,7 @@ public sealed record AppOptions
         var printBoards = new Option<string?>("--print-boards") { Description = "Write the four boards as A4 pages at 300 dpi (PNG and PDF) into this folder, then quit." };
 
         var root = new RootCommand("Rally event quiz: a desktop version of the company's event app.");
-        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, serverCa, week, data, autoVerify, demo, hall, camera, cameraCheck, printBoards, eventDir }) root.Add(o);
+        foreach (var o in new Option[] { headless, automation, profile, offline, clock, lang, font, step, size, frames, server, serverCa, http2, week, data, autoVerify, demo, hall, camera, cameraCheck, printBoards, eventDir }) root.Add(o);
         root.SetAction(r =>
         {
             bool isHall = r.GetValue(hall);
@@ -81,6 +84,7 @@ public sealed record AppOptions
                 },
                 Server = r.GetValue(server),
                 ServerCa = r.GetValue(serverCa),
+                Http2 = r.GetValue(http2),
                 Week = r.GetValue(week) switch { "on" => true, "off" => false, _ => null },
                 DataRoot = r.GetValue(data),
                 Demo = r.GetValue(demo),

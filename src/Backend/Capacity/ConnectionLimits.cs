@@ -14,6 +14,8 @@ namespace Backend.Capacity;
 public sealed class ConnectionLimits
 {
     int _streams;
+    /// <summary>Requests and event streams one HTTP/2 connection carries at once (Kestrel's default).</summary>
+    const int Http2StreamsPerConnection = 100;
 
     ConnectionLimits(long? openFiles, int maxConnections, int maxStreams)
     {
@@ -35,11 +37,21 @@ public sealed class ConnectionLimits
         // Room is kept for the data files, the log and the runtime's own handles.
         int room = files is long f ? (int)Math.Clamp(f - Math.Max(256, f / 10), 64, int.MaxValue) : 10_000;
         int connections = settings.MaxConnections > 0 ? Math.Min(settings.MaxConnections, room) : room;
-        // Streams stay below the connections, so requests still find room while every stream is open.
-        int streams = settings.MaxEventStreams > 0 ? Math.Min(settings.MaxEventStreams, connections) : Math.Max(1, connections * 3 / 4);
+        // Over HTTP/1.1 every stream holds a connection of its own, so streams stay below the connections and
+        // requests still find room while every stream is open. Over HTTP/2 a phone's streams share its one
+        // connection (up to Kestrel's streams per connection), so they may outnumber the connections.
+        bool multiplexed = settings.Http2Cleartext;
+        int streamRoom = multiplexed ? (int)Math.Min(int.MaxValue, connections * (long)Http2StreamsPerConnection) : connections;
+        int streams = settings.MaxEventStreams > 0 ? Math.Min(settings.MaxEventStreams, streamRoom)
+            : Math.Max(1, multiplexed ? (int)Math.Min(int.MaxValue, connections * 2L) : connections * 3 / 4);
         var limits = new ConnectionLimits(files, connections, streams);
 
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentConnections = connections);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxConcurrentConnections = connections;
+            k.Limits.Http2.MaxStreamsPerConnection = Http2StreamsPerConnection;
+            if (multiplexed) k.ConfigureEndpointDefaults(l => l.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http2);
+        });
         // The framework's compression, for clients that accept it. Event streams are left as they are,
         // so each event reaches the client when it is written.
         builder.Services.AddResponseCompression(o =>

@@ -75,21 +75,25 @@ public static class TreeReads
 
     static async Task Write(HttpContext ctx, Node? node, bool large)
     {
-        var body = node == null ? NullBody : large && node is Branch ? node.Utf8 : Encoding.UTF8.GetBytes(node.Json);
+        // A large node goes out in pieces (its children's kept bytes between its keys), so a new version of
+        // the root after one write is never copied into one array of its whole size.
+        IReadOnlyList<ReadOnlyMemory<byte>> body = node == null ? [NullBody] : large && node is Branch ? node.Utf8Pieces() : [Encoding.UTF8.GetBytes(node.Json)];
+        long length = 0;
+        foreach (var piece in body) length += piece.Length;
         // A large node is compressed once per version and encoding, and every reader of that version
         // gets the same bytes: a crowd opening the ranking at once costs one compression, not one each.
         // Smaller answers go through the framework's compression as they are.
-        if (large && node != null && body.Length >= 32 << 10 && Accepted(ctx.Request.Headers.AcceptEncoding) is { } encoding)
+        if (large && node != null && length >= 32 << 10 && Accepted(ctx.Request.Headers.AcceptEncoding) is { } encoding)
         {
-            var compressed = await Compressed.GetValue(node, static _ => new CompressedBodies()).Get(encoding, body);
+            var compressed = await Compressed.GetValue(node, static _ => new CompressedBodies()).Get(encoding, body, length);
             ctx.Response.Headers.ContentEncoding = encoding;
             ctx.Response.Headers.Vary = "Accept-Encoding";
             ctx.Response.ContentLength = compressed.Length;
             await ctx.Response.Body.WriteAsync(compressed, ctx.RequestAborted);
             return;
         }
-        ctx.Response.ContentLength = body.Length;
-        await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
+        ctx.Response.ContentLength = length;
+        foreach (var piece in body) await ctx.Response.Body.WriteAsync(piece, ctx.RequestAborted);
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, CompressedBodies> Compressed = new();
@@ -99,19 +103,20 @@ public static class TreeReads
         Task<byte[]>? _br, _gzip;
 
         /// <summary>The compressed body; readers asking while it is being made wait for the same one.</summary>
-        public Task<byte[]> Get(string encoding, byte[] body)
+        public Task<byte[]> Get(string encoding, IReadOnlyList<ReadOnlyMemory<byte>> body, long length)
         {
             lock (this)
             {
-                if (encoding == "br") return _br ??= Task.Run(() => Compress(body, s => new System.IO.Compression.BrotliStream(s, System.IO.Compression.CompressionLevel.Fastest)));
-                return _gzip ??= Task.Run(() => Compress(body, s => new System.IO.Compression.GZipStream(s, System.IO.Compression.CompressionLevel.Fastest)));
+                if (encoding == "br") return _br ??= Task.Run(() => Compress(body, length, s => new System.IO.Compression.BrotliStream(s, System.IO.Compression.CompressionLevel.Fastest)));
+                return _gzip ??= Task.Run(() => Compress(body, length, s => new System.IO.Compression.GZipStream(s, System.IO.Compression.CompressionLevel.Fastest)));
             }
         }
 
-        static byte[] Compress(byte[] body, Func<Stream, Stream> wrap)
+        static byte[] Compress(IReadOnlyList<ReadOnlyMemory<byte>> body, long length, Func<Stream, Stream> wrap)
         {
-            using var output = new MemoryStream(body.Length / 6 + 1024);
-            using (var z = wrap(output)) z.Write(body);
+            using var output = new MemoryStream((int)Math.Min(int.MaxValue / 2, length / 6 + 1024));
+            using (var z = wrap(output))
+                foreach (var piece in body) z.Write(piece.Span);
             return output.ToArray();
         }
     }

@@ -47,8 +47,14 @@ public sealed class BackendSettings
     public int ListenerQueue { get; set; } = 2048;
     /// <summary>Connections held at once; 0 sets it from the open-file limit (raised at start), keeping room for the data files.</summary>
     public int MaxConnections { get; set; }
-    /// <summary>Event streams open at once; 0 means three quarters of the connections. A listener over it gets 503 with Retry-After.</summary>
+    /// <summary>Event streams open at once; 0 means three quarters of the connections (twice the connections with HTTP/2 on plain http). A listener over it gets 503 with Retry-After.</summary>
     public int MaxEventStreams { get; set; }
+    /// <summary>
+    /// The backend's plain http addresses speak HTTP/2 only (prior knowledge, as an app started with
+    /// --http2 does): a phone's requests and event streams then share one connection, so a backend holds
+    /// as many phones as connections. Off, plain http is HTTP/1.1; https offers both either way.
+    /// </summary>
+    public bool Http2Cleartext { get; set; }
     /// <summary>Largest "users/&lt;uid&gt;" record, in bytes of its JSON (413 above it).</summary>
     [Range(256, 1 << 20)]
     public int MaxUserRecordBytes { get; set; } = 4096;

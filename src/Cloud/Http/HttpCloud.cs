@@ -27,6 +27,12 @@ public sealed class HttpCloudOptions
     public IPAddress? LocalAddress { get; init; }
     /// <summary>Trust only this certificate authority for the backend's HTTPS (an event's own); none: the system's authorities.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2Collection? TrustedAuthority { get; init; }
+    /// <summary>
+    /// Speak HTTP/2 to an http:// backend without TLS (prior knowledge: the backend's address must speak
+    /// HTTP/2 only, as one started with Backend:Http2Cleartext does). Over https HTTP/2 is always offered
+    /// and used when the backend agrees. With HTTP/2 the phone's requests and event streams share one connection.
+    /// </summary>
+    public bool Http2Cleartext { get; init; }
 }
 
 /// <summary>The cloud services of an event backend, over HTTP.</summary>
@@ -46,7 +52,9 @@ public sealed class HttpCloud : ICloudServices
         // event stream. Answers come compressed when the backend compresses them.
         Http = new HttpClient(new SocketsHttpHandler
         {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            // A connection is replaced now and then (a balancer's change reaches the phone); the old one stays
+            // while event streams are open on it, so the lifetime is long enough for a phone to hold one or two.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(15),
             ConnectTimeout = TimeSpan.FromSeconds(5),
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli,
             ConnectCallback = options.LocalAddress is { } local ? (ctx, ct) => ConnectFrom(local, ctx, ct) : null,
@@ -123,6 +131,9 @@ public sealed class HttpCloud : ICloudServices
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, _stop.Token);
         if (!stream) timeout.CancelAfter(Options.RequestTimeout);
         using var req = make();
+        // HTTP/2 where the backend speaks it: one connection carries the phone's requests and all its event streams.
+        req.Version = HttpVersion.Version20;
+        req.VersionPolicy = Options.Http2Cleartext ? HttpVersionPolicy.RequestVersionExact : HttpVersionPolicy.RequestVersionOrLower;
         string? token = null;
         if (withToken && (token = _auth.Token) != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (Options.OperatorTree && !string.IsNullOrEmpty(Options.OperatorKey)) req.Headers.TryAddWithoutValidation("X-Operator-Key", Options.OperatorKey);

@@ -61,6 +61,37 @@ public abstract class Node
         }
     }
 
+    /// <summary>
+    /// The bytes of <see cref="Utf8"/> in pieces, without making that one array when it was not made yet:
+    /// a branch of a few children (the root after a write elsewhere) is its keys between its children's
+    /// bytes, which the large children keep from one version to the next. An answer sends the pieces one
+    /// after the other; nothing of the size of the whole node is allocated or copied for it.
+    /// </summary>
+    public IReadOnlyList<ReadOnlyMemory<byte>> Utf8Pieces()
+    {
+        if (Volatile.Read(ref _utf8) is { } made) return [made];
+        if (this is not Branch b || b.Children.Count > 64 || b.IsArrayLike) return [Utf8];
+        var pieces = new List<ReadOnlyMemory<byte>>(b.Children.Count * 2 + 1);
+        foreach (var (k, v) in b.Children)
+        {
+            var name = JsonEncodedText.Encode(k, Relaxed).EncodedUtf8Bytes;
+            var head = new byte[name.Length + 4];
+            head[0] = pieces.Count == 0 ? (byte)'{' : (byte)',';
+            head[1] = (byte)'"';
+            name.CopyTo(head.AsSpan(2));
+            head[^2] = (byte)'"';
+            head[^1] = (byte)':';
+            pieces.Add(head);
+            pieces.Add(Volatile.Read(ref v._utf8) ?? (v is Branch { Children.Count: >= KeepTextFrom } ? v.Utf8
+                : Volatile.Read(ref v._json) is { } text ? Encoding.UTF8.GetBytes(text) : SerializeUtf8(v)));
+        }
+        pieces.Add(ClosingBrace);
+        return pieces;
+    }
+
+    static readonly byte[] ClosingBrace = "}"u8.ToArray();
+    static readonly System.Text.Encodings.Web.JavaScriptEncoder Relaxed = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+
     /// <summary>Children of a branch with this many children or more keep their own text once a parent's is made, so a change elsewhere does not make it again.</summary>
     const int KeepTextFrom = 256;
 

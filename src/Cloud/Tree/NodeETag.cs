@@ -5,8 +5,9 @@ using System.Text;
 namespace Cloud.Tree;
 
 /// <summary>
-/// The version tag of a value: a strong HTTP entity tag made from the SHA-256 of its compact JSON, so
-/// the embedded tree, the backend and a restarted backend all give the same tag for the same value.
+/// The version tag of a value: a strong HTTP entity tag made from SHA-256 (of its compact JSON, or for
+/// a node of many records of its keys and children's tags), so the embedded tree, the backend and a
+/// restarted backend all give the same tag for the same value.
 /// An absent value has a tag too (that of "null"), so "write only if nothing is there" is a tag as well.
 /// Tags of a node are computed once and kept with it (nodes never change).
 /// </summary>
@@ -17,8 +18,38 @@ public static class NodeETag
     /// <summary>The tag of a path that holds nothing.</summary>
     public static readonly string Absent = Compute("null");
 
-    /// <summary>The tag of <paramref name="node"/>, quoted as in an HTTP header.</summary>
-    public static string Of(Node? node) => node == null ? Absent : Known.GetValue(node, static n => n is Branch { Children.Count: >= 64 } ? Compute(n.Utf8) : Compute(n.Json));
+    /// <summary>
+    /// The tag of <paramref name="node"/>, quoted as in an HTTP header. A node of many records (a branch
+    /// of 64 children or more, or one holding such a branch, as the root does) is tagged from its keys and
+    /// its children's tags, which are kept with the children: a new version after one write costs the
+    /// tags of the nodes on the write's path, not a hash of the whole node's text. Any other node is
+    /// tagged from the SHA-256 of its compact JSON. Either way the tag depends on the value alone.
+    /// </summary>
+    public static string Of(Node? node) => node == null ? Absent : Known.GetValue(node, static n =>
+        n is Branch b && OfManyRecords(b) ? Combined(b) : Compute(n is Branch && !n.HasJson ? n.Utf8 : Encoding.UTF8.GetBytes(n.Json)));
+
+    static bool OfManyRecords(Branch b)
+    {
+        if (b.Children.Count >= 64) return true;
+        foreach (var child in b.Children.Values)
+            if (child is Branch c && OfManyRecords(c)) return true;
+        return false;
+    }
+
+    static string Combined(Branch b)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData("tree\0"u8);
+        Span<byte> sep = [0];
+        foreach (var (key, child) in b.Children)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(key));
+            hash.AppendData(sep);
+            hash.AppendData(Encoding.ASCII.GetBytes(Of(child)));
+            hash.AppendData(sep);
+        }
+        return Tag(hash.GetHashAndReset());
+    }
 
     /// <summary>Whether an <c>If-Match</c> header value accepts the value now there: one of its tags, or "*" for any present value.</summary>
     public static bool Matches(string ifMatch, Node? current)
@@ -38,6 +69,11 @@ public static class NodeETag
     {
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(utf8, hash);
+        return Tag(hash);
+    }
+
+    static string Tag(ReadOnlySpan<byte> hash)
+    {
         // 144 bits are plenty to tell versions apart; base64url keeps the tag header-safe.
         return "\"" + Convert.ToBase64String(hash[..18]).Replace('+', '-').Replace('/', '_') + "\"";
     }

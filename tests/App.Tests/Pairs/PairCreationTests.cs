@@ -35,18 +35,11 @@ public class PairCreationTests
     }
 
     [Fact]
-    public void Codes_are_four_characters_drawn_from_all_digits_and_capitals_and_may_repeat_one()
+    public void The_code_comes_from_the_screens_source_and_may_repeat_one_character()
     {
+        // Length, alphabet and uniform draws are the invite-code rule's (its own table of cases).
         using var phone = new PairPhone();
         var duo = phone.Duo;
-        var seen = new HashSet<char>();
-        for (int i = 0; i < 2000; i++)
-        {
-            var code = duo.NewCode();
-            Assert.Equal(4, code.Length);
-            seen.UnionWith(code);
-        }
-        Assert.Equal(Rules.InviteCodes.Alphabet, new string(seen.OrderBy(c => c).ToArray()));
         duo.codeRandom = new ScriptedRandom(ScriptedRandom.For("ZZZZ"));
         Assert.Equal("ZZZZ", duo.NewCode());
     }

@@ -327,6 +327,57 @@ public class PairStatusTests
         Assert.False(phone.Visible("cancelRequestButton"));
         Assert.False(phone.Loading);
     }
+    /// <summary>
+    /// Checks and the player's steps that overlap never show two panels at once (their texts would be drawn
+    /// over each other): each frame at most one panel has any alpha, through a swap whose outgoing panel
+    /// meets a check's show, a swap that meets another swap, and a swap started over a panel fading in.
+    /// </summary>
+    [Fact]
+    public void A_crossfade_never_shows_two_panels_at_once()
+    {
+        using var phone = new PairPhone();
+        var duo = phone.Duo;
+        phone.OpenPairScreen();
+        var (create, pilot, confirmation) = (duo.createEnterCanvasGroup!, duo.pilotCanvasGroup!, duo.navigatorConfirmationCanvasGroup!);
+        string[] names = ["createEnterCanvasGroup", "pilotCanvasGroup", "navigatorConfirmationCanvasGroup"];
+        int worst = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                phone.App.Frames(1);
+                var seen = names.Where(name => double.Parse(phone.App.Ok("get " + name + " alpha"), System.Globalization.CultureInfo.InvariantCulture) > 0.001).ToList();
+                Assert.True(seen.Count <= 1, "seen together: " + string.Join(", ", seen));
+                worst = Math.Max(worst, seen.Count);
+            }
+        }
+        int filled = 0;
+
+        duo.PanelShow(confirmation);
+        Frames(4);
+        duo.PanelSwap(confirmation, create, () => filled++);
+        Frames(4);
+        duo.PanelShow(pilot);               // a check's show while the outgoing panel fades out
+        Frames(30);
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+
+        duo.PanelSwap(create, pilot, () => filled++);
+        Frames(5);
+        duo.PanelSwap(create, confirmation, () => filled++);   // a second swap while the first fades out
+        Frames(30);
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+
+        duo.PanelShow(pilot);
+        Frames(3);
+        duo.PanelSwap(confirmation, create, () => filled++);   // started while another panel fades in
+        Frames(30);
+        Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
+        Assert.True(create.interactable);
+        Assert.Equal(4, filled);
+        Assert.False(GameControllers.Instance.isBusy);
+        Assert.Equal(1, worst);
+    }
+
     [Fact]
     public void Overlapping_checks_and_swaps_end_on_the_latest_panel_alone_and_release_the_navigation()
     {

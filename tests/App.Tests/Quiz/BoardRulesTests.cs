@@ -46,11 +46,10 @@ public class BoardRulesTests
         Assert.Equal(1, QuizPanel.canvasGroup!.alpha);
     }
 
+    // One board of each kind: which boards are whose on which day is the plan's rule, with its own table.
     [Theory]
     [InlineData(0, false)]
-    [InlineData(1, true)]
     [InlineData(2, true)]
-    [InlineData(3, false)]
     public void On_day_three_the_co_pilot_may_answer_at_boards_1_and_2_only(int board, bool mine)
     {
         using var f = new QuizApp(Player(CoPilot), TwoPlayerPair(), week: true, clock: "2019-11-28T15:00:00");
