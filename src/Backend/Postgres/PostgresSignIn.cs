@@ -63,8 +63,8 @@ public sealed class PostgresSignIn : IPhoneCodes
                 throw new CloudAuthException(AuthError.InvalidVerificationId, "The resend token does not belong to this number; request a new code.");
         }
         bool isTest = _options.TestNumbers.ContainsKey(phone);
-        if (!isTest && (!Allow("phone:" + phone, _options.MaxCodesPerNumberPerHour, now) ||
-            (clientKey != null && !Allow("client:" + clientKey, _options.MaxCodesPerClientPerHour, now))))
+        // The client first: a client over its limit must not use up the number's hour.
+        if (!isTest && !Allow(clientKey == null ? null : "client:" + clientKey, _options.MaxCodesPerClientPerHour, "phone:" + phone, _options.MaxCodesPerNumberPerHour, now))
             throw new CloudAuthException(AuthError.TooManyRequests, "Too many code requests; try again later.");
 
         var code = isTest ? _options.TestNumbers[phone] : RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
@@ -130,16 +130,25 @@ public sealed class PostgresSignIn : IPhoneCodes
             PhoneCodeIssuer.Hash(verificationId), _time.GetUtcNow().ToUnixTimeMilliseconds(), _options.MaxAttempts) != null;
     }
 
-    bool Allow(string key, int perHour, DateTimeOffset now)
+    /// <summary>Counts a request of the client and of the number when both are under their hourly limits; a refused request counts for neither.</summary>
+    bool Allow(string? client, int clientPerHour, string number, int numberPerHour, DateTimeOffset now)
     {
-        var q = _sends.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
-        lock (q)
+        lock (_sends)
         {
-            while (q.Count > 0 && now - q.Peek() >= TimeSpan.FromHours(1)) q.Dequeue();
-            if (q.Count >= perHour) return false;
-            q.Enqueue(now);
+            var c = client == null ? null : Window(client, now);
+            var n = Window(number, now);
+            if ((c != null && c.Count >= clientPerHour) || n.Count >= numberPerHour) return false;
+            c?.Enqueue(now);
+            n.Enqueue(now);
             return true;
         }
+    }
+
+    Queue<DateTimeOffset> Window(string key, DateTimeOffset now)
+    {
+        var q = _sends.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
+        while (q.Count > 0 && now - q.Peek() >= TimeSpan.FromHours(1)) q.Dequeue();
+        return q;
     }
 
     static byte[] CodeHash(byte[] salt, string code) => SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes(code)]);
