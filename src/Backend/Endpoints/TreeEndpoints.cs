@@ -125,7 +125,7 @@ public static class TreeEndpoints
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
                 rules.Check(player, target, before, after);
                 quota.CheckAndCount(target, before, after); // last: it counts the size the write adds
-            });
+            }, ValueRules.AlwaysRead);
         }
         catch (WriteRefusedException e)
         {
