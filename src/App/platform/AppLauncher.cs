@@ -49,8 +49,9 @@ public static class AppLauncher
     {
         var host = options.Host;
         // The hall's demo fills a tree of its own, never a player's.
-        if (options.Hall && options.Demo && string.IsNullOrWhiteSpace(options.Server) && host.Profile == Profiles.DefaultProfile)
-            host = host with { Profile = HallDemo.Profile };
+        // A profile named on the command line is a player's: the demo gets one of its own beside it.
+        if (options.Hall && options.Demo && string.IsNullOrWhiteSpace(options.Server))
+            host = host with { Profile = HallDemo.ProfileFor(host.Profile) };
         CheckOptions(options);
         string dataRoot = options.DataRoot ?? Profiles.DataRoot;
         string profileFolder = Profiles.FolderFor(host.Profile, dataRoot);
