@@ -32,7 +32,8 @@ public static class FuzzBackend
 
     sealed record Request(HttpMethod Method, string Path, byte[]? Body, string? Token, bool Stream, string? ContentType, Dictionary<string, string> Headers, string What);
 
-    public static async Task<Result> Run(Uri server, string operatorKey, int seed, double seconds, int workers)
+    /// <param name="valueRules">the backend judges values (its default): then no write may change the victim's record at all, and every pair must stay one a fair phone could have written.</param>
+    public static async Task<Result> Run(Uri server, string operatorKey, int seed, double seconds, int workers, bool valueRules = true)
     {
         var r = new Result();
         var gen = new FuzzGen(seed);
@@ -46,6 +47,11 @@ public static class FuzzBackend
         await Put(victim, $"pairs/{victimPair}.json", PairJson(victimPair, victim.Uid, victim.Uid));
         await Put(victim, "invites/VERA.json", $"{{\"pairName\":\"Vera\",\"pilotId\":\"{victim.Uid}\",\"coPilotId\":\"\",\"code\":\"VERA\",\"status\":1,\"refusedPlayers\":[]}}");
         var ownPair = "-FuzzPair00000000001";
+        // The fuzzing pair is made as the phones make one, so the value rules take each step.
+        string Invite(string co, int status) => $"{{\"pairName\":\"Fuzz\",\"pilotId\":\"{players[0].Uid}\",\"coPilotId\":\"{co}\",\"code\":\"FUZZ\",\"status\":{status},\"refusedPlayers\":[]}}";
+        await Put(players[0], "invites/FUZZ.json", Invite("", 1));
+        await Put(players[1], "invites/FUZZ.json", Invite(players[1].Uid, 2));
+        await Put(players[0], "invites/FUZZ.json", Invite(players[1].Uid, 3));
         await Put(players[0], $"pairs/{ownPair}.json", PairJson(ownPair, players[0].Uid, players[1].Uid));
         var before = await Root(victim);
 
@@ -66,7 +72,7 @@ public static class FuzzBackend
                 if (g.Chance(0.02)) { await RawSocket(server, g, r); continue; }
                 var me = g.Pick(players);
                 var req = g.Chance(0.2) ? Attack(g, me, victim.Uid, victimPair) : Make(g, known, me, victim.Uid, operatorKey);
-                await Send(anon, req, me, victim, victimPair, r);
+                await Send(anon, req, me, victim, victimPair, r, valueRules);
             }
         })).ToArray();
         await Task.WhenAll(sending);
@@ -76,13 +82,15 @@ public static class FuzzBackend
         listenStop.Cancel();
         await listening;
         Compare(before, after, victim.Uid, victimPair, players.Select(p => p.Uid).ToHashSet(), r);
+        if (valueRules) CompareFair(before, after, victim.Uid, r);
         if (heard.Count != 1) r.Changes.Add($"the victim's listener on its pair heard {heard.Count - 1} changes: {string.Join(" | ", heard.Skip(1).Take(3))}");
 
         // Still serving: a new player signs in, writes and reads back.
         var late = await SignIn(server, operatorKey, "+5511977770009");
-        await Put(late, $"users/{late.Uid}.json", $"{{\"playerId\":\"{late.Uid}\"}}");
+        var lateRecord = $"{{\"playerDivision\":\"D\",\"playerId\":\"{late.Uid}\",\"playerName\":\"Lia\",\"playerPairId\":\"\",\"playerRegistry\":\"9\",\"playerUnit\":\"U\"}}";
+        await Put(late, $"users/{late.Uid}.json", lateRecord);
         var back = await late.Http.GetStringAsync($"users/{late.Uid}.json");
-        if (back != $"{{\"playerId\":\"{late.Uid}\"}}") r.Fault("after the fuzz a new player's write read back as " + back);
+        if (back != lateRecord) r.Fault("after the fuzz a new player's write read back as " + back);
         return r;
     }
 
@@ -174,7 +182,7 @@ public static class FuzzBackend
         $"{{\"pairId\":\"{g.Pick(known)}\",\"pilotId\":\"{uid}\",\"coPilotId\":\"{(g.Chance(0.5) ? uid : g.Pick(known))}\",\"pairName\":{g.StringLiteral()}," +
         $"\"pilotQuestions\":[],\"coPilotQuestions\":[],\"answeredQuestions\":{g.Number()},\"correctQuestions\":0,\"answerTime\":0}}";
 
-    static async Task Send(HttpClient http, Request q, Player me, Player victim, string victimPair, Result r)
+    static async Task Send(HttpClient http, Request q, Player me, Player victim, string victimPair, Result r, bool valueRules)
     {
         using var msg = new HttpRequestMessage(q.Method, q.Path);
         if (q.Token != null) msg.Headers.TryAddWithoutValidation("Authorization", "Bearer " + q.Token);
@@ -220,14 +228,14 @@ public static class FuzzBackend
             bool refusedByServer = text.Length == 0 && (status is 400 or 414 or 431) && (q.Path.Contains("%00", StringComparison.Ordinal) || q.Path.Length > 8000);
             if (status >= 400 && q.Method != HttpMethod.Head && !refusedByServer && !IsJsonError(text)) r.Fault($"{q.What} → {status} without a JSON error: {Short(text)}");
             if (refusedByServer) return;
-            Expect(q, status, me, victim, victimPair, r, text);
+            Expect(q, status, me, victim, victimPair, r, text, valueRules);
         }
     }
 
     const int BackendLimit = 1 << 20;
 
     /// <summary>What the rules say outright for a request; requests the rules leave open are only checked for server errors.</summary>
-    static void Expect(Request q, int status, Player me, Player victim, string victimPair, Result r, string text)
+    static void Expect(Request q, int status, Player me, Player victim, string victimPair, Result r, string text, bool valueRules)
     {
         var pathOnly = q.Path.Split('?')[0];
         bool tree = pathOnly.EndsWith(".json", StringComparison.Ordinal);
@@ -253,7 +261,8 @@ public static class FuzzBackend
         // Writes the rules forbid to everyone but the victim.
         if (tree && keys != null && goodToken && status is >= 200 and < 300 && q.Method != HttpMethod.Get)
         {
-            bool victimsRecord = keys.Length >= 2 && keys[0] == "users" && keys[1] == victim.Uid && !(keys.Length == 3 && keys[2] == "playerPairId");
+            // The victim's pair id may be set only by the pilot of a pair naming both, which no fuzzing player is.
+            bool victimsRecord = keys.Length >= 2 && keys[0] == "users" && keys[1] == victim.Uid && (valueRules || !(keys.Length == 3 && keys[2] == "playerPairId"));
             bool victimsPair = keys.Length >= 2 && keys[0] == "pairs" && keys[1] == victimPair;
             bool wholeNode = keys.Length <= 1 && q.Method != HttpMethod.Post;
             bool foreignTop = keys.Length >= 1 && keys[0] is not ("users" or "pairs" or "invites");
@@ -343,7 +352,9 @@ public static class FuzzBackend
     static void Compare(JsonElement before, JsonElement after, string victim, string victimPair, HashSet<string> fuzzers, Result r)
     {
         foreach (var top in after.EnumerateObject())
-            if (top.Name is not ("users" or "pairs" or "invites")) r.Changes.Add($"a new top-level node \"{top.Name}\"");
+            if (top.Name is not ("users" or "pairs" or "invites") && !before.TryGetProperty(top.Name, out _)) r.Changes.Add($"a new top-level node \"{top.Name}\"");
+            // The organiser's "live" node is the backend's own; no player may change it.
+            else if (top.Name is not ("users" or "pairs" or "invites") && before.GetProperty(top.Name).GetRawText() != top.Value.GetRawText()) r.Changes.Add($"the top-level node \"{top.Name}\" changed");
         string V(JsonElement root, string a, string b, string? skip = null)
         {
             if (!root.TryGetProperty(a, out var n) || !n.TryGetProperty(b, out var rec)) return "(missing)";
@@ -370,6 +381,52 @@ public static class FuzzBackend
                 bool onlyPairId = u.Value.ValueKind == JsonValueKind.Object && u.Value.EnumerateObject().All(m => m.Name == "playerPairId");
                 if (!onlyPairId) r.Changes.Add($"a player record users/{Short(u.Name)} written by someone else: {Short(u.Value.GetRawText())}");
             }
+    }
+
+    /// <summary>
+    /// With the value rules on: the victim's record is exactly as before (its pair id too), and every pair,
+    /// player record and invite the fuzzing players left is one a fair phone could have written.
+    /// </summary>
+    static void CompareFair(JsonElement before, JsonElement after, string victim, Result r)
+    {
+        string Raw(JsonElement root, string node, string key) =>
+            root.TryGetProperty(node, out var n) && n.TryGetProperty(key, out var rec) ? rec.GetRawText() : "(missing)";
+        if (Raw(before, "users", victim) != Raw(after, "users", victim)) r.Changes.Add("the victim's player record changed: " + Short(Raw(after, "users", victim)));
+        foreach (var (node, check) in new (string, Func<string, string, string?>)[] { ("users", CheckPlayer), ("pairs", CheckPair), ("invites", CheckInvite) })
+        {
+            if (!after.TryGetProperty(node, out var records)) continue;
+            foreach (var rec in records.EnumerateObject())
+            {
+                var text = rec.Value.GetRawText();
+                if (Raw(before, node, rec.Name) == text) continue;
+                if (check(rec.Name, text) is { } problem) r.Changes.Add($"{node}/{Short(rec.Name)} is not what a fair phone writes ({problem}): {Short(text)}");
+            }
+        }
+        string? CheckPlayer(string key, string json)
+        {
+            // A pilot may give a co-pilot without a record its pair id: that record holds nothing else.
+            using (var doc = JsonDocument.Parse(json))
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.EnumerateObject().All(m => m.Name == "playerPairId")) return null;
+            if (Rules.Validation.RecordShape.Read<Models.Player>(json, out var p) is { } bad) return bad.Rule;
+            return p!.playerId == key ? null : "playerId is not its key";
+        }
+        string? CheckPair(string key, string json)
+        {
+            if (Rules.Validation.RecordShape.Read<Models.Pair>(json, out var p) is { } bad) return bad.Rule;
+            var all = (p!.pilotQuestions ?? []).Concat(p.coPilotQuestions ?? []).Where(q => q != null).ToList();
+            if (p.pairId != key) return "pairId is not its key";
+            if (p.answeredQuestions != all.Count(q => q.isAnswered) || p.correctQuestions != all.Count(q => q.isAnswered && q.isCorrect)) return "counters that are not the marks";
+            if (all.Any(q => q.isCorrect && !q.isAnswered)) return "a right answer never answered";
+            if (p.answerTime > 86_399L * all.Count(q => q.isAnswered)) return "more time than a day's stamp per answer";
+            if (p.pilotId != p.coPilotId && (p.pilotId == victim || p.coPilotId == victim)) return "a pair naming the victim";
+            return null;
+        }
+        string? CheckInvite(string key, string json)
+        {
+            if (Rules.Validation.RecordShape.Read<Models.Invite>(json, out var i) is { } bad) return bad.Rule;
+            if (i!.code != key || !Rules.InviteCodes.IsWellFormed(key)) return "a code that is not its key or not of the app's alphabet";
+            return null;
+        }
     }
 
     static async Task<JsonElement> Root(Player p) => JsonDocument.Parse(await p.Http.GetStringAsync(".json")).RootElement.Clone();

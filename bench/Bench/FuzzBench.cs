@@ -52,7 +52,7 @@ public static class FuzzBench
         string key;
         if (server == null)
         {
-            backend = await LoadBackend.StartAsync(settings: ["--Backend:MaxCodesPerClientPerHour=1000000", "--Backend:KeepAliveSeconds=1", "--Logging:LogLevel:Default=Warning"]);
+            backend = await LoadBackend.StartAsync(settings: ["--Backend:MaxCodesPerClientPerHour=1000000", "--Backend:MaxOperatorKeyFailures=10000", "--Backend:WritesPerSecond=100000", "--Backend:WriteBurst=100000", "--Backend:KeepAliveSeconds=1", "--Logging:LogLevel:Default=Warning"]);
             url = backend.Url;
             key = backend.OperatorKey;
         }

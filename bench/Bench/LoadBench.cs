@@ -191,6 +191,7 @@ public static class LoadBench
                 $"--Backend:MaxCodesPerClientPerHour={o.Phones * 2 + 100}",
                 $"--Backend:MaxConfigFetchesPerWindow={o.Phones * 2 + 100}",
                 "--Logging:LogLevel:Default=Warning",
+                .. LoadLimits.BenchClientWriteRate,
             ], Console.WriteLine);
             server = cluster.Url;
             operatorKey = cluster.OperatorKey;

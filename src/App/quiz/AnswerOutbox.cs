@@ -58,6 +58,11 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
     /// <summary>A confirmed answer: its stamp joins "accumulatedAnswerTime" and it waits until a write carries it.</summary>
     public void Add(int questionId, int stamp)
     {
+        // The marked pair goes to the phone before its entry: an app that ends while the write is out
+        // (closed, crashed) must find the mark beside its stamp, or the answer would be lost and its
+        // stamp counted without it.
+        var pair = MyDatabase.Instance.pair;
+        if (pair != null) StoredSettings.SetString(SettingsKeys.Pair, RecordJson.ToIndented(pair));
         var list = WaitingAnswers.Where(w => w.QuestionId != questionId).ToList();
         list.Add(new Waiting(questionId, stamp));
         Store(list);
@@ -130,7 +135,9 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
             if (cloud == null) Log.Warning("Pair " + pairId + " is not in the cloud: writing the phone's copy");
             // An answer the cloud already holds brought its stamp with it (a write that landed but whose
             // answer never came back), so only the stamps of answers still missing there are added.
-            int stamps = loose + waiting.Where(w => !IsAnswered(cloud, w.QuestionId)).Sum(w => w.Stamp);
+            // A waiting answer whose mark is in neither copy was lost (its pair was replaced, or the app
+            // ended before it kept the mark): its stamp alone would add time without an answer.
+            int stamps = loose + waiting.Where(w => IsAnswered(local, w.QuestionId) && !IsAnswered(cloud, w.QuestionId)).Sum(w => w.Stamp);
             var merged = AnswerMerge.Merge(local, cloud, me, stamps);
             notMine = merged.Outcome == MergeOutcome.NotAPlayer;
             return notMine ? null : RecordJson.ToCompact(merged.Pair!);

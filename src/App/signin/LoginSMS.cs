@@ -76,6 +76,7 @@ public sealed class LoginSMS : Component
                 TimeoutMs = autoVerifyTimeoutMs,
                 ForceResendingToken = forceResendingToken,
                 SmsText = LocalizationManager.Instance.GetLocalizedValue("sms_text"),
+                SmsLanguage = LocalizationManager.Instance.localizationSelected == 0 ? "pt" : "es",
                 // The service calls back on its own threads; these steps show dialogs and start the
                 // sign-in, so they run on the main loop.
                 VerificationCompleted = credential => MainThread.Enqueue(() =>

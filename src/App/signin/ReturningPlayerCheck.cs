@@ -37,7 +37,8 @@ public sealed class ReturningPlayerCheck
         Log.Info("Checar usuário");
         if (!IsSignIn) soloPlay = EventKit.Days.IsSoloPlayDate(Device.Now);
         string signedInId = CloudPlatform.Auth.CurrentUser?.UserId ?? "";
-        Read(() => DbPaths.Users).ContinueWith(t =>
+        // The signed-in player's own record, not the whole node: a scan of "users" for that key finds the same.
+        Lookup(DbPaths.Users, [signedInId], "playerId").ContinueWith(t =>
         {
             // A read that ends cancelled is handled like a failed one.
             if (!t.IsCompletedSuccessfully)
@@ -48,11 +49,11 @@ public sealed class ReturningPlayerCheck
             }
             Log.Info("Requisição completada com sucesso");
             var users = t.Result;
-            if (users.ChildrenCount > 0)
+            if (users.AnyRecord)
             {
                 Log.Info("Checando existência de snaps");
                 hasUser = false;
-                MainThread.Enqueue(() => ScanUsers(users, signedInId));
+                MainThread.Enqueue(() => ScanUsers(users.Records, signedInId));
             }
             else
             {
@@ -62,10 +63,10 @@ public sealed class ReturningPlayerCheck
         }, TaskScheduler.Default);
     }
 
-    void ScanUsers(DataSnapshot users, string signedInId)
+    void ScanUsers(IEnumerable<DataSnapshot> users, string signedInId)
     {
         var gc = GameControllers.Instance;
-        foreach (var child in users.Children)
+        foreach (var child in users)
         {
             Log.Info("Requisitando snaps");
             if (child.Key != signedInId) continue;
@@ -190,7 +191,8 @@ public sealed class ReturningPlayerCheck
         this.userLocal = userLocal;
         this.userDatabase = userDatabase;
         Log.Info("Checar dupla");
-        Read(() => DbPaths.Pairs).ContinueWith(t =>
+        // The pairs of the two pair ids the player's copies name, not the whole node: a scan of "pairs" for those keys finds the same.
+        Lookup(DbPaths.Pairs, [userLocal?.playerPairId, userDatabase?.playerPairId], "pilotId").ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully)
             {
@@ -199,7 +201,7 @@ public sealed class ReturningPlayerCheck
             }
             Log.Info("Requisição completada com sucesso");
             var pairs = t.Result;
-            if (pairs.ChildrenCount == 0)
+            if (!pairs.AnyRecord)
             {
                 Log.Info("Não existe nenhum dado salvo no banco de dados");
                 MainThread.Enqueue(() => { Db.user = userDatabase; Loading.Instance.Active(false); });
@@ -207,7 +209,7 @@ public sealed class ReturningPlayerCheck
             }
             Log.Info("Checando existência de snaps");
             hasPair = false;
-            foreach (var child in pairs.Children)
+            foreach (var child in pairs.Records)
             {
                 Log.Info("Requisitando snaps");
                 bool match = child.Key == userLocal?.playerPairId || child.Key == userDatabase?.playerPairId;
@@ -362,6 +364,13 @@ public sealed class ReturningPlayerCheck
     {
         try { return CloudPlatform.Reference(path()).GetValueAsync(); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+    }
+
+    /// <summary>The records of some keys under a node (see <see cref="RecordLookup"/>); a read that throws at once comes back as a failed task.</summary>
+    static Task<RecordLookup.Found> Lookup(string node, IEnumerable<string?> keys, string anyBy)
+    {
+        try { return RecordLookup.ReadAsync(node, keys, anyBy); }
+        catch (Exception e) { return Task.FromException<RecordLookup.Found>(e); }
     }
 
     static void LogFailedRead(Task t)

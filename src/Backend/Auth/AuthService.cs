@@ -16,7 +16,7 @@ public sealed class AuthService : IDisposable
     readonly ISmsSender _sms;
     readonly ISignInStore _store;
     readonly bool _ownsStore;
-    readonly string _template;
+    readonly SmsSettings _texts;
     readonly TimeSpan _tokenLifetime;
     readonly TimeProvider _time;
 
@@ -28,7 +28,7 @@ public sealed class AuthService : IDisposable
         if (store is ISharedSignInStore shared) shared.EndedElsewhere += Revoke;
         _time = time;
         _sms = sms;
-        _template = settings.Sms.Template;
+        _texts = settings.Sms;
         _tokenLifetime = TimeSpan.FromDays(settings.TokenLifetimeDays);
         _codes = codes ?? new PhoneCodeIssuer(new PhoneCodeOptions
         {
@@ -47,12 +47,12 @@ public sealed class AuthService : IDisposable
     /// <summary>Transactions that saved sign-ins so far; with group commit, fewer than the sign-ins.</summary>
     public long CommitCount => _store.CommitCount;
 
-    /// <summary>Sends a new code to <paramref name="phone"/> (none to a test number).</summary>
-    public async Task<IssuedCode> SendCodeAsync(string phone, string? resendToken, string clientKey, CancellationToken ct)
+    /// <summary>Sends a new code to <paramref name="phone"/> (none to a test number), in <paramref name="language"/> (one of <see cref="SmsSettings.Languages"/>; null for the default).</summary>
+    public async Task<IssuedCode> SendCodeAsync(string phone, string? resendToken, string clientKey, CancellationToken ct, string? language = null)
     {
         var issued = _codes.Issue(phone, resendToken, clientKey);
         if (issued.Code != null)
-            await _sms.SendAsync(new SmsMessage(phone, string.Format(CultureInfo.InvariantCulture, _template, issued.Code), _time.GetUtcNow()), ct).ConfigureAwait(false);
+            await _sms.SendAsync(new SmsMessage(phone, string.Format(CultureInfo.InvariantCulture, _texts.TemplateFor(language), issued.Code), _time.GetUtcNow()), ct).ConfigureAwait(false);
         return issued;
     }
 

@@ -2,6 +2,7 @@ using Backend.Audit;
 using Backend.Auth;
 using Backend.Errors;
 using Backend.Requests;
+using Backend.Settings;
 using Backend.Sms;
 using Backend.Storage;
 using Cloud;
@@ -26,9 +27,18 @@ public static class AuthEndpoints
         var body = await RequestBody.ReadObjectAsync(ctx);
         var phone = RequestBody.Text(body, "phoneNumber") ?? throw new ApiException(400, "phoneNumber is required.");
         var resend = RequestBody.Text(body, "resendToken");
+        // Only the name of a language the backend has texts for: the text itself never comes from a client,
+        // or anyone could send any message to any number in the event's name.
+        string? language = null;
+        if (body.TryGetProperty("language", out var named) && named.ValueKind != System.Text.Json.JsonValueKind.Null)
+        {
+            language = RequestBody.Text(body, "language");
+            if (language == null || !SmsSettings.Languages.Contains(language))
+                throw new ApiException(400, $"language must be one of {string.Join(", ", SmsSettings.Languages)}, or left out for the default.");
+        }
         try
         {
-            var issued = await auth.SendCodeAsync(phone, resend, ClientAddress.Of(ctx), ctx.RequestAborted);
+            var issued = await auth.SendCodeAsync(phone, resend, ClientAddress.Of(ctx), ctx.RequestAborted, language);
             return Results.Json(new { verificationId = issued.VerificationId, resendToken = issued.ResendToken });
         }
         catch (CloudAuthException e)

@@ -23,7 +23,9 @@ namespace Backend.Endpoints;
 /// </summary>
 public static class TreeEndpoints
 {
-    const string TreePath = "/{**path:regex(\\.json$)}";
+    // Route constraints match regardless of case: "(?-i)" keeps ".JSON" out of the tree's routes, so it is
+    // not found (404) rather than asked for a token or counted against a player's rate.
+    const string TreePath = "/{**path:regex((?-i)\\.json$)}";
     static readonly string[] WriteMethods = ["PUT", "POST", "DELETE"];
     static readonly string[] Methods = ["GET", .. WriteMethods];
 
@@ -89,7 +91,14 @@ public static class TreeEndpoints
         var player = PlayerClaims.PlayerIdOf(ctx.User);
         var target = path;
         Node? value = null;
-        if (!HttpMethods.IsDelete(ctx.Request.Method))
+        if (HttpMethods.IsDelete(ctx.Request.Method))
+        {
+            // A removal takes no value: a body is refused (413 past the size limit, as for any write)
+            // rather than left unread, so a removal never looks like it took a value.
+            if (ctx.Request.ContentLength is > 0 || ctx.Request.Headers.TransferEncoding.Count > 0)
+                if ((await RequestBody.ReadTextAsync(ctx)).Length > 0) throw new ApiException(400, "DELETE takes no body.");
+        }
+        else
         {
             var text = await RequestBody.ReadTextAsync(ctx);
             if (HttpMethods.IsPost(ctx.Request.Method))
@@ -116,7 +125,7 @@ public static class TreeEndpoints
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
                 rules.Check(player, target, before, after);
                 quota.CheckAndCount(target, before, after); // last: it counts the size the write adds
-            });
+            }, ValueRules.AlwaysRead);
         }
         catch (WriteRefusedException e)
         {

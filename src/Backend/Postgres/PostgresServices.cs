@@ -17,7 +17,7 @@ public sealed class PostgresTreeStore(PostgresTree tree) : ITreeStore
 
     public Node? Query(string[] path, TreeQuery query) => Tree.Query(path, query);
 
-    public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check) => Tree.WriteAsync(path, value, check);
+    public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check, IReadOnlyList<string[]>? reads = null) => Tree.WriteAsync(path, value, check, reads);
 
     public ValueTask ReadBarrierAsync(CancellationToken ct) => Tree.ReadBarrierAsync(ct);
 

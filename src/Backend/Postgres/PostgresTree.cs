@@ -21,15 +21,12 @@ public sealed class PostgresTreeOptions
 
 /// <summary>
 /// The tree of every instance in PostgreSQL. Each instance keeps the whole committed tree in memory
-/// (reads need no database), follows the other instances' writes through eq_events and NOTIFY, and
-/// commits its own writes from one writer thread that takes every write waiting at that moment into one
-/// transaction (group commit). That transaction first locks the eq_head row: the writes of all
-/// instances are checked against the latest committed tree and numbered one transaction at a time, so
-/// a rule or a compare-and-set that passes here cannot be undone by another instance's write, and
-/// event numbers are gap-free and in commit order (a PostgreSQL sequence is neither: a later number can
-/// commit first). A write's task completes only after its transaction committed, synchronously.
+/// (reads need no database), follows every instance's writes through eq_events and NOTIFY, applying
+/// them in event order, and commits its own writes in batches (see the writing half of this class). A
+/// write's task completes only after its transaction committed, synchronously, and once this
+/// instance's tree holds it.
 /// </summary>
-public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
+public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposable
 {
     const int RecordDepth = 2;
     const int NotifyLimitBytes = 7900; // NOTIFY takes at most 8000 bytes
@@ -45,7 +42,6 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
     Node? _root;
     long _seq;
     long _commits;
-    long _lastPrune;
     bool _loaded;
     readonly List<ChildIndex> _indexes = [];
 
@@ -85,6 +81,7 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
         var tree = new PostgresTree(db, options ?? new PostgresTreeOptions(), storeId, notifications);
         notifications.On(EventsChannel, tree.OnNotification);
         notifications.Resync += tree.CatchUpFromTable;
+        notifications.Connected += tree.CheckStillTheSame;
         try { tree.Reload(); }
         catch (NpgsqlException e) { throw new CloudStoreException($"The tree cannot be read from PostgreSQL: {e.Message}", e); }
         tree._writer.Start();
@@ -183,19 +180,12 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
     // ---- following the database ----------------------------------------------------------------
 
     /// <summary>Replaces the tree by the database's, as one change of the root (at start, and when the events to catch up with were pruned).</summary>
-    void Reload(NpgsqlConnection? inLock = null, NpgsqlTransaction? tx = null)
+    void Reload(bool force = false)
     {
-        NpgsqlConnection? own = null;
-        NpgsqlTransaction? ownTx = null;
-        if (inLock == null)
+        // One snapshot: the head and the rows as of the same moment.
+        using var conn = _db.OpenConnection();
+        using var t = conn.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
         {
-            own = _db.OpenConnection();
-            ownTx = own.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        }
-        try
-        {
-            var conn = inLock ?? own!;
-            var t = tx ?? ownTx!;
             long head;
             using (var cmd = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1;", conn, t)) head = (long)cmd.ExecuteScalar()!;
             Node? root = null;
@@ -211,19 +201,54 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
                     node?.KeepJson(text);
                     root = Node.SetAt(root, keys, node);
                 }
-            ownTx?.Commit();
+            t.Commit();
             lock (CommitGate)
             {
-                if (head <= _seq && _loaded) return;
+                if (head <= _seq && _loaded && !force) return;
                 _loaded = true;
                 var old = _root;
                 _root = root;
                 _seq = head;
+                _lastPath = null;
+                _lastValue = null;
                 foreach (var index in _indexes) index.Rebuild(root?.At(index.Parent));
                 Raise(new CommittedWrite(head, [], old, root));
+                // This instance's writes up to the head are in the tree now.
+                foreach (var seq in _own.Keys.Where(k => k <= head).ToList())
+                {
+                    _own.Remove(seq, out var w);
+                    w!.Tcs.TrySetResult();
+                }
+                Volatile.Write(ref _ownWaiting, _own.Count);
             }
         }
-        finally { own?.Dispose(); }
+    }
+
+    int _connections;
+
+    /// <summary>
+    /// After the notification connection came back (PostgreSQL may have restarted): a batch whose flush
+    /// had not completed when the server stopped is lost, though its events may have reached this tree
+    /// (its writers were not answered). When the database's head is behind this tree, or its event at this
+    /// tree's number is not the one this tree applied last, the whole tree is read again.
+    /// </summary>
+    void CheckStillTheSame()
+    {
+        if (Interlocked.Increment(ref _connections) == 1) return;
+        long seq;
+        string? path, json;
+        lock (CommitGate) (seq, path, json) = (_seq, _lastPath, _lastPath == null ? null : _lastValue?.Json);
+        using var conn = _db.OpenConnection();
+        using var cmd = new NpgsqlCommand("SELECT h.seq, e.path, e.json FROM eq_head h LEFT JOIN eq_events e ON e.seq = $1 WHERE h.id = 1;", conn);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = seq });
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return;
+        var head = r.GetInt64(0);
+        bool differs = head < seq || (path != null && !r.IsDBNull(1) && (r.GetString(1) != path || (r.IsDBNull(2) ? null : r.GetString(2)) != json));
+        r.Close();
+        if (!differs) return;
+        CloudLog.Error($"The database lost writes this instance had applied (its head is {head}, this tree's {seq}); reading the whole tree again.");
+        Reload(force: true);
     }
 
     // Payload: "seq\npath\njson", or "seq\npath" when the value is too large for NOTIFY.
@@ -235,9 +260,9 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
         lock (CommitGate)
         {
             if (seq <= _seq) return;
-            if (seq == _seq + 1 && b > 0)
+            if (seq == _seq + 1 && (b > 0 || _own.ContainsKey(seq)))
             {
-                Apply(seq, payload[(a + 1)..b], payload[(b + 1)..]);
+                ApplyEvent(seq, b > 0 ? payload[(a + 1)..b] : payload[(a + 1)..], b > 0 ? payload[(b + 1)..] : null);
                 return;
             }
         }
@@ -288,28 +313,47 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
                     pruned = rows[0].Seq > _seq + 1;
                     if (!pruned)
                         foreach (var (seq, path, json) in rows)
-                            if (seq == _seq + 1) Apply(seq, path, json ?? "null");
+                            if (seq == _seq + 1) ApplyEvent(seq, path, json);
                 }
             }
             if (pruned)
             {
                 // The events right after ours are gone: take the whole tree instead.
-                Reload(tx == null ? null : conn, tx);
+                Reload();
                 return;
             }
             if (rows.Count < Page) return;
         }
     }
 
-    // Under CommitGate, for seq == _seq + 1.
-    void Apply(long seq, string pathText, string json)
+    // Under CommitGate, for seq == _seq + 1: an event read from a notification or the table (json null: removal).
+    void ApplyEvent(long seq, string pathText, string? json)
     {
+        if (_own.Remove(seq, out var mine))
+        {
+            // This instance's own write, waiting for the events before it: its value is at hand.
+            Apply(seq, mine.Path, mine.Value);
+            Volatile.Write(ref _ownWaiting, _own.Count);
+            mine.Tcs.TrySetResult();
+            return;
+        }
         var path = pathText.Length == 0 ? [] : pathText.Split('/');
-        var value = Node.Parse(json, CloudPath.MaxDepth - path.Length);
+        Apply(seq, path, Node.Parse(json ?? "null", CloudPath.MaxDepth - path.Length));
+    }
+
+    // The last event applied (null after a load of the whole tree), for the check after a reconnection.
+    string? _lastPath;
+    Node? _lastValue;
+
+    // Under CommitGate, for seq == _seq + 1.
+    void Apply(long seq, string[] path, Node? value)
+    {
         var old = _root;
         var root = Node.SetAt(old, path, value);
         _root = root;
         _seq = seq;
+        _lastPath = string.Join('/', path);
+        _lastValue = root?.At(path);
         foreach (var index in _indexes) index.Apply(path, root);
         Raise(new CommittedWrite(seq, path, old, root));
     }
@@ -320,356 +364,4 @@ public sealed class PostgresTree : ICommitFeed, IReadableTree, IDisposable
         catch (Exception e) { CloudLog.Error("A commit observer failed: " + e.Message); }
     }
 
-    // ---- writing -----------------------------------------------------------------------------
-
-    sealed class Pending(string[] path, Node? value, Action<Node?, Node?>? check)
-    {
-        public readonly string[] Path = path;
-        public readonly Node? Value = value;
-        public readonly Action<Node?, Node?>? Check = check;
-        public readonly TaskCompletionSource Tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public Exception? Refused;
-        public long Seq;
-        public Node? OldRoot, NewRoot;
-    }
-
-    /// <summary>
-    /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes). <paramref name="check"/> sees the
-    /// latest committed tree of all instances before and after and may throw to refuse the write, which then changes nothing.
-    /// It may run twice (when another instance wrote in between, the batch is checked again on the newer tree); only its last outcome counts.
-    /// </summary>
-    public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check = null)
-    {
-        var w = new Pending(path, value, check);
-        lock (_queueGate)
-        {
-            if (_stopping) w.Tcs.SetException(new CloudStoreException("The cloud store is closed."));
-            else
-            {
-                _queue.Enqueue(w);
-                Monitor.Pulse(_queueGate);
-            }
-        }
-        return w.Tcs.Task;
-    }
-
-    void WriterLoop()
-    {
-        NpgsqlConnection? conn = null;
-        var batch = new List<Pending>();
-        while (true)
-        {
-            batch.Clear();
-            lock (_queueGate)
-            {
-                while (_queue.Count == 0 && !_stopping) Monitor.Wait(_queueGate);
-                if (_queue.Count == 0) break;
-                while (_queue.Count > 0 && batch.Count < _options.MaxBatch) batch.Add(_queue.Dequeue());
-            }
-            try
-            {
-                conn ??= _db.OpenConnection();
-                CommitBatch(conn, batch);
-            }
-            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException or FormatException)
-            {
-                CloudLog.Error($"Writing to PostgreSQL failed: {e.Message}");
-                conn?.Dispose();
-                conn = null;
-                var error = new CloudStoreException($"The write could not be saved: {e.Message}", e);
-                foreach (var w in batch)
-                    if (w.Refused != null) w.Tcs.TrySetException(w.Refused);
-                    else w.Tcs.TrySetException(error);
-            }
-        }
-        conn?.Dispose();
-    }
-
-    bool _lastWasStale;
-
-    // Fails a guessed batch inside PostgreSQL when the head moved: division by zero aborts the transaction.
-    const string Guard = "SELECT 1 / (CASE WHEN seq = $1 THEN 1 ELSE 0 END) FROM eq_head WHERE id = 1 FOR UPDATE;";
-    const string DivisionByZero = "22012";
-
-    /// <summary>
-    /// Commits one batch. Most of the time this instance already has every committed write, so the batch
-    /// is checked against its tree and sent in one round trip whose first statement locks the head and
-    /// fails the transaction if the head moved. When it did (another instance wrote), or the last batch
-    /// found it so, the head is locked first, the missing writes are applied, and the batch is checked
-    /// again and committed.
-    /// </summary>
-    void CommitBatch(NpgsqlConnection conn, List<Pending> batch)
-    {
-        if (!_lastWasStale)
-        {
-            long expected;
-            Node? root;
-            lock (CommitGate) (expected, root) = (_seq, _root);
-            var guessed = Plan(batch, expected, root);
-            using var b = new NpgsqlBatch(conn);
-            b.BatchCommands.Add(Command("BEGIN;"));
-            b.BatchCommands.Add(Command(Guard, new NpgsqlParameter { Value = expected }));
-            guessed.AddTo(b);
-            b.BatchCommands.Add(Command("COMMIT;"));
-            try
-            {
-                b.ExecuteNonQuery();
-                Finish(batch, guessed);
-                return;
-            }
-            catch (PostgresException e) when (e.SqlState == DivisionByZero)
-            {
-                using var rollback = new NpgsqlCommand("ROLLBACK;", conn);
-                rollback.ExecuteNonQuery();
-            }
-        }
-
-        {
-            // The lock, then (in the same round trip, once the lock is held) what others wrote since ours.
-            long from;
-            lock (CommitGate) from = _seq;
-            long head;
-            var missed = new List<(long Seq, string Path, string? Json)>();
-            using (var begin = new NpgsqlBatch(conn))
-            {
-                begin.BatchCommands.Add(Command("BEGIN;"));
-                begin.BatchCommands.Add(Command("SELECT seq FROM eq_head WHERE id = 1 FOR UPDATE;"));
-                begin.BatchCommands.Add(Command("SELECT seq, path, json FROM eq_events WHERE seq > $1 ORDER BY seq LIMIT 1000;", new NpgsqlParameter { Value = from }));
-                using var r = begin.ExecuteReader();
-                r.Read();
-                head = r.GetInt64(0);
-                r.NextResult();
-                while (r.Read()) missed.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
-            }
-            // With the lock held nobody else commits: bring this instance's tree to the head first.
-            bool behind;
-            lock (CommitGate)
-            {
-                foreach (var (seq, path, json) in missed)
-                    if (seq == _seq + 1 && seq <= head) Apply(seq, path, json ?? "null");
-                behind = _seq != head;
-            }
-            _lastWasStale = from != head;
-            if (behind) CatchUp(conn, null, head);
-            Node? root;
-            lock (CommitGate)
-            {
-                if (_seq != head) throw new InvalidOperationException($"the tree is at event {_seq} but the database at {head}");
-                root = _root;
-            }
-            var plan = Plan(batch, head, root);
-            using var b = new NpgsqlBatch(conn);
-            plan.AddTo(b);
-            b.BatchCommands.Add(Command("COMMIT;"));
-            b.ExecuteNonQuery();
-            Finish(batch, plan);
-        }
-    }
-
-    /// <summary>What a batch writes: each write checked in order on the tree at <paramref name="head"/>, and the statements for those accepted.</summary>
-    sealed class BatchPlan
-    {
-        public readonly RowChanges Rows = new();
-        public readonly List<long> Seqs = [];
-        public readonly List<string> Paths = [];
-        public readonly List<string?> Values = [];
-        public readonly List<string> Notices = [];
-        public long Last;
-        public long PruneUpTo;
-
-        public void AddTo(NpgsqlBatch b)
-        {
-            if (Seqs.Count == 0) return;
-            Rows.AddCommands(b);
-            b.BatchCommands.Add(Command("INSERT INTO eq_events (seq, path, json) SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[]);",
-                Array(Seqs.ToArray(), NpgsqlDbType.Bigint), Array(Paths.ToArray(), NpgsqlDbType.Text), Array(Values.ToArray(), NpgsqlDbType.Text)));
-            b.BatchCommands.Add(Command("SELECT count(pg_notify('" + EventsChannel + "', n)) FROM unnest($1::text[]) AS n;", Array(Notices.ToArray(), NpgsqlDbType.Text)));
-            b.BatchCommands.Add(Command("UPDATE eq_head SET seq = $1 WHERE id = 1;", new NpgsqlParameter { Value = Last }));
-            if (PruneUpTo > 0) b.BatchCommands.Add(Command("DELETE FROM eq_events WHERE seq <= $1;", new NpgsqlParameter { Value = PruneUpTo }));
-        }
-    }
-
-    BatchPlan Plan(List<Pending> batch, long head, Node? root)
-    {
-        var plan = new BatchPlan();
-        long seq = head;
-        foreach (var w in batch)
-        {
-            w.Refused = null;
-            w.Seq = 0;
-            w.OldRoot = w.NewRoot = null;
-            var newRoot = Node.SetAt(root, w.Path, w.Value);
-            if (w.Check != null)
-            {
-                try { w.Check(root, newRoot); }
-                catch (Exception e)
-                {
-                    w.Refused = e;
-                    continue;
-                }
-            }
-            if (TooLarge(w.Path, newRoot) is { } problem)
-            {
-                w.Refused = new RecordTooLargeException(problem);
-                continue;
-            }
-            plan.Rows.Add(w.Path, root, newRoot);
-            w.Seq = ++seq;
-            w.OldRoot = root;
-            w.NewRoot = newRoot;
-            root = newRoot;
-            var pathText = string.Join('/', w.Path);
-            var json = newRoot?.At(w.Path)?.Json;
-            plan.Seqs.Add(seq);
-            plan.Paths.Add(pathText);
-            plan.Values.Add(json);
-            var notice = $"{seq}\n{pathText}\n{json ?? "null"}";
-            plan.Notices.Add(Encoding.UTF8.GetByteCount(notice) <= NotifyLimitBytes ? notice : $"{seq}\n{pathText}");
-        }
-        plan.Last = seq;
-        if (seq - _lastPrune >= Math.Min(10_000, _options.KeepEvents) && seq > _options.KeepEvents) plan.PruneUpTo = seq - _options.KeepEvents;
-        return plan;
-    }
-
-    /// <summary>After the commit: the accepted writes become this instance's tree and go to the listeners, then every write is answered.</summary>
-    void Finish(List<Pending> batch, BatchPlan plan)
-    {
-        if (plan.Seqs.Count > 0) Interlocked.Increment(ref _commits);
-        if (plan.PruneUpTo > 0) _lastPrune = plan.Last;
-        lock (CommitGate)
-        {
-            foreach (var w in batch)
-            {
-                // The notification loop may have applied this instance's own events first.
-                if (w.Refused != null || w.Seq != _seq + 1) continue;
-                _root = w.NewRoot;
-                _seq = w.Seq;
-                foreach (var index in _indexes) index.Apply(w.Path, w.NewRoot);
-                Raise(new CommittedWrite(w.Seq, w.Path, w.OldRoot, w.NewRoot));
-            }
-        }
-        foreach (var w in batch)
-        {
-            if (w.Refused != null) w.Tcs.TrySetException(w.Refused);
-            else w.Tcs.TrySetResult();
-            w.OldRoot = w.NewRoot = null;
-        }
-    }
-
-    /// <summary>Why the write would make a stored row (a record, or a value above record depth) too large, or null.</summary>
-    string? TooLarge(string[] path, Node? newRoot)
-    {
-        var limit = _options.MaxRecordBytes;
-        if (limit <= 0) return null;
-        IEnumerable<(string Path, Node Node)> Rows()
-        {
-            if (path.Length >= RecordDepth)
-            {
-                if (newRoot?.Child(path[0])?.Child(path[1]) is { } n) yield return (path[0] + "/" + path[1], n);
-            }
-            else if (path.Length == 1)
-            {
-                if (newRoot?.Child(path[0]) is Leaf l) yield return (path[0], l);
-                else if (newRoot?.Child(path[0]) is Branch b) foreach (var (k, v) in b.Children) yield return (path[0] + "/" + k, v);
-            }
-            else if (newRoot is Branch top)
-                foreach (var (k, v) in top.Children)
-                    if (v is Branch b) { foreach (var (k2, v2) in b.Children) yield return (k + "/" + k2, v2); }
-                    else yield return (k, v);
-        }
-        foreach (var (p, n) in Rows())
-        {
-            var json = n.Json;
-            // A UTF-8 byte is at most one UTF-16 unit, so most rows are cleared without counting.
-            if (json.Length <= limit / 3) continue;
-            var bytes = Encoding.UTF8.GetByteCount(json);
-            if (bytes > limit) return $"The record {p} would hold {bytes} bytes; a record holds at most {limit}.";
-        }
-        return null;
-    }
-
-    static NpgsqlBatchCommand Command(string sql, params NpgsqlParameter[] parameters)
-    {
-        var c = new NpgsqlBatchCommand(sql);
-        foreach (var p in parameters) c.Parameters.Add(p);
-        return c;
-    }
-
-    static NpgsqlParameter Array<T>(T[] values, NpgsqlDbType element) =>
-        new() { Value = values, NpgsqlDbType = NpgsqlDbType.Array | element };
-
-    /// <summary>The rows of eq_tree a batch changes, as few statements as keep their order right.</summary>
-    sealed class RowChanges
-    {
-        readonly List<NpgsqlBatchCommand> _done = [];
-        readonly Dictionary<string, string?> _rows = new(StringComparer.Ordinal);
-
-        public void Add(string[] path, Node? oldRoot, Node? newRoot)
-        {
-            // A leaf above record depth is its own row; writing below it replaces it.
-            if (path.Length >= 1 && oldRoot is Leaf) _rows[""] = null;
-            if (path.Length >= RecordDepth && oldRoot?.Child(path[0]) is Leaf) _rows[path[0]] = null;
-            if (path.Length >= RecordDepth)
-            {
-                _rows[path[0] + "/" + path[1]] = newRoot?.Child(path[0])?.Child(path[1])?.Json;
-            }
-            else if (path.Length == 1)
-            {
-                Flush();
-                // '0' follows '/': [p/, p0) is exactly the rows below p.
-                _done.Add(Command("DELETE FROM eq_tree WHERE path = $1 OR (path >= $2 AND path < $3);",
-                    new NpgsqlParameter { Value = path[0] }, new NpgsqlParameter { Value = path[0] + "/" }, new NpgsqlParameter { Value = path[0] + "0" }));
-                AddRows(path[0], newRoot?.Child(path[0]));
-            }
-            else
-            {
-                Flush();
-                _done.Add(Command("DELETE FROM eq_tree;"));
-                if (newRoot is Leaf) _rows[""] = newRoot.Json;
-                else if (newRoot is Branch b)
-                    foreach (var (k, v) in b.Children) AddRows(k, v);
-            }
-        }
-
-        void AddRows(string top, Node? node)
-        {
-            if (node is Leaf) _rows[top] = node.Json;
-            else if (node is Branch b)
-                foreach (var (k, v) in b.Children) _rows[top + "/" + k] = v.Json;
-        }
-
-        void Flush()
-        {
-            if (_rows.Count == 0) return;
-            var upsertPaths = new List<string>();
-            var upsertJson = new List<string>();
-            var deletes = new List<string>();
-            foreach (var (p, j) in _rows)
-                if (j == null) deletes.Add(p);
-                else { upsertPaths.Add(p); upsertJson.Add(j); }
-            if (deletes.Count > 0)
-                _done.Add(Command("DELETE FROM eq_tree WHERE path = ANY($1);", Array(deletes.ToArray(), NpgsqlDbType.Text)));
-            if (upsertPaths.Count > 0)
-                _done.Add(Command("INSERT INTO eq_tree (path, json) SELECT * FROM unnest($1::text[], $2::text[]) ON CONFLICT (path) DO UPDATE SET json = excluded.json;",
-                    Array(upsertPaths.ToArray(), NpgsqlDbType.Text), Array(upsertJson.ToArray(), NpgsqlDbType.Text)));
-            _rows.Clear();
-        }
-
-        public void AddCommands(NpgsqlBatch b)
-        {
-            Flush();
-            foreach (var c in _done) b.BatchCommands.Add(c);
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (_queueGate)
-        {
-            if (_stopping) return;
-            _stopping = true;
-            Monitor.PulseAll(_queueGate);
-        }
-        _writer.Join();
-    }
 }

@@ -110,9 +110,29 @@ public sealed class SmsSettings
     public string? WebhookUrl { get; set; }
     /// <summary>Sent as the Authorization header to the gateway, when set.</summary>
     public string? WebhookAuthorization { get; set; }
-    /// <summary>Text of the SMS; {0} is the code.</summary>
-    [Required]
-    public string Template { get; set; } = "Código de verificação: {0}";
+    /// <summary>The languages a code request may name for its SMS ("language"): those the app ships.</summary>
+    public static readonly string[] Languages = ["pt", "es"];
+
+    /// <summary>Text of the SMS in each language, {0} where the code goes: by default the app's own texts, as its embedded sign-in sends them.</summary>
+    public Dictionary<string, string> Templates { get; set; } = new(StringComparer.Ordinal)
+    {
+        ["pt"] = "Rally Semana da Segurança: seu código de verificação é {0}. Não o compartilhe com ninguém.",
+        ["es"] = "Rally Semana de la Seguridad: tu código de verificación es {0}. No lo compartas con nadie.",
+    };
+
+    /// <summary>The language of a code request that names none (an older app).</summary>
+    public string DefaultLanguage { get; set; } = "pt";
+
+    /// <summary>When set, the text of <see cref="DefaultLanguage"/> in place of its template.</summary>
+    public string? Template { get; set; }
+
+    /// <summary>The SMS text for <paramref name="language"/> (one of <see cref="Languages"/>; null for the default).</summary>
+    public string TemplateFor(string? language)
+    {
+        language ??= DefaultLanguage;
+        if (language == DefaultLanguage && !string.IsNullOrEmpty(Template)) return Template;
+        return Templates[language];
+    }
 
     public bool UsesWebhook => Sender.Equals("webhook", StringComparison.OrdinalIgnoreCase);
 }

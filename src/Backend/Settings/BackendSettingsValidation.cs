@@ -14,8 +14,16 @@ public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings
             failures.Add("Backend:Sms:Sender must be \"outbox\" or \"webhook\".");
         if (s.Sms.UsesWebhook && !Uri.TryCreate(s.Sms.WebhookUrl, UriKind.Absolute, out _))
             failures.Add("Backend:Sms:WebhookUrl must be an absolute URL for the webhook sender.");
-        if (!s.Sms.Template.Contains("{0}", StringComparison.Ordinal))
+        if (s.Sms.Template != null && !s.Sms.Template.Contains("{0}", StringComparison.Ordinal))
             failures.Add("Backend:Sms:Template must contain {0} where the code goes.");
+        if (!SmsSettings.Languages.Contains(s.Sms.DefaultLanguage))
+            failures.Add($"Backend:Sms:DefaultLanguage must be one of {string.Join(", ", SmsSettings.Languages)}.");
+        foreach (var language in SmsSettings.Languages)
+            if (!s.Sms.Templates.TryGetValue(language, out var text) || !text.Contains("{0}", StringComparison.Ordinal))
+                failures.Add($"Backend:Sms:Templates:{language} must contain {{0}} where the code goes.");
+        foreach (var language in s.Sms.Templates.Keys)
+            if (!SmsSettings.Languages.Contains(language))
+                failures.Add($"Backend:Sms:Templates:{language}: the SMS languages are {string.Join(", ", SmsSettings.Languages)}.");
         foreach (var (number, code) in s.TestNumbers)
             if (code.Length != 6 || !code.All(char.IsAsciiDigit))
                 failures.Add($"Backend:TestNumbers:{number} must be a code of six digits.");

@@ -3,7 +3,8 @@ using Cloud.Tree;
 namespace Backend.Tree;
 
 /// <summary>
-/// Who may write where. Reads are open to every signed-in player (the ranking reads the whole tree).
+/// Who may write where. Reads are open to every signed-in player (the ranking reads the whole tree),
+/// as <see cref="PlayerView"/> serves them: without other players' registry numbers.
 /// - "users"/uid and below: only that user; except "users"/uid/"playerPairId", which any signed-in
 ///   player may set (the pilot who accepts a co-pilot writes the co-pilot's pair id).
 /// - "pairs"/id and below: a player named as pilot or co-pilot in the stored record, who is still named

@@ -20,9 +20,11 @@ public interface ITreeStore : IDisposable
     /// <summary>
     /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes); completes once committed.
     /// <paramref name="check"/> sees the whole tree before and after the write, with no other write in
-    /// between, and may throw to refuse it; a refused write changes nothing.
+    /// between, and may throw to refuse it; a refused write changes nothing. <paramref name="reads"/> names
+    /// the records the check always reads besides the written one; whatever else it reads it notes with
+    /// <see cref="CheckReads.Note"/>. A store shared by instances shows the check only those records.
     /// </summary>
-    Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check);
+    Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check, IReadOnlyList<string[]>? reads = null);
 }
 
 /// <summary>The committed writes, fanned out to listeners of the tree.</summary>

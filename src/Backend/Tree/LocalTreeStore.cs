@@ -12,7 +12,7 @@ public sealed class LocalTreeStore(LocalTree tree) : ITreeStore
 
     public Node? Query(string[] path, TreeQuery query) => Tree.Query(path, query);
 
-    public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check) => Tree.WriteAsync(path, value, check);
+    public Task WriteAsync(string[] path, Node? value, Action<Node?, Node?>? check, IReadOnlyList<string[]>? reads = null) => Tree.WriteAsync(path, value, check);
 
     public void Dispose() => Tree.Dispose();
 }

@@ -39,12 +39,29 @@ public sealed class ValueRules(IOptions<BackendSettings> settings, EventClock cl
             WriterUid = player,
             Calendar = clock.Calendar,
             EventNow = clock.Now,
-            CalendarRuleOn = ConfigEndpoints.IsWeek(configuration, oldRoot),
-            PairAt = id => RecordJson.TryParse<Pair>(oldRoot?.At([DbPaths.Pairs, id])?.Json, out var pair, out _) ? pair : null,
-            InviteNames = (pilot, coPilot) => InviteNames(oldRoot, pilot, coPilot),
+            CalendarRuleOn = IsWeek(oldRoot),
+            PairAt = id =>
+            {
+                CheckReads.Note(DbPaths.Pairs, id);
+                return RecordJson.TryParse<Pair>(oldRoot?.At([DbPaths.Pairs, id])?.Json, out var pair, out _) ? pair : null;
+            },
+            InviteNames = (pilot, coPilot) =>
+            {
+                CheckReads.Note(DbPaths.Invites);
+                return InviteNames(oldRoot, pilot, coPilot);
+            },
         };
         if (WriteRules.Check(path, stored, proposed, context) is { } v)
             throw new WriteRefusedException(v.Malformed ? 400 : 403, v.Rule, v.Detail);
+    }
+
+    /// <summary>The records every check reads besides the written one (the live configuration's week flag).</summary>
+    public static readonly IReadOnlyList<string[]> AlwaysRead = [[Cloud.LiveNode.Root, Cloud.LiveNode.Config]];
+
+    bool IsWeek(Node? root)
+    {
+        CheckReads.Note(Cloud.LiveNode.Root, Cloud.LiveNode.Config);
+        return ConfigEndpoints.IsWeek(configuration, root);
     }
 
     /// <summary>An invite stored now with that pilot and that requester, Pending or Complete.</summary>

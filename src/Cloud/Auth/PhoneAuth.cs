@@ -53,6 +53,8 @@ public sealed class PhoneVerificationOptions
     /// <summary>The message the code goes out in, in the player's language, with {0} where the code stands;
     /// null (or without the place for the code) for the service's own.</summary>
     public string? SmsText { get; init; }
+    /// <summary>The player's language ("pt", "es") for an event backend, which sends its own text of that language; null for the backend's default.</summary>
+    public string? SmsLanguage { get; init; }
 
     /// <summary>The service verified the number by itself.</summary>
     public Action<PhoneCredential>? VerificationCompleted { get; init; }

@@ -52,7 +52,7 @@ internal sealed partial class HttpPhoneAuth : IPhoneAuth, ISmsInbox
             {
                 using var resp = await _cloud.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, new Uri(_cloud.Server, "auth/sendCode"))
                 {
-                    Content = JsonContent.Create(new { phoneNumber = o.PhoneNumber, resendToken = o.ForceResendingToken?.Value }),
+                    Content = JsonContent.Create(new { phoneNumber = o.PhoneNumber, resendToken = o.ForceResendingToken?.Value, language = o.SmsLanguage }),
                 }, withToken: false).ConfigureAwait(false);
                 if (!resp.IsSuccessStatusCode)
                 {

@@ -186,6 +186,47 @@ public class QuizAnswerTests
     }
 
     [Fact]
+    public void A_confirmed_answer_is_kept_on_the_phone_with_its_mark_before_its_write_is_sent()
+    {
+        // The app may end while the write is out: the stored pair must already hold the mark its waiting stamp belongs to.
+        using var f = new QuizApp(Player(Pilot), TwoPlayerPair(), week: true, clock: "2019-11-27T10:15:30");
+        f.OpenQuiz(1);
+        QuizPanel.AnswerRegister(true);
+        Assert.Contains(AnswerOutbox.Instance.WaitingAnswers, w => w.QuestionId == 5);
+        var stored = RecordJson.Parse<Pair>(StoredSettings.GetString(SettingsKeys.Pair))!;
+        Assert.True(Entry(stored, 5).isAnswered && Entry(stored, 5).isCorrect);
+    }
+
+    [Fact]
+    public void A_waiting_stamp_whose_mark_is_on_neither_copy_adds_no_time_to_the_cloud_pair()
+    {
+        // As an app that ended mid-write used to leave the phone: the stamp waiting, the mark nowhere.
+        var start = TwoPlayerPair(answered: 1);
+        start.answerTime = 1000;
+        using var f = new QuizApp(Player(Pilot), RecordJson.Parse<Pair>(RecordJson.ToCompact(start))!, week: false, clock: "2020-03-10T09:00:00", online: true);
+        TestWorld.Put(start);
+        StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, Stamp(10, 15, 30));
+        StoredSettings.SetString(SettingsKeys.PendingAnswers, "5:" + Stamp(10, 15, 30));
+        for (int i = 0; i < 300 && StoredSettings.GetString(SettingsKeys.PendingAnswers, "") != ""; i++)
+        {
+            f.app.Frames(1);
+            Thread.Sleep(5);
+        }
+        Assert.Equal("", StoredSettings.GetString(SettingsKeys.PendingAnswers, ""));
+        Assert.Equal("0", f.app.Ok("setting accumulatedAnswerTime"));
+        var cloud = TestWorld.Get<Pair>(DbPaths.Pair(PairId))!;
+        Assert.Equal(1000, cloud.answerTime);
+        Assert.Equal(1, cloud.answeredQuestions);
+
+        // The next answer carries its own stamp only.
+        f.app.Ok("clock 2020-03-10T16:45:00");
+        f.OpenQuiz(0);
+        f.Answer(right: true);
+        var after = CloudPairWhen(f, p => p.answeredQuestions == 2);
+        Assert.InRange(after.answerTime - 1000 - Stamp(16, 45, 0), 0, 8);
+    }
+
+    [Fact]
     public void A_solo_players_answer_to_question_4_marks_the_co_pilot_list_entry_and_counts_once()
     {
         using var f = new QuizApp(Player(Pilot), SoloPair(), week: true, clock: "2019-11-27T14:00:00");

@@ -75,7 +75,8 @@ public class ReturningPlayerTests
             app.Until(() => target.alpha == 1, "the not-found routing");
             Assert.False(LoadingShown);
             Assert.True(log.Has(usersEmpty ? "Não existe nenhum dado salvo no banco de dados" : "Não existe ID no banco de dados"));
-            Assert.Equal(usersEmpty ? 0 : 1, log.Count("Requisitando snaps"));
+            // Only the signed-in number's own record is read: another player's is never handed to the scan.
+            Assert.Equal(0, log.Count("Requisitando snaps"));
             var other = variant == V.SignIn ? gc.phoneNumberCanvasGroup! : gc.signUpPanelsCanvasGroup!;
             Assert.Equal(0, other.alpha);
             Assert.Equal(0, gc.menuCanvasGroup!.alpha);
@@ -200,7 +201,14 @@ public class ReturningPlayerTests
             using var log = new LogLines();
             var local = APair("pairP", me, "copilot", 3, 1, correct: 3, name: "Nome do Celular", answerTime: 100, answeredCount: 4, correctCount: 4);
             var cloud = APair("pairP", me, "copilot", 2, 2, correct: 1, name: "Nome da Nuvem", answerTime: 900, answeredCount: 4, correctCount: 2);
+            // Other players and their pairs around: the check reads the player's own record and pair only.
+            for (int i = 0; i < 40; i++)
+            {
+                TestWorld.Put(TestWorld.Player("other" + i, pairId: "pairO" + i));
+                TestWorld.Put(APair("pairO" + i, "other" + i, "other" + i, 1, 1, name: "Outra " + i));
+            }
             Reconcile(app, log, variant, TestWorld.Player(me, pairId: "pairP"), local, TestWorld.Player(me, pairId: "pairP"), cloud);
+            Assert.Equal(2, log.Count("Requisitando snaps"));
             Assert.True(log.Has("Checar dupla"));
             Assert.True(log.Has("Encontrado pair salvo localmente"));
             var merged = UntilInCloud<Pair>(app, "pairs/pairP", p => p != null && Answered(p.pilotQuestions) == 3)!;

@@ -124,6 +124,89 @@ public sealed class TwoInstanceStoreTests : IDisposable
     }
 
     [PostgresFact]
+    public async Task A_check_that_reads_another_record_is_atomic_with_its_write_across_instances()
+    {
+        var a = Start();
+        var b = Start();
+        // "At most one of the two records": each instance writes one if the other is absent (a read it notes).
+        // Without the read locked, both could see the other absent and both commit.
+        void OnlyIfOtherAbsent(string[] other, Node? before)
+        {
+            Backend.Tree.CheckReads.Note(other);
+            if (before?.At(other) != null) throw new InvalidOperationException("the other is there");
+        }
+        var tasks = new List<Task<bool>>();
+        for (int n = 0; n < 40; n++)
+        {
+            var left = P($"invites/L{n:D3}");
+            var right = P($"invites/R{n:D3}");
+            foreach (var (inst, mine, other) in new[] { (a, left, right), (b, right, left) })
+                tasks.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        await inst.Tree.WriteAsync(mine, Node.Parse("{\"v\":1}"), (x, _) => OnlyIfOtherAbsent(other, x));
+                        return true;
+                    }
+                    catch (InvalidOperationException) { return false; }
+                }));
+        }
+        var won = await Task.WhenAll(tasks);
+        for (int n = 0; n < 40; n++) Assert.Single(new[] { won[2 * n], won[2 * n + 1] }, w => w);
+        var fresh = Start().Tree;
+        for (int n = 0; n < 40; n++)
+            Assert.NotEqual(fresh.Read(P($"invites/L{n:D3}")) == null, fresh.Read(P($"invites/R{n:D3}")) == null);
+    }
+
+    [PostgresFact]
+    public async Task A_check_sees_only_what_it_writes_and_notes_so_an_unnoted_read_finds_nothing()
+    {
+        var a = Start();
+        await a.Tree.WriteAsync(P("invites/SEEN"), Node.Parse("{\"v\":1}"));
+        Node? unnoted = Node.Parse("1"), noted = null, own = null;
+        await a.Tree.WriteAsync(P("users/u9"), Node.Parse("{\"v\":2}"), (before, _) =>
+        {
+            unnoted = before?.At(P("invites/SEEN"));
+            own = before?.At(P("users/u9"));
+        });
+        await a.Tree.WriteAsync(P("users/u9"), Node.Parse("{\"v\":3}"), (before, _) =>
+        {
+            Backend.Tree.CheckReads.Note("invites", "SEEN");
+            noted = before?.At(P("invites/SEEN"));
+            own = before?.At(P("users/u9"));
+        });
+        Assert.Null(unnoted);
+        Assert.Equal("{\"v\":1}", noted?.Json);
+        Assert.Equal("{\"v\":2}", own?.Json);
+    }
+
+    [PostgresFact]
+    public async Task Concurrent_writes_through_two_instances_reach_both_in_one_order_without_a_gap()
+    {
+        var a = Start();
+        var b = Start();
+        long start = a.Tree.CommittedState.Sequence;
+        const int PerInstance = 600;
+        // Different records from both (they commit side by side), and one record written by both.
+        var writes = Enumerable.Range(0, PerInstance).SelectMany(n => new[]
+        {
+            a.Tree.WriteAsync(P($"users/a{n % 50}"), Node.Parse($"{{\"n\":{n}}}")),
+            b.Tree.WriteAsync(P($"users/b{n % 50}"), Node.Parse($"{{\"n\":{n}}}")),
+            (n % 2 == 0 ? a : b).Tree.WriteAsync(P("pairs/shared"), Node.Parse($"{{\"n\":{n}}}")),
+        }).ToList();
+        await Task.WhenAll(writes);
+        List<(long, string, string)> Seen(Instance i) => Enumerable.Range(0, writes.Count)
+            .Select(_ => i.Next()).Select(w => (w.Sequence, string.Join('/', w.Path), w.NewRoot!.At(w.Path)!.Json)).ToList();
+        var onA = Seen(a);
+        var onB = Seen(b);
+        Assert.Equal(Enumerable.Range(1, writes.Count).Select(k => start + k), onA.Select(e => e.Item1));
+        Assert.Equal(onA, onB);
+        // The last write of each record is what both trees and the database hold.
+        Assert.Equal(a.Tree.Read([])!.Json, b.Tree.Read([])!.Json);
+        Assert.Equal(a.Tree.Read([])!.Json, Start().Tree.Read([])!.Json);
+    }
+
+    [PostgresFact]
     public async Task A_refused_write_changes_nothing_anywhere_and_the_next_write_in_the_batch_still_commits()
     {
         var a = Start();
@@ -155,6 +238,23 @@ public sealed class TwoInstanceStoreTests : IDisposable
         Assert.Equal(CodeCheck.UnknownVerification, a.SignIn.Check(issued.VerificationId, issued.Code!).Result);
         Assert.Equal(CodeCheck.Ok, a.SignIn.Check(again.VerificationId, again.Code!).Result);
         Assert.Equal(CodeCheck.UnknownVerification, b.SignIn.Check(again.VerificationId, again.Code!).Result);
+    }
+
+    [PostgresFact]
+    public void A_stranger_asking_for_a_code_on_another_instance_does_not_cancel_the_one_being_typed()
+    {
+        var a = Start();
+        var b = Start();
+        var phone = Clients.NewPhone();
+        var mine = a.SignIn.Issue(phone, null);
+        var stranger = b.SignIn.Issue(phone, null);
+        // Both live, each with its own code; the right one signs the number in and ends the other.
+        Assert.True(a.SignIn.IsPending(stranger.VerificationId));
+        Assert.Equal(CodeCheck.Ok, b.SignIn.Check(mine.VerificationId, mine.Code!).Result);
+        Assert.Equal(CodeCheck.UnknownVerification, a.SignIn.Check(stranger.VerificationId, stranger.Code!).Result);
+        // A resend token of a used-up code is no longer the number's.
+        var e = Assert.Throws<CloudAuthException>(() => a.SignIn.Issue(phone, mine.ResendToken));
+        Assert.Equal(AuthError.InvalidVerificationId, e.Error);
     }
 
     [PostgresFact]

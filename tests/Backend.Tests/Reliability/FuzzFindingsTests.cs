@@ -14,6 +14,40 @@ public sealed class FuzzFindingsTests(InProcessBackend backend) : IClassFixture<
     static async Task<string> Read(HttpClient http, string path) => await (await http.GetAsync(path)).Content.ReadAsStringAsync();
 
     [Fact]
+    public async Task A_removal_with_a_body_is_refused_413_past_the_size_limit_and_400_below_it_and_removes_nothing()
+    {
+        var (player, _) = await Clients.RawSignInAsync(backend);
+        Assert.Equal(HttpStatusCode.OK, (await player.PutAsync("invites/DELB.json", Json("{\"a\":1}"))).StatusCode);
+        foreach (var (size, status) in new[] { ((1 << 20) + 100, HttpStatusCode.RequestEntityTooLarge), (10, HttpStatusCode.BadRequest) })
+        {
+            var resp = await player.SendAsync(new HttpRequestMessage(HttpMethod.Delete, "invites/DELB.json") { Content = new StringContent(new string('x', size)) });
+            Assert.Equal(status, resp.StatusCode);
+            Assert.Equal("{\"a\":1}", await Read(player, "invites/DELB.json"));
+        }
+        Assert.Equal(HttpStatusCode.OK, (await player.DeleteAsync("invites/DELB.json")).StatusCode);
+        Assert.Equal("null", await Read(player, "invites/DELB.json"));
+    }
+
+    [Theory]
+    [InlineData("GET", "users.JSON")]
+    [InlineData("PUT", "users/x.JSON")]
+    [InlineData("DELETE", "invites/ABCD.Json")]
+    [InlineData("POST", ".JSON")]
+    public async Task A_path_ending_in_json_of_another_case_is_not_a_tree_path_with_or_without_a_token(string method, string path)
+    {
+        // The router's pattern matched regardless of case, so these were asked for a token (401) or
+        // counted against the player's rate (429) instead of being not found.
+        var (player, _) = await Clients.RawSignInAsync(backend);
+        using var guest = new HttpClient { BaseAddress = backend.Url };
+        foreach (var who in new[] { player, guest })
+        {
+            var resp = await who.SendAsync(new HttpRequestMessage(new HttpMethod(method), path) { Content = method is "PUT" or "POST" ? Json("1") : null });
+            Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+            Assert.True(JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.TryGetProperty("error", out _));
+        }
+    }
+
+    [Fact]
     public async Task A_player_cannot_take_over_an_existing_pair_by_naming_themselves_in_it()
     {
         var (owner, ownerId) = await Clients.RawSignInAsync(backend);
