@@ -35,7 +35,8 @@ public class LiveFeedTests
                 // The reader may close the pipe once its read has come back: the rest is not needed then.
                 try { fs.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2); }
                 catch (IOException) { }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             writer.Start();
 
             using var recogniser = Boards.Recogniser();
