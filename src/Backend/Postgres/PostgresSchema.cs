@@ -10,7 +10,7 @@ namespace Backend.Postgres;
 ///   its last statement before COMMIT, so numbers follow the commits.
 /// - eq_events: every committed write (path, new value, and the kind and record it changed) under its
 ///   number, for instances catching up and listeners resuming on any instance; the oldest are pruned.
-/// - eq_users, eq_sessions, eq_codes, eq_outbox: sign-in; eq_audit: the security log.
+/// - eq_users, eq_sessions, eq_code_numbers, eq_code_ids, eq_outbox: sign-in; eq_audit: the security log.
 /// </summary>
 public static class PostgresSchema
 {
@@ -26,10 +26,9 @@ public static class PostgresSchema
         CREATE TABLE IF NOT EXISTS eq_users (phone text PRIMARY KEY, uid text NOT NULL UNIQUE);
         CREATE TABLE IF NOT EXISTS eq_sessions (token_hash text PRIMARY KEY, uid text NOT NULL, phone text NOT NULL, expires bigint NOT NULL);
         CREATE INDEX IF NOT EXISTS eq_sessions_uid ON eq_sessions (uid);
-        CREATE TABLE IF NOT EXISTS eq_codes (id_hash text PRIMARY KEY, phone text NOT NULL, salt bytea NOT NULL, code_hash bytea NOT NULL,
-            expires bigint NOT NULL, attempts int NOT NULL DEFAULT 0);
-        CREATE INDEX IF NOT EXISTS eq_codes_phone ON eq_codes (phone);
-        CREATE TABLE IF NOT EXISTS eq_resend (phone text PRIMARY KEY, token_hash text NOT NULL);
+        CREATE TABLE IF NOT EXISTS eq_code_numbers (phone text PRIMARY KEY, state text NOT NULL, forget_after bigint NOT NULL);
+        CREATE TABLE IF NOT EXISTS eq_code_ids (id_hash text PRIMARY KEY, phone text NOT NULL REFERENCES eq_code_numbers (phone) ON DELETE CASCADE);
+        CREATE INDEX IF NOT EXISTS eq_code_ids_phone ON eq_code_ids (phone);
         CREATE TABLE IF NOT EXISTS eq_outbox (id bigserial PRIMARY KEY, phone text NOT NULL, text text NOT NULL, sent_at timestamptz NOT NULL);
         CREATE TABLE IF NOT EXISTS eq_audit (id bigserial PRIMARY KEY, at timestamptz NOT NULL DEFAULT now(), line text NOT NULL);
         """;

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
-using System.Text;
 using Backend.Auth;
 using Backend.Sms;
 using Cloud;
@@ -10,11 +8,12 @@ using Npgsql;
 namespace Backend.Postgres;
 
 /// <summary>
-/// Sign-in records shared by every instance: pending codes (a code sent through one instance is checked
-/// on any other), players (phone → stable id), sessions and the development SMS outbox. Codes,
-/// verification ids, resend tokens and session tokens are kept only as hashes. Sessions are cached per
-/// instance; a sign-out anywhere reaches every instance's cache through NOTIFY. The per-number and
-/// per-client code limits are counted by each instance on its own.
+/// Sign-in records shared by every instance: pending codes (the rules of <see cref="PhoneCodeIssuer"/>
+/// over <see cref="PostgresPhoneCodeStore"/>: a code sent through one instance is checked on any other),
+/// players (phone → stable id), sessions and the development SMS outbox. Codes, verification ids, resend
+/// tokens and session tokens are kept only as hashes. Sessions are cached per instance; a sign-out
+/// anywhere reaches every instance's cache through NOTIFY. The per-number and per-client code limits
+/// are counted by each instance on its own.
 /// </summary>
 public sealed class PostgresSignIn : IPhoneCodes
 {
@@ -22,17 +21,16 @@ public sealed class PostgresSignIn : IPhoneCodes
     const int OutboxKeep = 1000;
 
     readonly NpgsqlDataSource _db;
-    readonly PhoneCodeOptions _options;
     readonly TimeProvider _time;
+    readonly PhoneCodeIssuer _codes;
     readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _sends = new(StringComparer.Ordinal);
     long _outboxWrites;
 
     public PostgresSignIn(NpgsqlDataSource db, PostgresNotifications notifications, PhoneCodeOptions options, TimeProvider time)
     {
         _db = db;
-        _options = options;
         _time = time;
+        _codes = new PhoneCodeIssuer(options, time, new PostgresPhoneCodeStore(db, time));
         notifications.On(SignOutChannel, hash =>
         {
             if (_sessions.TryRemove(hash, out var s)) SessionEnded?.Invoke(hash, s);
@@ -46,114 +44,14 @@ public sealed class PostgresSignIn : IPhoneCodes
 
     // ---- codes ------------------------------------------------------------------------------
 
-    /// <summary>As <see cref="PhoneCodeIssuer.Issue"/>, with the pending code in the database.</summary>
-    public IssuedCode Issue(string phone, string? resendToken, string? clientKey = null)
-    {
-        if (!PhoneCodeIssuer.IsValidPhone(phone))
-            throw new CloudAuthException(AuthError.InvalidPhoneNumber, "The phone number is not valid: use the full international form, like +5511987654321.");
-        var now = _time.GetUtcNow();
-        using var conn = _db.OpenConnection();
-        using var tx = conn.BeginTransaction();
-        // One number's requests one at a time, on every instance.
-        Exec(conn, tx, "SELECT pg_advisory_xact_lock(hashtext($1));", phone);
-        if (resendToken != null)
-        {
-            var known = Scalar(conn, tx, "SELECT token_hash FROM eq_resend WHERE phone = $1;", phone) as string;
-            if (known == null || !FixedEquals(known, PhoneCodeIssuer.Hash(resendToken)))
-                throw new CloudAuthException(AuthError.InvalidVerificationId, "The resend token does not belong to this number; request a new code.");
-        }
-        bool isTest = _options.TestNumbers.ContainsKey(phone);
-        // The client first: a client over its limit must not use up the number's hour.
-        if (!isTest && !Allow(clientKey == null ? null : "client:" + clientKey, _options.MaxCodesPerClientPerHour, "phone:" + phone, _options.MaxCodesPerNumberPerHour, now))
-            throw new CloudAuthException(AuthError.TooManyRequests, "Too many code requests; try again later.");
-
-        var code = isTest ? _options.TestNumbers[phone] : RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
-        var id = PhoneCodeIssuer.NewSecret(24);
-        var token = PhoneCodeIssuer.NewSecret(24);
-        var salt = RandomNumberGenerator.GetBytes(16);
-        // Only a number's latest code is valid.
-        Exec(conn, tx, "DELETE FROM eq_codes WHERE phone = $1 OR expires < $2;", phone, now.ToUnixTimeMilliseconds() - 60_000);
-        Exec(conn, tx, "INSERT INTO eq_codes (id_hash, phone, salt, code_hash, expires) VALUES ($1, $2, $3, $4, $5);",
-            PhoneCodeIssuer.Hash(id), phone, salt, CodeHash(salt, code), (now + _options.CodeLifetime).ToUnixTimeMilliseconds());
-        Exec(conn, tx, "INSERT INTO eq_resend (phone, token_hash) VALUES ($1, $2) ON CONFLICT (phone) DO UPDATE SET token_hash = excluded.token_hash;",
-            phone, PhoneCodeIssuer.Hash(token));
-        tx.Commit();
-        return new IssuedCode(id, token, isTest ? null : code);
-    }
+    /// <summary>As <see cref="PhoneCodeIssuer.Issue"/>: the same rules, with the numbers' codes in the database.</summary>
+    public IssuedCode Issue(string phone, string? resendToken, string? clientKey = null) => _codes.Issue(phone, resendToken, clientKey);
 
     /// <summary>As <see cref="PhoneCodeIssuer.Check"/>: a right code is used up, a wrong one costs a try, on every instance.</summary>
-    public CheckedCode Check(string verificationId, string code)
-    {
-        if (string.IsNullOrEmpty(verificationId)) return new(CodeCheck.UnknownVerification, null, 0);
-        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        var idHash = PhoneCodeIssuer.Hash(verificationId);
-        using var conn = _db.OpenConnection();
-        using var tx = conn.BeginTransaction();
-        string phone;
-        byte[] salt, hash;
-        long expires;
-        int attempts;
-        using (var cmd = new NpgsqlCommand("SELECT phone, salt, code_hash, expires, attempts FROM eq_codes WHERE id_hash = $1 FOR UPDATE;", conn, tx))
-        {
-            cmd.Parameters.Add(new NpgsqlParameter { Value = idHash });
-            using var r = cmd.ExecuteReader();
-            if (!r.Read()) return new(CodeCheck.UnknownVerification, null, 0);
-            (phone, salt, hash, expires, attempts) = (r.GetString(0), (byte[])r[1], (byte[])r[2], r.GetInt64(3), r.GetInt32(4));
-        }
-        CheckedCode result;
-        if (now >= expires)
-        {
-            Exec(conn, tx, "DELETE FROM eq_codes WHERE id_hash = $1;", idHash);
-            result = new(CodeCheck.Expired, phone, 0);
-        }
-        else if (attempts >= _options.MaxAttempts) result = new(CodeCheck.TooManyAttempts, phone, 0);
-        else if (CryptographicOperations.FixedTimeEquals(hash, CodeHash(salt, code ?? "")))
-        {
-            Exec(conn, tx, "DELETE FROM eq_codes WHERE id_hash = $1;", idHash);
-            result = new(CodeCheck.Ok, phone, 0);
-        }
-        else
-        {
-            Exec(conn, tx, "UPDATE eq_codes SET attempts = attempts + 1 WHERE id_hash = $1;", idHash);
-            int left = _options.MaxAttempts - attempts - 1;
-            result = left <= 0 ? new(CodeCheck.TooManyAttempts, phone, 0) : new(CodeCheck.Wrong, phone, left);
-        }
-        tx.Commit();
-        return result;
-    }
+    public CheckedCode Check(string verificationId, string code) => _codes.Check(verificationId, code);
 
     /// <summary>The verification can still be used (not used up, replaced or expired).</summary>
-    public bool IsPending(string verificationId)
-    {
-        using var conn = _db.OpenConnection();
-        return Scalar(conn, null, "SELECT 1 FROM eq_codes WHERE id_hash = $1 AND expires > $2 AND attempts < $3;",
-            PhoneCodeIssuer.Hash(verificationId), _time.GetUtcNow().ToUnixTimeMilliseconds(), _options.MaxAttempts) != null;
-    }
-
-    /// <summary>Counts a request of the client and of the number when both are under their hourly limits; a refused request counts for neither.</summary>
-    bool Allow(string? client, int clientPerHour, string number, int numberPerHour, DateTimeOffset now)
-    {
-        lock (_sends)
-        {
-            var c = client == null ? null : Window(client, now);
-            var n = Window(number, now);
-            if ((c != null && c.Count >= clientPerHour) || n.Count >= numberPerHour) return false;
-            c?.Enqueue(now);
-            n.Enqueue(now);
-            return true;
-        }
-    }
-
-    Queue<DateTimeOffset> Window(string key, DateTimeOffset now)
-    {
-        var q = _sends.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
-        while (q.Count > 0 && now - q.Peek() >= TimeSpan.FromHours(1)) q.Dequeue();
-        return q;
-    }
-
-    static byte[] CodeHash(byte[] salt, string code) => SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes(code)]);
-
-    static bool FixedEquals(string a, string b) => CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(a), Encoding.ASCII.GetBytes(b));
+    public bool IsPending(string verificationId) => _codes.IsPending(verificationId);
 
     // ---- players and sessions ----------------------------------------------------------------
 

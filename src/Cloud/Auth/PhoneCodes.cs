@@ -31,14 +31,119 @@ public readonly record struct CheckedCode(CodeCheck Result, string? PhoneNumber,
     };
 }
 
+/// <summary>One pending code of a number: its verification id and code kept only as hashes.</summary>
+public sealed class LiveCode
+{
+    public string IdHash { get; set; } = "";
+    public byte[] Salt { get; set; } = [];
+    public byte[] CodeHash { get; set; } = [];
+    public DateTimeOffset Expires { get; set; }
+    public int Attempts { get; set; }
+}
+
+/// <summary>A resend token handed out (its hash) and the verification it belongs to.</summary>
+public sealed class ResendToken
+{
+    public string TokenHash { get; set; } = "";
+    public string IdHash { get; set; } = "";
+}
+
+/// <summary>What the code rules keep of one number; a store keeps it whole, under the number's lock.</summary>
+public sealed class NumberCodes
+{
+    /// <summary>The live codes, oldest first.</summary>
+    public List<LiveCode> Live { get; set; } = [];
+    /// <summary>The resend tokens handed out, oldest first.</summary>
+    public List<ResendToken> ResendTokens { get; set; } = [];
+    /// <summary>Wrong tries of a test number in the last hour, oldest first.</summary>
+    public List<DateTimeOffset> WrongTries { get; set; } = [];
+    public DateTimeOffset LastIssued { get; set; }
+
+    /// <summary>When nothing of this number matters any more (its codes expired, its hour over): a store may forget it then.</summary>
+    public DateTimeOffset ForgetAfter()
+    {
+        var t = LastIssued + TimeSpan.FromHours(1);
+        foreach (var c in Live) if (c.Expires + TimeSpan.FromMinutes(1) > t) t = c.Expires + TimeSpan.FromMinutes(1);
+        foreach (var w in WrongTries) if (w + TimeSpan.FromHours(1) > t) t = w + TimeSpan.FromHours(1);
+        return t;
+    }
+
+    /// <summary>Nothing is left to keep: no live code, resend token or counted wrong try.</summary>
+    public bool IsEmpty => Live.Count == 0 && ResendTokens.Count == 0 && WrongTries.Count == 0;
+}
+
+/// <summary>Where the numbers' codes are kept: one process's memory, or a database shared by every backend instance.</summary>
+public interface IPhoneCodeStore
+{
+    /// <summary>
+    /// Runs <paramref name="update"/> on the number's state (a new empty one when there is none), with no other
+    /// update of that number in between on any instance, and keeps what it left (or forgets the number when it
+    /// is empty). When <paramref name="update"/> throws, nothing changes.
+    /// </summary>
+    T Update<T>(string phone, Func<NumberCodes, T> update);
+
+    /// <summary>The number whose live code has the verification id of hash <paramref name="idHash"/>, or null.</summary>
+    string? PhoneOf(string idHash);
+}
+
+/// <summary>The numbers' codes in this process's memory, swept once a minute.</summary>
+public sealed class MemoryPhoneCodeStore(TimeProvider? time = null) : IPhoneCodeStore
+{
+    readonly TimeProvider _time = time ?? TimeProvider.System;
+    readonly object _gate = new();
+    readonly Dictionary<string, NumberCodes> _byPhone = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _phoneById = new(StringComparer.Ordinal);
+    DateTimeOffset _lastSweep;
+
+    public T Update<T>(string phone, Func<NumberCodes, T> update)
+    {
+        lock (_gate)
+        {
+            if (!_byPhone.TryGetValue(phone, out var state)) state = new NumberCodes();
+            var before = state.Live.Select(c => c.IdHash).ToList();
+            var result = update(state);
+            foreach (var id in before) _phoneById.Remove(id);
+            foreach (var c in state.Live) _phoneById[c.IdHash] = phone;
+            if (state.IsEmpty) _byPhone.Remove(phone);
+            else _byPhone[phone] = state;
+            Sweep();
+            return result;
+        }
+    }
+
+    public string? PhoneOf(string idHash)
+    {
+        lock (_gate) return _phoneById.GetValueOrDefault(idHash);
+    }
+
+    void Sweep()
+    {
+        // At most once a minute: each sweep looks at every number seen in the last hour.
+        var now = _time.GetUtcNow();
+        if (now - _lastSweep < TimeSpan.FromMinutes(1)) return;
+        _lastSweep = now;
+        foreach (var (phone, state) in _byPhone.ToList())
+        {
+            PhoneCodeIssuer.Tidy(state, now);
+            if (state.IsEmpty || now >= state.ForgetAfter())
+            {
+                foreach (var c in state.Live) _phoneById.Remove(c.IdHash);
+                _byPhone.Remove(phone);
+            }
+        }
+    }
+}
+
 /// <summary>
 /// Issues and checks 6-digit SMS codes: each expires after a while and allows a few tries. A resend with
 /// the resend token of a code replaces that code; a request without it adds a code beside the live
 /// ones, so a stranger asking for a code for someone else's number cannot cancel the code that person
-/// is typing. A right code signs the number in and ends all its codes. Codes and resend tokens are kept
-/// only as salted hashes. A client's hourly limit is checked before the number's, and a refused request
-/// uses up neither. Test numbers have no hourly limits (their code is fixed) but their wrong tries are
-/// counted per number, so their fixed code cannot be found by asking for new verifications.
+/// is typing. A right code signs the number in and ends all its codes. Codes, verification ids and resend
+/// tokens are kept only as salted or plain hashes, in an <see cref="IPhoneCodeStore"/> (this process's
+/// memory by default). A client's hourly limit is checked before the number's, and a refused request
+/// uses up neither; the hourly limits are counted by this issuer (per process). Test numbers have no
+/// hourly limits (their code is fixed) but their wrong tries are counted per number, so their fixed
+/// code cannot be found by asking for new verifications.
 /// </summary>
 public sealed class PhoneCodeIssuer : IPhoneCodes
 {
@@ -47,36 +152,15 @@ public sealed class PhoneCodeIssuer : IPhoneCodes
 
     readonly PhoneCodeOptions _options;
     readonly TimeProvider _time;
-    readonly object _gate = new();
-    readonly Dictionary<string, Pending> _byId = new(StringComparer.Ordinal);
-    readonly Dictionary<string, NumberState> _byPhone = new(StringComparer.Ordinal);
+    readonly IPhoneCodeStore _store;
     readonly Dictionary<string, Queue<DateTimeOffset>> _sends = new(StringComparer.Ordinal);
     DateTimeOffset _lastSweep;
 
-    sealed class Pending
-    {
-        public required string Phone;
-        public required byte[] Salt;
-        public required byte[] CodeHash;
-        public required DateTimeOffset Expires;
-        public int Attempts;
-    }
-
-    sealed class NumberState
-    {
-        /// <summary>Verification ids of the live codes, oldest first.</summary>
-        public readonly List<string> Live = [];
-        /// <summary>Hashes of the resend tokens handed out, with the verification each belongs to, oldest first.</summary>
-        public readonly List<(string TokenHash, string VerificationId)> ResendTokens = [];
-        /// <summary>Wrong tries of a test number in the last hour.</summary>
-        public readonly Queue<DateTimeOffset> WrongTries = new();
-        public DateTimeOffset LastIssued;
-    }
-
-    public PhoneCodeIssuer(PhoneCodeOptions? options = null, TimeProvider? time = null)
+    public PhoneCodeIssuer(PhoneCodeOptions? options = null, TimeProvider? time = null, IPhoneCodeStore? store = null)
     {
         _options = options ?? new PhoneCodeOptions();
         _time = time ?? TimeProvider.System;
+        _store = store ?? new MemoryPhoneCodeStore(_time);
     }
 
     /// <summary>"+" and 8 to 15 digits, the full international form.</summary>
@@ -94,120 +178,113 @@ public sealed class PhoneCodeIssuer : IPhoneCodes
         if (!IsValidPhone(phone))
             throw new CloudAuthException(AuthError.InvalidPhoneNumber, "The phone number is not valid: use the full international form, like +5511987654321.");
         var now = _time.GetUtcNow();
-        lock (_gate)
+        return _store.Update(phone, state =>
         {
-            _byPhone.TryGetValue(phone, out var state);
+            Tidy(state, now);
             int replaced = -1;
             if (resendToken != null)
             {
                 var hash = Hash(resendToken);
-                replaced = state?.ResendTokens.FindIndex(t => FixedEquals(t.TokenHash, hash)) ?? -1;
+                replaced = state.ResendTokens.FindIndex(t => FixedEquals(t.TokenHash, hash));
                 if (replaced < 0)
                     throw new CloudAuthException(AuthError.InvalidVerificationId, "The resend token does not belong to this number; request a new code.");
             }
             bool isTest = _options.TestNumbers.ContainsKey(phone);
-            if (!isTest)
-            {
-                // The client first: a client over its limit must not use up the number's hour.
-                var client = clientKey == null ? null : Window("client:" + clientKey, now);
-                var number = Window("phone:" + phone, now);
-                if ((client != null && client.Count >= _options.MaxCodesPerClientPerHour) || number.Count >= _options.MaxCodesPerNumberPerHour)
-                    throw new CloudAuthException(AuthError.TooManyRequests, "Too many code requests; try again later.");
-                client?.Enqueue(now);
-                number.Enqueue(now);
-            }
+            if (!isTest && !CountRequest(clientKey, phone, now))
+                throw new CloudAuthException(AuthError.TooManyRequests, "Too many code requests; try again later.");
 
-            state ??= _byPhone[phone] = new NumberState();
             if (replaced >= 0)
             {
-                var old = state.ResendTokens[replaced].VerificationId;
+                var old = state.ResendTokens[replaced].IdHash;
                 state.ResendTokens.RemoveAt(replaced);
-                _byId.Remove(old);
-                state.Live.Remove(old);
+                state.Live.RemoveAll(c => c.IdHash == old);
             }
             var code = isTest ? _options.TestNumbers[phone] : RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
             var id = NewSecret(24);
             var token = NewSecret(24);
             var salt = RandomNumberGenerator.GetBytes(16);
-            _byId[id] = new Pending { Phone = phone, Salt = salt, CodeHash = HashCode(salt, code), Expires = now + _options.CodeLifetime };
-            state.Live.Add(id);
-            state.ResendTokens.Add((Hash(token), id));
+            var idHash = Hash(id);
+            state.Live.Add(new LiveCode { IdHash = idHash, Salt = salt, CodeHash = HashCode(salt, code), Expires = now + _options.CodeLifetime });
+            state.ResendTokens.Add(new ResendToken { TokenHash = Hash(token), IdHash = idHash });
             state.LastIssued = now;
-            while (state.Live.Count > KeptPerNumber)
-            {
-                _byId.Remove(state.Live[0]);
-                state.Live.RemoveAt(0);
-            }
+            while (state.Live.Count > KeptPerNumber) state.Live.RemoveAt(0);
             while (state.ResendTokens.Count > KeptPerNumber) state.ResendTokens.RemoveAt(0);
-            Sweep(now);
             return new IssuedCode(id, token, isTest ? null : code);
-        }
+        });
     }
 
     /// <summary>Checks a code; a right code is used up (with every other code of its number), a wrong one costs a try.</summary>
     public CheckedCode Check(string verificationId, string code)
     {
+        if (string.IsNullOrEmpty(verificationId)) return new(CodeCheck.UnknownVerification, null, 0);
+        var idHash = Hash(verificationId);
+        if (_store.PhoneOf(idHash) is not { } phone) return new(CodeCheck.UnknownVerification, null, 0);
         var now = _time.GetUtcNow();
-        lock (_gate)
+        return _store.Update(phone, state =>
         {
-            if (string.IsNullOrEmpty(verificationId) || !_byId.TryGetValue(verificationId, out var p))
-                return new(CodeCheck.UnknownVerification, null, 0);
+            // Replaced or used up meanwhile, perhaps on another instance.
+            if (state.Live.Find(c => c.IdHash == idHash) is not { } p) return new CheckedCode(CodeCheck.UnknownVerification, null, 0);
             if (now >= p.Expires)
             {
-                Forget(verificationId, p);
-                return new(CodeCheck.Expired, p.Phone, 0);
+                state.Live.Remove(p);
+                return new CheckedCode(CodeCheck.Expired, phone, 0);
             }
-            bool isTest = _options.TestNumbers.ContainsKey(p.Phone);
-            var wrongTries = isTest && _byPhone.TryGetValue(p.Phone, out var state) ? state.WrongTries : null;
-            if (wrongTries != null)
-                while (wrongTries.Count > 0 && now - wrongTries.Peek() >= TimeSpan.FromHours(1)) wrongTries.Dequeue();
+            bool isTest = _options.TestNumbers.ContainsKey(phone);
+            var wrongTries = isTest ? state.WrongTries : null;
+            wrongTries?.RemoveAll(t => now - t >= TimeSpan.FromHours(1));
             int used = Math.Max(p.Attempts, wrongTries?.Count ?? 0);
-            if (used >= _options.MaxAttempts) return new(CodeCheck.TooManyAttempts, p.Phone, 0);
+            if (used >= _options.MaxAttempts) return new CheckedCode(CodeCheck.TooManyAttempts, phone, 0);
             if (CryptographicOperations.FixedTimeEquals(p.CodeHash, HashCode(p.Salt, code ?? "")))
             {
-                SignedIn(p.Phone);
-                return new(CodeCheck.Ok, p.Phone, 0);
+                // Signed in: every code of the number ends.
+                state.Live.Clear();
+                state.ResendTokens.Clear();
+                return new CheckedCode(CodeCheck.Ok, phone, 0);
             }
             p.Attempts++;
-            wrongTries?.Enqueue(now);
+            wrongTries?.Add(now);
             int left = _options.MaxAttempts - Math.Max(p.Attempts, wrongTries?.Count ?? 0);
-            return left <= 0 ? new(CodeCheck.TooManyAttempts, p.Phone, 0) : new(CodeCheck.Wrong, p.Phone, left);
-        }
+            return left <= 0 ? new CheckedCode(CodeCheck.TooManyAttempts, phone, 0) : new CheckedCode(CodeCheck.Wrong, phone, left);
+        });
     }
 
     /// <summary>The verification can still be used (not used up, replaced or expired).</summary>
     public bool IsPending(string verificationId)
     {
-        lock (_gate) return _byId.TryGetValue(verificationId, out var p) && _time.GetUtcNow() < p.Expires && p.Attempts < _options.MaxAttempts;
+        var idHash = Hash(verificationId);
+        if (_store.PhoneOf(idHash) is not { } phone) return false;
+        var now = _time.GetUtcNow();
+        return _store.Update(phone, state => state.Live.Find(c => c.IdHash == idHash) is { } p && now < p.Expires && p.Attempts < _options.MaxAttempts);
     }
 
-    void SignedIn(string phone)
+    /// <summary>Drops what no longer counts: codes expired a minute ago, wrong tries older than an hour, resend tokens an hour after the last code.</summary>
+    public static void Tidy(NumberCodes state, DateTimeOffset now)
     {
-        if (!_byPhone.TryGetValue(phone, out var state)) return;
-        foreach (var id in state.Live) _byId.Remove(id);
-        state.Live.Clear();
-        state.ResendTokens.Clear();
-        if (state.WrongTries.Count == 0) _byPhone.Remove(phone);
+        state.Live.RemoveAll(c => now >= c.Expires + TimeSpan.FromMinutes(1));
+        state.WrongTries.RemoveAll(t => now - t >= TimeSpan.FromHours(1));
+        if (state.Live.Count == 0 && now - state.LastIssued >= TimeSpan.FromHours(1)) state.ResendTokens.Clear();
     }
 
-    void Forget(string id, Pending p)
+    /// <summary>Counts a code request of the client and of the number when both are under their hourly limits; a refused request counts for neither.</summary>
+    bool CountRequest(string? clientKey, string phone, DateTimeOffset now)
     {
-        _byId.Remove(id);
-        if (_byPhone.TryGetValue(p.Phone, out var state)) state.Live.Remove(id);
+        lock (_sends)
+        {
+            // The client first: a client over its limit must not use up the number's hour.
+            var client = clientKey == null ? null : Window("client:" + clientKey, now);
+            var number = Window("phone:" + phone, now);
+            if ((client != null && client.Count >= _options.MaxCodesPerClientPerHour) || number.Count >= _options.MaxCodesPerNumberPerHour) return false;
+            client?.Enqueue(now);
+            number.Enqueue(now);
+            SweepSends(now);
+            return true;
+        }
     }
 
-    void Sweep(DateTimeOffset now)
+    void SweepSends(DateTimeOffset now)
     {
-        // At most once a minute: each sweep looks at every number seen in the last hour.
         if (now - _lastSweep < TimeSpan.FromMinutes(1)) return;
         _lastSweep = now;
-        foreach (var (id, p) in _byId.ToList())
-            if (now >= p.Expires + TimeSpan.FromMinutes(1)) Forget(id, p);
-        foreach (var (phone, state) in _byPhone.ToList())
-        {
-            while (state.WrongTries.Count > 0 && now - state.WrongTries.Peek() >= TimeSpan.FromHours(1)) state.WrongTries.Dequeue();
-            if (state.Live.Count == 0 && state.WrongTries.Count == 0 && now - state.LastIssued >= TimeSpan.FromHours(1)) _byPhone.Remove(phone);
-        }
         foreach (var (key, q) in _sends.ToList())
         {
             while (q.Count > 0 && now - q.Peek() >= TimeSpan.FromHours(1)) q.Dequeue();

@@ -241,6 +241,23 @@ public sealed class TwoInstanceStoreTests : IDisposable
     }
 
     [PostgresFact]
+    public void A_stranger_asking_for_a_code_on_another_instance_does_not_cancel_the_one_being_typed()
+    {
+        var a = Start();
+        var b = Start();
+        var phone = Clients.NewPhone();
+        var mine = a.SignIn.Issue(phone, null);
+        var stranger = b.SignIn.Issue(phone, null);
+        // Both live, each with its own code; the right one signs the number in and ends the other.
+        Assert.True(a.SignIn.IsPending(stranger.VerificationId));
+        Assert.Equal(CodeCheck.Ok, b.SignIn.Check(mine.VerificationId, mine.Code!).Result);
+        Assert.Equal(CodeCheck.UnknownVerification, a.SignIn.Check(stranger.VerificationId, stranger.Code!).Result);
+        // A resend token of a used-up code is no longer the number's.
+        var e = Assert.Throws<CloudAuthException>(() => a.SignIn.Issue(phone, mine.ResendToken));
+        Assert.Equal(AuthError.InvalidVerificationId, e.Error);
+    }
+
+    [PostgresFact]
     public async Task A_session_opened_on_one_instance_works_on_the_other_until_it_signs_out_anywhere()
     {
         var a = Start();
