@@ -13,12 +13,15 @@ using Records;
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill] [--drops 5]
 ///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 2000] [--signins 10000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N] [--direct]
+///       [--http2] [--days 1-3] [--processes N [--memory-floor MiB]] [--servers URL,URL --part K/N --phone-base B]
 ///
 /// With --store postgres the backend keeps its data in PostgreSQL (a throwaway cluster of the run's
 /// own, scripts/postgres.sh); --instances 2 runs two backends on it behind nginx, and --kill then SIGKILLs
 /// one of them for good in the middle of day 2, so the phones move to the other. --direct leaves the
 /// balancer out: a pilot talks to the first instance and its co-pilot to the second, so every partner
-/// event crosses instances.
+/// event crosses instances. --http2 speaks HTTP/2 without TLS to backends started with
+/// Backend:Http2Cleartext (one connection per phone). --processes N splits the run over N load processes
+/// (see LoadSplit), each given --server/--servers/--part of its share.
 /// </summary>
 public static class LoadBench
 {
@@ -53,6 +56,10 @@ public static class LoadBench
         public int PhoneBase;
         /// <summary>Split the run over this many load processes, each under its own open-file limit (LoadSplit).</summary>
         public int Processes = 1;
+        /// <summary>A split run stops when the machine's available memory falls below this many MiB (the machine is shared).</summary>
+        public int MemoryFloorMiB = 5120;
+        /// <summary>Event days played (the check then expects four answers per pair per day).</summary>
+        public int Days = 3;
     }
 
     public static int Run(string[] args)
@@ -70,7 +77,8 @@ public static class LoadBench
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
         LoadHttp.Http2 = o.Http2;
         if (o.Processes > 1)
-            return LoadSplit.RunAsync(new LoadSplit.Plan(o.Phones, o.Processes, o.Instances, o.TimeoutSeconds, o.Http2, PassOn(args))).GetAwaiter().GetResult();
+            return LoadSplit.RunAsync(new LoadSplit.Plan(o.Phones, o.Processes, o.Instances, o.TimeoutSeconds, o.Http2, PassOn(args)) { MemoryFloorBytes = (long)o.MemoryFloorMiB << 20 })
+                .GetAwaiter().GetResult();
         return RunAsync(o).GetAwaiter().GetResult();
     }
 
@@ -124,6 +132,8 @@ public static class LoadBench
                 }
                 case "--phone-base": o.PhoneBase = Int(10_000_000, 89_000_000); break;
                 case "--processes": o.Processes = Int(1, 16); break;
+                case "--memory-floor": o.MemoryFloorMiB = Int(512, 1 << 20); break;
+                case "--days": o.Days = Int(1, 3); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -154,7 +164,7 @@ public static class LoadBench
         {
             switch (args[i])
             {
-                case "--processes" or "--instances" or "--store" or "--phones" or "--timeout": i++; continue;
+                case "--processes" or "--instances" or "--store" or "--phones" or "--timeout" or "--memory-floor": i++; continue;
                 case "--http2": continue;
             }
             kept.Add(args[i]);
@@ -310,7 +320,7 @@ public static class LoadBench
             var answerRates = new List<LoadLimits.Rate>();
             Task? killer = null;
             if (drops != null) drops.Active = true;
-            for (int day = 0; day < 3; day++)
+            for (int day = 0; day < o.Days; day++)
             {
                 var writes0 = run.WritesAcked;
                 phase.Restart();
@@ -371,7 +381,7 @@ public static class LoadBench
             // The consistency check on the whole tree as it is now.
             var root = await phones[0].Cloud.Database.RootReference.GetValueAsync();
             // A process of a split run checks its own phones' pairs (the others' are still being played or checked by them).
-            var check = LoadCheck.Run(root, phones, run, ownPairsOnly: o.Part > 0);
+            var check = LoadCheck.Run(root, phones, run, expectedAnswersPerPair: 4 * o.Days, ownPairsOnly: o.Part > 0);
             var rootBytes = Encoding.UTF8.GetByteCount(root.GetRawJsonValue() ?? "");
 
             // The storage limit: the same records, raw — the players' records as the burst wrote them

@@ -265,7 +265,15 @@ public sealed partial class LoadPhone : IAsyncDisposable
         var found = await CodeRecord(code);
         if (found is not { status: InviteStatus.Open }) throw new InvalidOperationException($"co-pilot: invite {code} is not open ({found?.status})");
         Invite = new Invite(found.pairName, found.pilotId, Uid, found.code, InviteStatus.Pending, []);
-        await Put(DbPaths.Invite(code), RecordJson.ToCompact(Invite));
+        try { await Put(DbPaths.Invite(code), RecordJson.ToCompact(Invite)); }
+        catch (DatabaseException)
+        {
+            // A request that timed out was sent again after the first had landed and the pilot had
+            // already accepted it: the request did reach the pilot, so the pairing goes on.
+            var landed = await CodeRecord(code);
+            if (landed is not { status: InviteStatus.Pending or InviteStatus.Complete } || landed.coPilotId != Uid) throw;
+            _run.Notes.Add("co-pilot's request sent again after it had landed; refused as the invite had moved on");
+        }
         await Read(DbPaths.User(found.pilotId)); // the confirmation panel shows the pilot
 
         var complete = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -12,10 +12,14 @@ public sealed class DayWatcher(MyDatabase db)
     /// <summary>Set before the reload, so the new scene tells the player why it starts over.</summary>
     static bool newDayStarted;
 
-    /// <summary>Starts the watcher, in place of one already running.</summary>
+    /// <summary>
+    /// Starts the watcher, unless one is running already: each fetch of the configuration (once a minute)
+    /// comes here, and a watcher started afresh just after midnight would take the new day for its own
+    /// and never reload for it.
+    /// </summary>
     public void Start()
     {
-        if (running != null && !running.isDone) db.StopCoroutine(running);
+        if (running != null && !running.isDone) return;
         running = db.StartCoroutine(db.ChangeDay());
     }
 

@@ -11,6 +11,15 @@ using Records;
 public sealed class HallDemo : Component
 {
     public const string Profile = "hall-demo";
+
+    /// <summary>The demo's own profile for a run started with <paramref name="profile"/>: never that profile's tree.</summary>
+    public static string ProfileFor(string profile)
+    {
+        if (profile == Profiles.DefaultProfile) return Profile;
+        if (profile.StartsWith(Profile, StringComparison.Ordinal)) return profile;
+        var own = Profile + "-" + profile;
+        return own.Length <= Profiles.MaxNameLength ? own : own[..Profiles.MaxNameLength];
+    }
     public float answerEverySeconds = 1.2f;
     public int pairCount = 24, soloCount = 5;
 

@@ -49,8 +49,9 @@ public static class AppLauncher
     {
         var host = options.Host;
         // The hall's demo fills a tree of its own, never a player's.
-        if (options.Hall && options.Demo && string.IsNullOrWhiteSpace(options.Server) && host.Profile == Profiles.DefaultProfile)
-            host = host with { Profile = HallDemo.Profile };
+        // A profile named on the command line is a player's: the demo gets one of its own beside it.
+        if (options.Hall && options.Demo && string.IsNullOrWhiteSpace(options.Server))
+            host = host with { Profile = HallDemo.ProfileFor(host.Profile) };
         CheckOptions(options);
         string dataRoot = options.DataRoot ?? Profiles.DataRoot;
         string profileFolder = Profiles.FolderFor(host.Profile, dataRoot);
@@ -117,6 +118,13 @@ public static class AppLauncher
     /// <summary>Refusals that need no window and no cloud: a bad --server, --week with --server.</summary>
     public static void CheckOptions(AppOptions options)
     {
+        if (!Profiles.IsValidName(options.Host.Profile))
+            throw new StartRefusedException($"--profile \"{options.Host.Profile}\" is not a profile name: use 1 to {Profiles.MaxNameLength} letters, digits, '-' or '_'.", 2);
+        if (!string.IsNullOrWhiteSpace(options.Host.Clock))
+        {
+            try { GameClock.ParseIso(options.Host.Clock); }
+            catch (FormatException e) { throw new StartRefusedException("--clock: " + e.Message, 2); }
+        }
         // The event this run plays: the shipped one, or the --event folder, checked as a whole now.
         EventKit.Reset();
         if (!string.IsNullOrWhiteSpace(options.EventFolder))

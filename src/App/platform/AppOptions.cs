@@ -62,7 +62,14 @@ public sealed record AppOptions
         root.SetAction(r =>
         {
             bool isHall = r.GetValue(hall);
-            var (w, h) = ParseSize(r.GetValue(size) ?? (isHall ? "1280x720" : "540x960"));
+            int w, h;
+            try { (w, h) = ParseSize(r.GetValue(size) ?? (isHall ? "1280x720" : "540x960")); }
+            catch (StartRefusedException e)
+            {
+                // A wrong command line is one line and exit code 2, as the app's other refusals.
+                Console.Error.WriteLine("The app cannot start: " + e.Message);
+                return e.ExitCode;
+            }
             bool isHeadless = r.GetValue(headless);
             run(new AppOptions
             {
@@ -95,6 +102,7 @@ public sealed record AppOptions
                 PrintBoards = r.GetValue(printBoards),
                 CameraCheck = r.GetValue(cameraCheck),
             });
+            return 0;
         });
         return root;
     }
@@ -105,6 +113,6 @@ public sealed record AppOptions
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
             return (w, h);
-        throw new ArgumentException("--window expects WIDTHxHEIGHT, e.g. 540x960");
+        throw new StartRefusedException("--window expects WIDTHxHEIGHT (each at least 100), e.g. 540x960", 2);
     }
 }

@@ -80,6 +80,20 @@ public class StartupAndStateTests
     }
 
     [Fact]
+    public void A_fetch_of_the_configuration_just_after_midnight_does_not_make_the_day_watcher_miss_the_new_day()
+    {
+        using var app = new AppHarness(week: true, clock: "2019-11-26T23:59:56");
+        WaitForFetch(app);
+        int loads = app.Runtime.SceneLoadCount;
+        // Midnight passes between two of the watcher's checks, and the minute's fetch comes right then.
+        app.Ok("clock 2019-11-27T00:00:01");
+        MyDatabase.Instance.FetchDataAsync();
+        WaitForFetch(app);
+        while (app.Runtime.Clock.Now < new DateTime(2019, 11, 27, 0, 0, 12) && app.Runtime.SceneLoadCount == loads) app.Frames(1);
+        Assert.Equal(loads + 1, app.Runtime.SceneLoadCount);
+    }
+
+    [Fact]
     public void The_event_week_switched_on_while_the_app_runs_reaches_it_within_a_minute_and_midnight_then_reloads()
     {
         var content = Path.Combine(Path.GetTempPath(), "eventquiz-content-" + Guid.NewGuid().ToString("N"));

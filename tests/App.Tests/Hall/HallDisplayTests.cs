@@ -11,6 +11,39 @@ namespace App.Tests;
 [Collection("MainThread")]
 public class HallDisplayTests
 {
+    [Fact]
+    public void The_demo_started_on_a_players_profile_fills_a_tree_of_its_own_and_leaves_that_profiles_tree_alone()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "hall-demo-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            MainThread.ClearForTests();
+            using (var session = AppLauncher.Create(new AppOptions
+            {
+                Hall = true,
+                Demo = true,
+                Host = new Engine.HostOptions { Headless = true, Automation = true, Profile = "phone1", LaunchBrowser = false },
+                DataRoot = root,
+            }))
+            {
+                string pair = "";
+                for (int i = 0; i < 200 && !pair.Contains("demo-pair-0", StringComparison.Ordinal); i++)
+                {
+                    session.Headless!.Execute("frames 2");
+                    pair = session.Headless.Execute("db pairs/demo-pair-0");
+                    Thread.Sleep(5);
+                }
+                Assert.Contains("demo-pair-0", pair);
+            }
+            Assert.False(File.Exists(Path.Combine(root, "profiles", "phone1", "cloud", Cloud.EmbeddedCloud.DatabaseFileName)), "the demo wrote into the player's profile");
+            Assert.True(File.Exists(Path.Combine(root, "profiles", HallDemo.Profile + "-phone1", "cloud", Cloud.EmbeddedCloud.DatabaseFileName)));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
     // name, answered, correct, time, pilot's unit, co-pilot's unit, division
     static readonly (string name, int answered, int correct, int time, string unit1, string unit2, string division)[] Field =
     [
