@@ -75,9 +75,9 @@ public sealed class DuoManager : Singleton<DuoManager>
     PairCreation Creation => creation ??= new PairCreation(this);
     InviteMoves Moves => moves ??= new InviteMoves(this);
     InviteWatch Watch => watch ??= new InviteWatch(this);
-    PairStatusCheck Status => status ??= new PairStatusCheck(this);
+    internal PairStatusCheck Status => status ??= new PairStatusCheck(this);
     internal PairStatusOutcomes Outcomes => outcomes ??= new PairStatusOutcomes(this);
-    UserPairLookup PairLookup => pairLookup ??= new UserPairLookup();
+    internal UserPairLookup PairLookup => pairLookup ??= new UserPairLookup();
 
     protected override void Start()
     {

@@ -67,6 +67,8 @@ public sealed class InviteMoves(DuoManager duo)
         // The refused list that was read is not carried over: a new request starts clean.
         var request = new Invite(record.pairName, record.pilotId, user?.playerId ?? "", record.code, InviteStatus.Pending, new List<string>());
         duo.invite = request;
+        // What a status check still on its way read is older than the player's own request.
+        duo.Status.Overtake();
         duo.Outcomes.ForgetRefusal();
         WriteInvite(request);
         // The co-pilot waiting on the screen learns of the answer as it comes.
@@ -116,6 +118,7 @@ public sealed class InviteMoves(DuoManager duo)
         if (held == null || user == null) { Log.Error("DuoManager: no invite to complete."); return; }
         var done = new Invite(held.pairName, held.pilotId, held.coPilotId, held.code, InviteStatus.Complete, new List<string>());
         duo.invite = done;
+        duo.Status.Overtake();
 
         string pairKey = CloudPlatform.Reference(DbPaths.Pairs).Push().Key!;
         MainThread.Enqueue(() => FullScreenPopup.Instance.Setup(FullScreenStatus.DuoComplete));
@@ -165,6 +168,7 @@ public sealed class InviteMoves(DuoManager duo)
             held.refusedPlayers.Add(held.coPilotId ?? "");
             held.coPilotId = "";
             held.status = InviteStatus.Open;
+            duo.Status.Overtake();
             duo.Slots.WaitingPlaceholder();
             duo.Slots.ShowRequestControls(false);
             WriteInvite(held);
@@ -204,8 +208,11 @@ public sealed class InviteMoves(DuoManager duo)
     }
 
     /// <summary>The way back to create-or-enter after leaving a pairing: the indicator off, the inputs empty.</summary>
-    void BackToCreateEnter(CanvasGroup? from) =>
+    void BackToCreateEnter(CanvasGroup? from)
+    {
+        duo.Status.Overtake();
         duo.PanelSwap(from, duo.createEnterCanvasGroup, duo.Slots.ClearInputs, atStart: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
+    }
 
     public void CancelDuo()
     {

@@ -58,7 +58,9 @@ public sealed class InviteWatch(DuoManager duo)
         // The members change in key order, so the emptied pilot arrives before the status.
         bool cancelled = (args.Snapshot.Key == "pilotId" && args.Snapshot.Value is "")
             || (args.Snapshot.Key == "status" && args.Snapshot.Value is long status && status == (long)InviteStatus.Invalid);
-        if (cancelled && PairState.HoldsPair) ReleaseHeldPair();
+        // A phone still looking for the pair of the complete invite it holds lets go as well: the pair it
+        // would find is the dissolved one, and the held invite would keep the check from reading.
+        if (cancelled && (PairState.HoldsPair || duo.invite?.status == InviteStatus.Complete)) ReleaseHeldPair();
         duo.CheckDuo();
     }
 
@@ -67,6 +69,7 @@ public sealed class InviteWatch(DuoManager duo)
         Log.Info("The pair was dissolved by the organiser: the phone lets go of it");
         var user = Db.user;
         if (user != null) user.playerPairId = "";
+        duo.PairLookup.Overtake();
         Db.partner = null;
         Db.Save(user, null);
         Db.pair = null;

@@ -57,6 +57,7 @@ public sealed class PairCreation(DuoManager duo)
         var user = Db.user;
         duo.invite = new Invite(duo.pairNameInputField?.text ?? "", user?.playerId ?? "", "", code.ToUpperInvariant(), InviteStatus.Open, new List<string>());
         WriteInvite(duo.invite);
+        duo.Status.Overtake();
         // The pilot watching the code sees a request arrive without leaving the screen.
         duo.StartInvitesVerification();
     }

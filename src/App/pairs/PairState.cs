@@ -28,11 +28,16 @@ public static class PairState
         StoredSettings.SetString(SettingsKeys.Partner, json);
     }
 
-    /// <summary>Reads the partner's record into the state store (and the stored "partner"), then the filling runs with the raw text.</summary>
-    public static void PartnerLoad(string id, Action<string?> filling)
+    /// <summary>
+    /// Reads the partner's record into the state store (and the stored "partner"), then the filling runs with
+    /// the raw text. An answer for which <paramref name="current"/> says no is outdated (the phone learnt of
+    /// a newer state meanwhile, e.g. another requester): it is neither taken nor shown.
+    /// </summary>
+    public static void PartnerLoad(string id, Action<string?> filling, Func<bool> current)
     {
         LoadPlayer(id, _ => { }, (player, json) =>
         {
+            if (!current()) return;
             // A missing record reads as none: the slot shows no one rather than an earlier partner.
             SetPartner(player, player == null ? "" : json ?? "");
             filling(json);

@@ -17,6 +17,35 @@ public sealed class PairStatusCheck(DuoManager duo)
     static MyDatabase Db => MyDatabase.Instance;
     PairStatusOutcomes Outcomes => duo.Outcomes;
 
+    // Several checks overlap (one per listener event, one per opening of the screen) and the player's own
+    // steps run between them; each check's answer is used only while nothing newer is known.
+    readonly AnswerOrder order = new();
+
+    /// <summary>The phone learnt a newer state by itself (the player's own step): answers of checks still on their way are outdated.</summary>
+    public void Overtake() => order.Overtake();
+
+    /// <summary>
+    /// Whether the answer of check <paramref name="turn"/> may still be used. An outdated one is set aside
+    /// with a line naming what it read; when no newer check will turn the indicator off, it does.
+    /// </summary>
+    bool Current(int turn, string what)
+    {
+        if (order.IsCurrent(turn)) return true;
+        Log.Info("Pair screen: set aside the answer of a status check older than what the phone knows (" + what + ")");
+        if (order.IsLatest(turn)) Loading.Instance.Active(false);
+        return false;
+    }
+
+    /// <summary>Posts a step of check <paramref name="turn"/>; it runs only while that check is current.</summary>
+    void Post(int turn, string what, Action step) => MainThread.Enqueue(() =>
+    {
+        if (Current(turn, what)) step();
+    });
+
+    /// <summary>The partner load of check <paramref name="turn"/>: the record is taken and filled in only while the check is current.</summary>
+    void PartnerLoadOf(int turn, string id, Action<string?> filling) =>
+        PartnerLoad(id, filling, () => Current(turn, DbPaths.User(id)));
+
     public void CheckDuo()
     {
         var user = Db.user;
@@ -28,10 +57,13 @@ public sealed class PairStatusCheck(DuoManager duo)
         switch (PairStatus.FromPhone(HoldsPair, PartnerWithId, duo.invite?.status, duo.cancelRequestButton != null && duo.cancelRequestButton.activeSelf))
         {
             case PairStatusOutcome.KnownPair:
+                // What the phone holds is newer than any answer still on its way.
+                order.Overtake();
                 Log.Info("Dupla confirmada");
                 if (duo.isDuoOpened) MainThread.Enqueue(Outcomes.ShowKnownPair);
                 return;
             case PairStatusOutcome.HeldCompleteInvite:
+                order.Overtake();
                 Log.Info("Dupla confirmada");
                 if (duo.isDuoOpened) MainThread.Enqueue(() => duo.PanelShow(duo.navigatorConfirmationCanvasGroup));
                 return;
@@ -58,21 +90,26 @@ public sealed class PairStatusCheck(DuoManager duo)
     {
         bool soloPlay = EventKit.Days.IsSoloPlayDate(Device.Now);
         string playerId = Db.user?.playerId ?? "";
+        int turn = order.Ask();
         Read(() => InviteQueries.NamingAsync(playerId), DbPaths.Invites, found =>
         {
             Log.Info("Requisição completada com sucesso");
             if (!found.AnyInvite)
             {
                 Log.Info("Não existe nenhum dado salvo no banco de dados");
-                MainThread.Enqueue(Outcomes.ShowWithoutInvites);
+                Post(turn, DbPaths.Invites, () => Outcomes.ShowWithoutInvites(() => Current(turn, DbPaths.Invites)));
                 return;
             }
             Log.Info("Checando existência de snaps");
-            MainThread.Enqueue(() => Scan(found.Invites, soloPlay));
-        }, failed: () => MainThread.Enqueue(() => Loading.Instance.Active(false)));
+            Post(turn, DbPaths.Invites, () => Scan(turn, found.Invites, soloPlay));
+        }, failed: () => MainThread.Enqueue(() =>
+        {
+            // A newer check turns the indicator off in its own time.
+            if (order.IsLatest(turn)) Loading.Instance.Active(false);
+        }));
     }
 
-    void Scan(IEnumerable<DataSnapshot> invites, bool soloPlay)
+    void Scan(int turn, IEnumerable<DataSnapshot> invites, bool soloPlay)
     {
         var user = Db.user;
         if (user == null) { Loading.Instance.Active(false); return; }
@@ -108,29 +145,30 @@ public sealed class PairStatusCheck(DuoManager duo)
                     RemoveInvite(found.code);
                     break;
                 case ScanAction.CheckRefusal:
-                    MainThread.Enqueue(() => Outcomes.RefusedCleanUp(found));
+                    Post(turn, DbPaths.Invite(found.code), () => Outcomes.RefusedCleanUp(found));
                     break;
                 case ScanAction.Take:
                     duo.invite = found;
                     duo.StartInvitesVerification();
                     Log.Info("Login com dupla existente");
                     hasPair = true;
-                    if (step.Outcome is PairStatusOutcome.PilotCancelled or PairStatusOutcome.JoinedAsCoPilot) ScanAsCoPilot(found);
-                    else ScanAsPilot(found);
+                    if (step.Outcome is PairStatusOutcome.PilotCancelled or PairStatusOutcome.JoinedAsCoPilot) ScanAsCoPilot(turn, found);
+                    else ScanAsPilot(turn, found);
                     break;
             }
         }
-        if (!hasPair) MainThread.Enqueue(Outcomes.ShowWithoutOwnInvite);
+        if (!hasPair) Post(turn, DbPaths.Invites, () => Outcomes.ShowWithoutOwnInvite(() => Current(turn, DbPaths.Invites)));
     }
 
-    void ScanAsPilot(Invite found)
+    void ScanAsPilot(int turn, Invite found)
     {
+        string what = DbPaths.Invite(found.code);
         switch (found.status)
         {
             case InviteStatus.Pending:
-                MainThread.Enqueue(Outcomes.ShowCoPilotAsking);
+                Post(turn, what, Outcomes.ShowCoPilotAsking);
                 if (!PartnerWithName || !PartnerIs(found.coPilotId))
-                    PartnerLoad(found.coPilotId, json => Outcomes.FillCoPilotAsking(found, json));
+                    PartnerLoadOf(turn, found.coPilotId, json => Outcomes.FillCoPilotAsking(found, json));
                 else
                 {
                     Outcomes.FillCoPilotAsking(found, null);
@@ -138,12 +176,12 @@ public sealed class PairStatusCheck(DuoManager duo)
                 }
                 break;
             case InviteStatus.Open:
-                MainThread.Enqueue(() => Outcomes.ShowWaitingForCoPilot(found));
+                Post(turn, what, () => Outcomes.ShowWaitingForCoPilot(found));
                 break;
             case InviteStatus.Complete:
-                MainThread.Enqueue(() => Outcomes.ShowCompleteAsPilot(found));
+                Post(turn, what, () => Outcomes.ShowCompleteAsPilot(found));
                 if (!PartnerWithName || !PartnerIs(found.coPilotId))
-                    PartnerLoad(found.coPilotId, _ => Outcomes.FillCompleteAsPilot());
+                    PartnerLoadOf(turn, found.coPilotId, _ => Outcomes.FillCompleteAsPilot());
                 else
                 {
                     Outcomes.FillCompleteAsPilot();
@@ -153,17 +191,18 @@ public sealed class PairStatusCheck(DuoManager duo)
         }
     }
 
-    void ScanAsCoPilot(Invite found)
+    void ScanAsCoPilot(int turn, Invite found)
     {
+        string what = DbPaths.Invite(found.code);
         if (found.status == InviteStatus.Invalid)
         {
-            MainThread.Enqueue(() => Outcomes.ShowPilotCancelled(found));
+            Post(turn, what, () => Outcomes.ShowPilotCancelled(found));
             return;
         }
         if (found.status == InviteStatus.Complete)
         {
             Log.Info("Setando duplas");
-            if (string.IsNullOrEmpty(Db.user?.playerPairId)) MainThread.Enqueue(duo.SetUserPair);
+            if (string.IsNullOrEmpty(Db.user?.playerPairId)) Post(turn, what, duo.SetUserPair);
             duo.cancelRequestButton?.SetActive(false);
         }
         else if (found.status == InviteStatus.Pending) duo.cancelRequestButton?.SetActive(true);
@@ -171,7 +210,7 @@ public sealed class PairStatusCheck(DuoManager duo)
         if (!PartnerWithId || !PartnerIs(found.pilotId))
         {
             Log.Info("Usuário ainda não tem parceiro");
-            PartnerLoad(found.pilotId, _ => Outcomes.FillJoinedLate(found));
+            PartnerLoadOf(turn, found.pilotId, _ => Outcomes.FillJoinedLate(found));
         }
         else
         {

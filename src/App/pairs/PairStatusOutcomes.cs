@@ -50,8 +50,8 @@ public sealed class PairStatusOutcomes(DuoManager duo)
         duo.Slots.ConfirmationCoPilot(userIsPilot ? partner : user);
     }
 
-    /// <summary>"invites" is empty.</summary>
-    public void ShowWithoutInvites()
+    /// <summary>"invites" is empty; <paramref name="current"/> tells whether the check is still current when a later step runs.</summary>
+    public void ShowWithoutInvites(Func<bool> current)
     {
         Log.Info("Duo está aberto");
         var user = Db.user;
@@ -67,7 +67,7 @@ public sealed class PairStatusOutcomes(DuoManager duo)
             }
             // A two-player pair keeps its partner: the player's own record in that place would stand
             // for the partner from then on.
-            else PlaceHeldPair(user);
+            else PlaceHeldPair(user, current);
             if (duo.isDuoOpened) duo.PanelShow(duo.navigatorConfirmationCanvasGroup);
         }
         else
@@ -76,6 +76,7 @@ public sealed class PairStatusOutcomes(DuoManager duo)
             if (duo.isDuoOpened)
                 MainThread.Enqueue(() =>
                 {
+                    if (!current()) return;
                     Log.Info("Passou pela ativacao do Create Canvas Group");
                     duo.PanelShow(duo.createEnterCanvasGroup);
                 });
@@ -141,6 +142,8 @@ public sealed class PairStatusOutcomes(DuoManager duo)
     {
         var user = Db.user;
         if (user != null) user.playerPairId = "";
+        // A lookup of the pair still on its way read it before the pair was dissolved.
+        duo.PairLookup.Overtake();
         Db.SavePlayerInDatabase();
         RemoveInvite(found.code);
         Notice("header_deleted_duo", "body_deleted_duo");
@@ -191,7 +194,7 @@ public sealed class PairStatusOutcomes(DuoManager duo)
     }
 
     /// <summary>No invite of the player; a held pair is shown, else the way to create or join one.</summary>
-    public void ShowWithoutOwnInvite()
+    public void ShowWithoutOwnInvite(Func<bool> current)
     {
         Log.Info("Não existe ID no banco de dados");
         var user = Db.user;
@@ -199,7 +202,7 @@ public sealed class PairStatusOutcomes(DuoManager duo)
         {
             if (duo.isDuoOpened)
             {
-                PlaceHeldPair(user);
+                PlaceHeldPair(user, current);
                 duo.PanelShow(duo.navigatorConfirmationCanvasGroup);
             }
         }
@@ -209,9 +212,10 @@ public sealed class PairStatusOutcomes(DuoManager duo)
 
     /// <summary>
     /// The confirmation panel for the pair the player holds: each player in the slot of the role the
-    /// pair gives; a partner record the phone lacks is read first and fills its slot when it comes.
+    /// pair gives; a partner record the phone lacks is read first and fills its slot when it comes, while
+    /// the check is <paramref name="current"/>.
     /// </summary>
-    void PlaceHeldPair(Player user)
+    void PlaceHeldPair(Player user, Func<bool> current)
     {
         var pair = Db.pair;
         if (pair == null) return;
@@ -230,7 +234,7 @@ public sealed class PairStatusOutcomes(DuoManager duo)
             PartnerLoad(otherId, _ =>
             {
                 if (PartnerIs(otherId)) FillSlot(name, division, Db.partner);
-            });
+            }, current);
         }
         SetText(duo.confirmationPairName, pair.pairName);
         duo.cancelRequestButton?.SetActive(false);

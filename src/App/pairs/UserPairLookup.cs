@@ -7,15 +7,23 @@ using Records;
 /// The pair of a completed invite: finds the player's pair under "pairs" (the first child naming the
 /// player in either role, in key order) and makes it the current pair. Only the pairs naming the player
 /// are read (two queries on the indexed pilot and co-pilot keys), not the whole node: the answer stays
-/// small however many pairs the event has.
+/// small however many pairs the event has. Lookups overlap (each check of a complete invite asks for one)
+/// and the pair may be dissolved while one is on its way: only the latest lookup's answer is taken, and
+/// none asked before the phone let go of the pair.
 /// </summary>
 public sealed class UserPairLookup
 {
     static MyDatabase Db => MyDatabase.Instance;
 
+    readonly AnswerOrder order = new();
+
+    /// <summary>The phone let go of the pair (it was dissolved): a lookup still on its way read it before.</summary>
+    public void Overtake() => order.Overtake();
+
     public void SetUserPair()
     {
         Log.Info("Setando dupla");
+        int turn = order.Ask();
         Task<List<DataSnapshot>> read;
         try { read = PairsNaming(Db.user?.playerId); }
         catch (Exception e)
@@ -35,7 +43,11 @@ public sealed class UserPairLookup
             Log.Info("Requisição completada com sucesso");
             Log.Info("Checando existência de snaps");
             var found = t.Result;
-            MainThread.Enqueue(() => PairsScan(found));
+            MainThread.Enqueue(() =>
+            {
+                if (order.IsCurrent(turn)) PairsScan(found);
+                else Log.Info("Pair screen: set aside the answer of a lookup of the pair older than what the phone knows (" + DbPaths.Pairs + ")");
+            });
             MainThread.Enqueue(() => Loading.Instance.Active(false));
         }, TaskScheduler.Default);
     }

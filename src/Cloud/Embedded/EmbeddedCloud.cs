@@ -77,6 +77,18 @@ public sealed class EmbeddedCloud : ICloudServices
     /// <summary>Completes once every child-changed event of the writes committed so far has been delivered.</summary>
     public Task DrainEventsAsync() => _treeClient.DrainEventsAsync();
 
+    /// <summary>
+    /// Given the path of a read or a query ("/invites"), a task until whose end that answer is held back,
+    /// or null to answer at once. The value is taken when the read is made, so a held answer comes late
+    /// with what the tree held then, as the answer of a slow network does: tests use it to make answers
+    /// cross the writes that follow them.
+    /// </summary>
+    public Func<string, Task?>? HoldAnswer
+    {
+        get => _treeClient.HoldAnswer;
+        set => _treeClient.HoldAnswer = value;
+    }
+
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         if (_disposed) return Completion.OnPool(DependencyStatus.UnavailableOther);

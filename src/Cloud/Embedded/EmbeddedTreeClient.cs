@@ -23,13 +23,23 @@ internal sealed class EmbeddedTreeClient : TreeClient, IDisposable
 
     public override Task SetAsync(string[] path, Node? value) => _tree.WriteAsync(path, value);
 
-    public override Task<Node?> GetAsync(string[] path) => Completion.OnPool(_tree.Read(path));
+    /// <summary>See <see cref="EmbeddedCloud.HoldAnswer"/>.</summary>
+    public Func<string, Task?>? HoldAnswer { get; set; }
+
+    public override Task<Node?> GetAsync(string[] path) => Answer(path, _tree.Read(path));
 
     public override string NewPushKey() => _ids.Next();
 
     // Queries see every write made so far, as reads do: the store's index follows committed writes, so the
     // embedded tree (one machine's players) looks at the children of what was written.
-    public override Task<Node?> QueryAsync(string[] path, TreeQuery query) => Completion.OnPool(query.Scan(_tree.Read(path)));
+    public override Task<Node?> QueryAsync(string[] path, TreeQuery query) => Answer(path, query.Scan(_tree.Read(path)));
+
+    Task<Node?> Answer(string[] path, Node? value)
+    {
+        var hold = HoldAnswer?.Invoke(CloudPath.Join(path));
+        if (hold == null) return Completion.OnPool(value);
+        return hold.ContinueWith(_ => value, CancellationToken.None, TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
+    }
 
     public override Task<(Node? Value, string ETag)> GetVersionedAsync(string[] path)
     {

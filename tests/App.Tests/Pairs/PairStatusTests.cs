@@ -18,7 +18,7 @@ public class PairStatusTests
     }
 
     /// <summary>A co-pilot who sent the code, then opened the pair screen again (so its listener watches the invite).</summary>
-    static (PairPhone phone, Player pilot) WatchingCoPilot(string code)
+    internal static (PairPhone phone, Player pilot) WatchingCoPilot(string code)
     {
         var phone = new PairPhone(name: "Bruno Lima");
         var pilot = OtherPhone.Register("Carla Dias", "Recife", "Qualidade");

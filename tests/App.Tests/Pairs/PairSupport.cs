@@ -182,3 +182,42 @@ public static class OtherPhone
         return p;
     }
 }
+
+/// <summary>
+/// Holds back the embedded cloud's answers to reads of one path: the value is taken when the read is made
+/// and handed over only on <see cref="Release"/>, as a slow network would, so a test can make an answer
+/// arrive after the writes that follow it. Reads made after <see cref="StopHolding"/> answer at once.
+/// </summary>
+public sealed class HeldAnswers : IDisposable
+{
+    readonly Cloud.EmbeddedCloud cloud = (Cloud.EmbeddedCloud)CloudPlatform.Services;
+    readonly TaskCompletionSource gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    volatile bool holding = true;
+    int held;
+
+    public HeldAnswers(string path) =>
+        cloud.HoldAnswer = asked =>
+        {
+            if (!holding || asked != path) return null;
+            Interlocked.Increment(ref held);
+            return gate.Task;
+        };
+
+    /// <summary>How many answers are held back.</summary>
+    public int Held => Volatile.Read(ref held);
+
+    public void StopHolding() => holding = false;
+
+    /// <summary>Hands the held answers over (each with the value read when it was asked).</summary>
+    public void Release()
+    {
+        StopHolding();
+        gate.TrySetResult();
+    }
+
+    public void Dispose()
+    {
+        Release();
+        cloud.HoldAnswer = null;
+    }
+}
