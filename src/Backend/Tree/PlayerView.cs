@@ -74,26 +74,78 @@ public static class PlayerView
         });
     }
 
+    // The last "users" version made without registry numbers, and what it was made from: the next
+    // version is made from it, redoing only the records that changed (a write changes one or a few of
+    // tens of thousands). Any earlier pair serves as well, so racing makers need no more than this lock.
+    static (Branch Stored, Branch Redacted)? _lastUsers;
+    static readonly object LastUsersGate = new();
+
     static Node? UsersWithoutAny(Node users)
     {
         if (users is not Branch b) return users;
         return Cached(UsersWithout, users, () =>
         {
-            var builder = b.Children.ToBuilder();
-            bool changed = false;
-            foreach (var (key, record) in b.Children)
-            {
-                var redacted = RecordWithout(record);
-                // Kept as bytes: every reader's own "users" answer is written from these texts.
-                _ = redacted?.Utf8;
-                if (ReferenceEquals(redacted, record)) continue;
-                changed = true;
-                if (redacted == null) builder.Remove(key);
-                else builder[key] = redacted;
-            }
-            if (!changed) return users;
-            return builder.Count == 0 ? null : new Branch(builder.ToImmutable());
+            (Branch Stored, Branch Redacted)? last;
+            lock (LastUsersGate) last = _lastUsers;
+            var made = last is { } l ? FromPrevious(l.Stored, l.Redacted, b) : FromScratch(b);
+            if (made is Branch m) lock (LastUsersGate) _lastUsers = (b, m);
+            return made;
         });
+    }
+
+    static Node? FromScratch(Branch b)
+    {
+        var builder = b.Children.ToBuilder();
+        bool changed = false;
+        foreach (var (key, record) in b.Children)
+        {
+            var redacted = RecordWithout(record);
+            // Kept as bytes: every reader's own "users" answer is written from these texts.
+            _ = redacted?.Utf8;
+            if (ReferenceEquals(redacted, record)) continue;
+            changed = true;
+            if (redacted == null) builder.Remove(key);
+            else builder[key] = redacted;
+        }
+        if (!changed) return b;
+        return builder.Count == 0 ? null : new Branch(builder.ToImmutable());
+    }
+
+    /// <summary>The same as <see cref="FromScratch"/> of <paramref name="now"/>, made from an earlier version and its redacted form: both are walked in key order once.</summary>
+    static Node? FromPrevious(Branch before, Branch redactedBefore, Branch now)
+    {
+        var builder = redactedBefore.Children.ToBuilder();
+        void Put(string key, Node record)
+        {
+            var redacted = RecordWithout(record);
+            _ = redacted?.Utf8;
+            if (redacted == null) builder.Remove(key);
+            else builder[key] = redacted;
+        }
+        using var old = before.Children.GetEnumerator();
+        using var cur = now.Children.GetEnumerator();
+        bool hasOld = old.MoveNext(), hasCur = cur.MoveNext();
+        while (hasOld || hasCur)
+        {
+            int order = !hasOld ? 1 : !hasCur ? -1 : Cloud.KeyComparer.Instance.Compare(old.Current.Key, cur.Current.Key);
+            if (order < 0)
+            {
+                builder.Remove(old.Current.Key);
+                hasOld = old.MoveNext();
+            }
+            else if (order > 0)
+            {
+                Put(cur.Current.Key, cur.Current.Value);
+                hasCur = cur.MoveNext();
+            }
+            else
+            {
+                if (!ReferenceEquals(old.Current.Value, cur.Current.Value)) Put(cur.Current.Key, cur.Current.Value);
+                hasOld = old.MoveNext();
+                hasCur = cur.MoveNext();
+            }
+        }
+        return builder.Count == 0 ? null : new Branch(builder.ToImmutable());
     }
 
     /// <summary>The shared "users" with the reader's own record as stored, when that one holds a registry number.</summary>

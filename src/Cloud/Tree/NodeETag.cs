@@ -38,17 +38,23 @@ public static class NodeETag
 
     static string Combined(Branch b)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData("tree\0"u8);
-        Span<byte> sep = [0];
+        // The keys and the children's tags, each followed by a zero byte, hashed in one go.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 + b.Children.Count * 48);
+        "tree\0"u8.CopyTo(buffer.GetSpan(5));
+        buffer.Advance(5);
         foreach (var (key, child) in b.Children)
         {
-            hash.AppendData(Encoding.UTF8.GetBytes(key));
-            hash.AppendData(sep);
-            hash.AppendData(Encoding.ASCII.GetBytes(Of(child)));
-            hash.AppendData(sep);
+            var tag = Of(child);
+            var span = buffer.GetSpan(Encoding.UTF8.GetMaxByteCount(key.Length) + tag.Length + 2);
+            int n = Encoding.UTF8.GetBytes(key, span);
+            span[n++] = 0;
+            n += Encoding.ASCII.GetBytes(tag, span[n..]);
+            span[n++] = 0;
+            buffer.Advance(n);
         }
-        return Tag(hash.GetHashAndReset());
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(buffer.WrittenSpan, hash);
+        return Tag(hash);
     }
 
     /// <summary>Whether an <c>If-Match</c> header value accepts the value now there: one of its tags, or "*" for any present value.</summary>
