@@ -240,6 +240,9 @@ sealed class LiveFeed : CameraFeed
     long slotNumber;
     RecognisedFrame? published;
     long lastPolled = -1;
+    // A read can block for seconds (a stalled camera, a stream that stops): the capture is released by
+    // whichever comes last, the capture thread leaving or Dispose, never under a read that is still out.
+    bool captureLeft, released;
 
     public LiveFeed(string spec, VideoCapture capture, BoardRecogniser recogniser, CameraSourceKind kind) : base(spec, kind)
     {
@@ -264,7 +267,13 @@ sealed class LiveFeed : CameraFeed
             while (!stop.IsCancellationRequested)
             {
                 var m = new Mat();
-                if (!capture.Read(m) || m.Empty())
+                bool read = capture.Read(m);
+                if (stop.IsCancellationRequested)
+                {
+                    m.Dispose();
+                    break;
+                }
+                if (!read || m.Empty())
                 {
                     m.Dispose();
                     if (Kind == CameraSourceKind.Video && number > 0)
@@ -301,7 +310,15 @@ sealed class LiveFeed : CameraFeed
             }
         }
         catch (Exception e) { Fail("the camera failed: " + e.Message); }
-        finally { lock (gate) Monitor.PulseAll(gate); }
+        finally
+        {
+            lock (gate)
+            {
+                captureLeft = true;
+                if (released) capture.Dispose();
+                Monitor.PulseAll(gate);
+            }
+        }
     }
 
     void RecogniseLoop()
@@ -347,7 +364,12 @@ sealed class LiveFeed : CameraFeed
         lock (gate) Monitor.PulseAll(gate);
         captureThread.Join(TimeSpan.FromSeconds(2));
         recogniseThread.Join(TimeSpan.FromSeconds(2));
-        capture.Dispose();
-        lock (gate) { slot?.Dispose(); slot = null; }
+        lock (gate)
+        {
+            released = true;
+            if (captureLeft) capture.Dispose();
+            slot?.Dispose();
+            slot = null;
+        }
     }
 }
