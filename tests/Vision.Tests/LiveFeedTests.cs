@@ -7,11 +7,12 @@ public class LiveFeedTests
 {
     /// <summary>
     /// A source whose pictures stop coming keeps the capture thread inside a read (a stalled webcam does
-    /// this for seconds). Closing the feed then must not release the capture under that read: when the
-    /// read comes back, the process has to still be there.
+    /// this for seconds): the feed says so after a few seconds, so the view can hand over to the drawn
+    /// hall. Closing it then must not release the capture under that read: when the read comes back, the
+    /// process has to still be there.
     /// </summary>
     [Fact]
-    public void Closing_a_feed_whose_read_is_blocked_survives_the_read_coming_back()
+    public void A_stalled_source_is_reported_and_closing_it_survives_the_read_coming_back()
     {
         var dir = Path.Combine(Path.GetTempPath(), "live-feed-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -42,14 +43,10 @@ public class LiveFeedTests
             using var recogniser = Boards.Recogniser();
             var feed = CameraFeed.Open(pipe, recogniser, stepped: false);
             var clock = Stopwatch.StartNew();
-            // The first half plays at the clip's pace; once no picture has come for a while, the capture thread waits in a read.
-            long seen = -1;
-            while (clock.Elapsed < TimeSpan.FromSeconds(30) && (feed.Captured == 0 || feed.Captured != seen))
-            {
-                seen = feed.Captured;
-                Thread.Sleep(700);
-            }
-            Assert.True(seen > 5, "the first pictures never came");
+            // The first half plays at the clip's pace, then the read waits: the feed says the source stopped.
+            while (feed.Failure == null && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+            Assert.True(feed.Captured > 5, "the first pictures never came");
+            Assert.Equal("the video stopped sending pictures", feed.Failure);
             feed.Dispose();
 
             more.Set();
@@ -59,7 +56,6 @@ public class LiveFeedTests
             clock.Restart();
             while (OpenHere(pipe) && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
             Assert.False(OpenHere(pipe), "the capture was never released");
-            Assert.Null(feed.Failure);
         }
         finally
         {
