@@ -49,8 +49,8 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
     public object CommitGate { get; } = new();
 
     /// <summary>
-    /// Raised under <see cref="CommitGate"/> once per write of any instance, in event order: on the writer
-    /// thread for this instance's writes, on the notification loop for the others'. Keep handlers short.
+    /// Raised under <see cref="CommitGate"/> once per write of any instance, in event order, on whichever
+    /// thread brings it (the writer thread, the notification loop, a read catching up). Keep handlers short.
     /// </summary>
     public event Action<CommittedWrite>? Committed;
 
