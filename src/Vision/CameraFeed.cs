@@ -240,6 +240,12 @@ sealed class LiveFeed : CameraFeed
     long slotNumber;
     RecognisedFrame? published;
     long lastPolled = -1;
+    // A read can block for seconds (a stalled camera, a stream that stops): the capture is released by
+    // whichever comes last, the capture thread leaving or Dispose, never under a read that is still out.
+    bool captureLeft, released;
+    /// <summary>A source that sends no picture for this long has stopped, even while its read has not given up.</summary>
+    public const double StallSeconds = 5;
+    double lastPicture;
 
     public LiveFeed(string spec, VideoCapture capture, BoardRecogniser recogniser, CameraSourceKind kind) : base(spec, kind)
     {
@@ -264,7 +270,13 @@ sealed class LiveFeed : CameraFeed
             while (!stop.IsCancellationRequested)
             {
                 var m = new Mat();
-                if (!capture.Read(m) || m.Empty())
+                bool read = capture.Read(m);
+                if (stop.IsCancellationRequested)
+                {
+                    m.Dispose();
+                    break;
+                }
+                if (!read || m.Empty())
                 {
                     m.Dispose();
                     if (Kind == CameraSourceKind.Video && number > 0)
@@ -287,7 +299,7 @@ sealed class LiveFeed : CameraFeed
                 {
                     if (slot != null) { slot.Dispose(); CountSkipped(1); }
                     slot = fitted;
-                    slotTime = clock.Elapsed.TotalSeconds;
+                    slotTime = lastPicture = clock.Elapsed.TotalSeconds;
                     slotNumber = ++number;
                     Monitor.PulseAll(gate);
                 }
@@ -301,7 +313,15 @@ sealed class LiveFeed : CameraFeed
             }
         }
         catch (Exception e) { Fail("the camera failed: " + e.Message); }
-        finally { lock (gate) Monitor.PulseAll(gate); }
+        finally
+        {
+            lock (gate)
+            {
+                captureLeft = true;
+                if (released) capture.Dispose();
+                Monitor.PulseAll(gate);
+            }
+        }
     }
 
     void RecogniseLoop()
@@ -315,7 +335,14 @@ sealed class LiveFeed : CameraFeed
                 long number;
                 lock (gate)
                 {
-                    while (slot == null && !stop.IsCancellationRequested && Failure == null) Monitor.Wait(gate, 200);
+                    while (slot == null && !stop.IsCancellationRequested && Failure == null)
+                    {
+                        // A stalled webcam keeps its read waiting for many seconds at a time: the picture
+                        // would freeze on the screen with no word of why.
+                        if (clock.Elapsed.TotalSeconds - lastPicture > StallSeconds)
+                            Fail(Kind == CameraSourceKind.Video ? "the video stopped sending pictures" : "the camera stopped sending pictures");
+                        else Monitor.Wait(gate, 200);
+                    }
                     if (slot == null) { if (Failure != null) return; continue; }
                     frame = slot;
                     slot = null;
@@ -347,7 +374,12 @@ sealed class LiveFeed : CameraFeed
         lock (gate) Monitor.PulseAll(gate);
         captureThread.Join(TimeSpan.FromSeconds(2));
         recogniseThread.Join(TimeSpan.FromSeconds(2));
-        capture.Dispose();
-        lock (gate) { slot?.Dispose(); slot = null; }
+        lock (gate)
+        {
+            released = true;
+            if (captureLeft) capture.Dispose();
+            slot?.Dispose();
+            slot = null;
+        }
     }
 }

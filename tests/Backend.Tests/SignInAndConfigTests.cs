@@ -219,6 +219,8 @@ public sealed class CodeLimitTests
             Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = phone })).StatusCode);
         var refused = await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = phone });
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        var retry = refused.Headers.RetryAfter?.Delta;
+        Assert.True(retry > TimeSpan.FromMinutes(59) && retry <= TimeSpan.FromHours(1), $"Retry-After {retry}");
 
         using var cloud = Clients.Connect(backend);
         var probe = new VerificationProbe();

@@ -168,6 +168,24 @@ public sealed class EmbeddedAuthTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_request_says_when_the_hour_has_room_again()
+    {
+        var issuer = new PhoneCodeIssuer(new PhoneCodeOptions { MaxCodesPerNumberPerHour = 2, MaxCodesPerClientPerHour = 2 }, _clock);
+        issuer.Issue(Phone, null, "a");
+        _clock.Advance(TimeSpan.FromMinutes(10));
+        issuer.Issue(Phone, null, "b");
+        _clock.Advance(TimeSpan.FromMinutes(20));
+        // The number's first request leaves its hour 30 minutes from now.
+        Assert.Equal(TimeSpan.FromMinutes(30), Assert.Throws<CloudAuthException>(() => issuer.Issue(Phone, null, "c")).RetryAfter);
+        issuer.Issue("+5511911112222", null, "c");
+        issuer.Issue("+5511911113333", null, "c");
+        // Over both limits: the later of the two.
+        Assert.Equal(TimeSpan.FromMinutes(60), Assert.Throws<CloudAuthException>(() => issuer.Issue(Phone, null, "c")).RetryAfter);
+        _clock.Advance(TimeSpan.FromMinutes(30));
+        Assert.NotNull(issuer.Issue(Phone, null, "a").Code);
+    }
+
+    [Fact]
     public void A_stranger_cannot_cancel_a_live_code_use_up_a_number_from_a_refused_client_or_find_a_test_code()
     {
         const string test = "+5511999990000";

@@ -50,7 +50,10 @@ public static class AuthEndpoints
                     Status = e.Error == AuthError.TooManyRequests ? 429 : 400,
                     Detail = AuditExtensions.MaskPhone(phone),
                 });
-            throw new ApiException(e.Error == AuthError.TooManyRequests ? 429 : 400, e.Message, e.Error.ToString());
+            throw new ApiException(e.Error == AuthError.TooManyRequests ? 429 : 400, e.Message, e.Error.ToString())
+            {
+                RetryAfterSeconds = e.RetryAfter is { } wait ? (int)Math.Ceiling(wait.TotalSeconds) : null,
+            };
         }
         catch (SmsNotSentException e)
         {

@@ -49,8 +49,8 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
     public object CommitGate { get; } = new();
 
     /// <summary>
-    /// Raised under <see cref="CommitGate"/> once per write of any instance, in event order: on the writer
-    /// thread for this instance's writes, on the notification loop for the others'. Keep handlers short.
+    /// Raised under <see cref="CommitGate"/> once per write of any instance, in event order, on whichever
+    /// thread brings it (the writer thread, the notification loop, a read catching up). Keep handlers short.
     /// </summary>
     public event Action<CommittedWrite>? Committed;
 
@@ -129,7 +129,17 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
     public async ValueTask ReadBarrierAsync(CancellationToken ct)
     {
         var head = await HeadAfterNow().WaitAsync(ct).ConfigureAwait(false);
-        lock (CommitGate) if (_seq >= head) return;
+        Task arrived;
+        lock (CommitGate)
+        {
+            if (_seq >= head) return;
+            var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _waiters.Add((head, waiter));
+            arrived = waiter.Task;
+        }
+        // What is missing is usually on its way by NOTIFY: wait a little for it before asking the table.
+        if (await Task.WhenAny(arrived, Task.Delay(NotifyWait, ct)).ConfigureAwait(false) == arrived) return;
+        ct.ThrowIfCancellationRequested();
         await _catchUpGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
@@ -137,6 +147,24 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
             await Task.Run(CatchUpFromTable, ct).ConfigureAwait(false);
         }
         finally { _catchUpGate.Release(); }
+    }
+
+    /// <summary>How long a read behind the database's head waits for the missing events to arrive by NOTIFY before it reads them from the table.</summary>
+    static readonly TimeSpan NotifyWait = TimeSpan.FromMilliseconds(10);
+
+    // Reads waiting for this tree to reach a number (under CommitGate).
+    readonly List<(long Seq, TaskCompletionSource Done)> _waiters = [];
+
+    // Under CommitGate, after _seq moved.
+    void ReleaseWaiters()
+    {
+        if (_waiters.Count == 0) return;
+        for (int i = _waiters.Count - 1; i >= 0; i--)
+            if (_waiters[i].Seq <= _seq)
+            {
+                _waiters[i].Done.TrySetResult();
+                _waiters.RemoveAt(i);
+            }
     }
 
     Task<long> HeadAfterNow()
@@ -213,6 +241,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
                 _lastValue = null;
                 foreach (var index in _indexes) index.Rebuild(root?.At(index.Parent));
                 Raise(new CommittedWrite(head, [], old, root));
+                ReleaseWaiters();
                 // This instance's writes up to the head are in the tree now.
                 foreach (var seq in _own.Keys.Where(k => k <= head).ToList())
                 {
@@ -356,6 +385,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
         _lastValue = root?.At(path);
         foreach (var index in _indexes) index.Apply(path, root);
         Raise(new CommittedWrite(seq, path, old, root));
+        ReleaseWaiters();
     }
 
     void Raise(CommittedWrite w)

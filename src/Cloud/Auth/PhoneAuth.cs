@@ -71,6 +71,8 @@ public sealed class CloudAuthException : CloudException
 {
     public CloudAuthException(AuthError error, string message, Exception? inner = null) : base(message, inner) => Error = error;
     public AuthError Error { get; }
+    /// <summary>For <see cref="AuthError.TooManyRequests"/>: how long until a request would be taken again, when known.</summary>
+    public TimeSpan? RetryAfter { get; init; }
 }
 
 /// <summary>Sign-in by phone number and SMS code. Callbacks and events may arrive on background threads.</summary>

@@ -190,8 +190,8 @@ public sealed class PhoneCodeIssuer : IPhoneCodes
                     throw new CloudAuthException(AuthError.InvalidVerificationId, "The resend token does not belong to this number; request a new code.");
             }
             bool isTest = _options.TestNumbers.ContainsKey(phone);
-            if (!isTest && !CountRequest(clientKey, phone, now))
-                throw new CloudAuthException(AuthError.TooManyRequests, "Too many code requests; try again later.");
+            if (!isTest && CountRequest(clientKey, phone, now) is { } wait)
+                throw new CloudAuthException(AuthError.TooManyRequests, "Too many code requests; try again later.") { RetryAfter = wait };
 
             if (replaced >= 0)
             {
@@ -266,19 +266,34 @@ public sealed class PhoneCodeIssuer : IPhoneCodes
     }
 
     /// <summary>Counts a code request of the client and of the number when both are under their hourly limits; a refused request counts for neither.</summary>
-    bool CountRequest(string? clientKey, string phone, DateTimeOffset now)
+    /// <summary>Counts a request in the client's and the number's hour; null when it may go, otherwise how long until it could.</summary>
+    TimeSpan? CountRequest(string? clientKey, string phone, DateTimeOffset now)
     {
         lock (_sends)
         {
             // The client first: a client over its limit must not use up the number's hour.
             var client = clientKey == null ? null : Window("client:" + clientKey, now);
             var number = Window("phone:" + phone, now);
-            if ((client != null && client.Count >= _options.MaxCodesPerClientPerHour) || number.Count >= _options.MaxCodesPerNumberPerHour) return false;
+            var wait = TimeSpan.Zero;
+            if (client != null && client.Count >= _options.MaxCodesPerClientPerHour) wait = Max(wait, UntilRoom(client, _options.MaxCodesPerClientPerHour, now));
+            if (number.Count >= _options.MaxCodesPerNumberPerHour) wait = Max(wait, UntilRoom(number, _options.MaxCodesPerNumberPerHour, now));
+            if (wait > TimeSpan.Zero) return wait;
             client?.Enqueue(now);
             number.Enqueue(now);
             SweepSends(now);
-            return true;
+            return null;
         }
+    }
+
+    static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    /// <summary>When the window holds fewer than <paramref name="limit"/> requests again: the one that must leave is that many from the end.</summary>
+    static TimeSpan UntilRoom(Queue<DateTimeOffset> window, int limit, DateTimeOffset now)
+    {
+        if (limit <= 0) return TimeSpan.FromHours(1);
+        var leaving = window.ElementAt(window.Count - limit);
+        var wait = leaving + TimeSpan.FromHours(1) - now;
+        return wait > TimeSpan.Zero ? wait : TimeSpan.FromSeconds(1);
     }
 
     void SweepSends(DateTimeOffset now)
