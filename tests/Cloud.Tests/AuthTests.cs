@@ -273,7 +273,7 @@ public sealed class EmbeddedAuthTests : IDisposable
 
         public static LockedFile Lock(string path)
         {
-            if (Environment.UserName != "root")
+            if (Environment.UserName != "root" && !OperatingSystem.IsWindows())
             {
                 File.SetUnixFileMode(path, UnixFileMode.None);
                 return new LockedFile(path, false);
@@ -285,7 +285,7 @@ public sealed class EmbeddedAuthTests : IDisposable
         public void Dispose()
         {
             if (_immutable) Chattr("-i", _path);
-            else File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
 
         static int Chattr(string flag, string path)
