@@ -5,7 +5,8 @@ using Engine;
 /// <summary>
 /// The organiser's announcement as a banner across the top of every screen, in the player's language.
 /// It listens to "live" in the cloud tree, so a new message shows within a moment on every running app;
-/// a tap puts it away until the organiser sends another one, and a cleared announcement takes it away.
+/// a tap puts it away until the organiser sends another one (remembered in the stored settings, so the
+/// scene reload at midnight or a restart does not bring it back), and a cleared announcement takes it away.
 /// </summary>
 public sealed class AnnouncementBanner : Component
 {
@@ -17,7 +18,6 @@ public sealed class AnnouncementBanner : Component
     /// <summary>The announcement received last (null: none), and the one the player put away.</summary>
     public Announcement? current { get; private set; }
     public bool isShown { get; private set; }
-    string? dismissedId;
     DatabaseReference? live;
     int shownLanguage = -1;
 
@@ -90,7 +90,7 @@ public sealed class AnnouncementBanner : Component
     {
         current = a;
         if (a == null) { SlideTo(HiddenY); isShown = false; return; }
-        if (a.id.Length > 0 && a.id == dismissedId) return;
+        if (a.id.Length > 0 && a.id == StoredSettings.GetString(Records.SettingsKeys.DismissedAnnouncement)) return;
         Log.Info("Announcement from the organiser: " + a.TextFor(0));
         shownLanguage = -1;
         Refresh();
@@ -101,7 +101,7 @@ public sealed class AnnouncementBanner : Component
 
     public void Dismiss()
     {
-        dismissedId = current?.id;
+        if (current is { id.Length: > 0 } a) StoredSettings.SetString(Records.SettingsKeys.DismissedAnnouncement, a.id);
         isShown = false;
         SlideTo(HiddenY);
     }

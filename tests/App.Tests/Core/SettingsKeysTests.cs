@@ -8,7 +8,7 @@ public class SettingsKeysTests
     public void Settings_keys_list_every_stored_key_once()
     {
         Assert.Equal(
-            ["isWeek", "languageSelected", "user", "pair", "partner", "acceptTerms", "seeTutorial", "openCam", "FlagPopup", "accumulatedAnswerTime", "pendingAnswers"],
+            ["isWeek", "languageSelected", "user", "pair", "partner", "acceptTerms", "seeTutorial", "openCam", "FlagPopup", "accumulatedAnswerTime", "pendingAnswers", "dismissedAnnouncement"],
             SettingsKeys.All);
         Assert.Equal(SettingsKeys.All.Count, SettingsKeys.All.Distinct().Count());
     }

@@ -25,9 +25,11 @@ public static class SettingsKeys
     public const string AccumulatedAnswerTime = "accumulatedAnswerTime";
     /// <summary>Text "id:stamp,…": the answers made on this phone that no cloud write has carried yet.</summary>
     public const string PendingAnswers = "pendingAnswers";
+    /// <summary>Text: the id of the organiser's announcement the player put away, so a reload does not bring it back.</summary>
+    public const string DismissedAnnouncement = "dismissedAnnouncement";
 
     public static readonly IReadOnlyList<string> All =
     [
-        IsWeek, LanguageSelected, User, Pair, Partner, AcceptTerms, SeeTutorial, OpenCam, FlagPopup, AccumulatedAnswerTime, PendingAnswers,
+        IsWeek, LanguageSelected, User, Pair, Partner, AcceptTerms, SeeTutorial, OpenCam, FlagPopup, AccumulatedAnswerTime, PendingAnswers, DismissedAnnouncement,
     ];
 }

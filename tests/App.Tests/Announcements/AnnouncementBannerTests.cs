@@ -1,0 +1,35 @@
+using Engine;
+
+namespace App.Tests;
+
+[Collection("MainThread")]
+public class AnnouncementBannerTests
+{
+    [Fact]
+    public void A_dismissed_announcement_stays_away_after_a_scene_reload_until_a_new_one_is_published()
+    {
+        using var app = new AppHarness(lang: "pt");
+        TestWorld.Put("live/announcement", """{"id":"","pt":"","es":""}""");
+        app.Wait(1.5);
+        var audio = (SilentAudioOutput)app.Runtime.Audio;
+        TestWorld.Put("live/announcement", """{"id":"a1","pt":"Ranking final às 17:00","es":"Ranking final a las 17:00"}""");
+        app.Until(() => app.Do("get announcementBanner visible") == "ok true", "the announcement banner");
+        Assert.Equal("Ranking final às 17:00", app.Ok("get announcementBannerText text"));
+        app.Wait(0.5);
+        app.Ok("click announcementBanner");
+        app.Wait(0.6);
+        Assert.Equal("false", app.Ok("get announcementBanner visible"));
+
+        // The reload at midnight builds every screen again, banner included, and it reads "live" again.
+        audio.Clear();
+        MainThread.Enqueue(app.Runtime.ReloadScene);
+        app.Wait(2);
+        Assert.Equal("false", app.Ok("get announcementBanner visible"));
+        Assert.DoesNotContain(audio.Plays, p => p.Index == 0);
+
+        TestWorld.Put("live/announcement", """{"id":"a2","pt":"Nova mensagem","es":"Nuevo mensaje"}""");
+        app.Until(() => app.Do("get announcementBanner visible") == "ok true", "the new announcement");
+        Assert.Equal("Nova mensagem", app.Ok("get announcementBannerText text"));
+        Assert.Contains(audio.Plays, p => p.Index == 0);
+    }
+}
