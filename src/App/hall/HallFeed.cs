@@ -17,6 +17,11 @@ public sealed class HallFeed : Component
     public float rereadSeconds = 30;
     public float missingRereadSeconds = 2;
 
+    /// <summary>Reads the whole tree; the root of the cloud unless a test puts a slow or failing source here.</summary>
+    public Func<Task<DataSnapshot>> readTree = () => CloudPlatform.Database.RootReference.GetValueAsync();
+    /// <summary>Turns the records into standings; <see cref="HallStandings.Build"/> unless a test puts a failing one here.</summary>
+    public Func<IReadOnlyList<Player>, IReadOnlyList<Pair>, int, HallStandings> buildStandings = HallStandings.Build;
+
     /// <summary>The latest standings and announcement, on the main loop.</summary>
     public HallStandings standings { get; private set; } = HallStandings.Empty;
     public Announcement? announcement { get; private set; }
@@ -33,6 +38,8 @@ public sealed class HallFeed : Component
     // Raised by every listener event, so a read that started before it does not put older values back.
     int usersVersion, pairsVersion, liveVersion;
     bool dirty, building;
+    // A read of the whole tree is on its way (set on the main loop, cleared when it ends, on any thread).
+    volatile bool reading;
     double lastBuild = -999, lastRead = -999;
     int shownDay = -1;
     DatabaseReference? root;
@@ -69,16 +76,20 @@ public sealed class HallFeed : Component
         }
     }
 
+    /// <summary>Starts a read of the whole tree, unless one is still on its way (a slow tree is not asked again and again).</summary>
     void ReadAll()
     {
+        if (reading) return;
+        reading = true;
         lastRead = runtime.Time.time;
         int u, p, l;
         lock (gate) (u, p, l) = (usersVersion, pairsVersion, liveVersion);
         Task<DataSnapshot> read;
-        try { read = CloudPlatform.Database.RootReference.GetValueAsync(); }
+        try { read = readTree(); }
         catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
         read.ContinueWith(t =>
         {
+            reading = false;
             if (!t.IsCompletedSuccessfully)
             {
                 Log.Warning("Hall: the tree could not be read: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
@@ -122,8 +133,24 @@ public sealed class HallFeed : Component
         lastBuild = now;
         Task.Run(() =>
         {
-            var built = HallStandings.Build(ParseChildren<Player>(users), ParseChildren<Pair>(pairs), day);
-            var news = Announcement.Parse(LiveChild(live, LiveNode.Announcement));
+            HallStandings built;
+            Announcement? news;
+            try
+            {
+                built = buildStandings(ParseChildren<Player>(users), ParseChildren<Pair>(pairs), day);
+                news = Announcement.Parse(LiveChild(live, LiveNode.Announcement));
+            }
+            catch (Exception e)
+            {
+                // The hall keeps what it shows and builds again on the next tick after the pause.
+                Log.Error("Hall: the standings could not be built: " + e);
+                MainThread.Enqueue(() =>
+                {
+                    building = false;
+                    lock (gate) dirty = true;
+                });
+                return;
+            }
             MainThread.Enqueue(() =>
             {
                 building = false;
