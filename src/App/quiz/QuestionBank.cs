@@ -103,6 +103,9 @@ public static class QuestionBank
             var answers = new[] { q.correctAnswer.Trim(), q.wrongAnswer1.Trim(), q.wrongAnswer2.Trim() };
             if (answers.Distinct(StringComparer.OrdinalIgnoreCase).Count() != answers.Length)
                 throw new FormatException($"{at}: the three answers must differ");
+            foreach (var (field, wrong) in new[] { ("wrongAnswer1", q.wrongAnswer1), ("wrongAnswer2", q.wrongAnswer2) })
+                if (QuizController.PassesForRight(wrong, q.correctAnswer))
+                    throw new FormatException($"{at}: \"{field}\" holds the text of \"correctAnswer\", so picking it would count as right");
             days[d++] = q;
         }
         return days;

@@ -37,6 +37,13 @@ public sealed class QuizController : Singleton<QuizController>
 
     static string Prefix(int button) => Prefixes[Math.Min(button, Prefixes.Length - 1)];
 
+    /// <summary>
+    /// Whether a wrong answer, on any button, would be taken for the right one: the pick is judged by
+    /// finding the right answer's text in the button's text.
+    /// </summary>
+    public static bool PassesForRight(string wrongAnswer, string correctAnswer) =>
+        Prefixes.Any(p => (p + wrongAnswer).Contains(correctAnswer, StringComparison.Ordinal));
+
     /// <summary>Opens the panel with a question (the begin-question dialog's yes).</summary>
     public void Setup(QuestionInfo question)
     {

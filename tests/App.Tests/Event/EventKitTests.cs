@@ -30,6 +30,7 @@ public class EventKitTests
         { "duplicate", "event.json: \"divisions\": \"Logística\" appears twice" },
         { "units_es", "event.json: \"units_es\" must name the 12 units of \"units\", in the same order" },
         { "question", "questions.json: boards[0] (board 0) \"pt\"[1]: \"correctAnswer\" is empty" },
+        { "wrongHoldsRight", "questions.json: boards[0] (board 0) \"pt\"[1]: \"wrongAnswer2\" holds the text of \"correctAnswer\", so picking it would count as right" },
         { "noQuestions", "questions.json: cannot be read" },
         { "noFolder", "does not exist" },
     };
@@ -47,6 +48,11 @@ public class EventKitTests
             "duplicate" => Kit(e => e["divisions"]!.AsArray().Add("logística")),
             "units_es" => Kit(e => e["units_es"]!.AsArray().RemoveAt(0)),
             "question" => Kit(questionsChange: q => q["boards"]![0]!["pt"]![1]!["correctAnswer"] = " "),
+            "wrongHoldsRight" => Kit(questionsChange: q =>
+            {
+                var question = q["boards"]![0]!["pt"]![1]!;
+                question["wrongAnswer2"] = "Não: " + question["correctAnswer"]!.GetValue<string>();
+            }),
             "noQuestions" => Kit(),
             _ => Path.Combine(Path.GetTempPath(), "no-such-event-" + Guid.NewGuid().ToString("N")),
         };
