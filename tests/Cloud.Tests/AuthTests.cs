@@ -231,5 +231,68 @@ public sealed class EmbeddedAuthTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == CloudLogLevel.Error && l.Text.Contains("moved aside"));
     }
 
+    [Fact]
+    public void A_damaged_sign_in_state_that_cannot_be_moved_aside_still_lets_the_app_start_signed_out()
+    {
+        var file = Path.Combine(_folder.Path, EmbeddedPhoneAuthFile);
+        File.WriteAllText(file, "{ not json");
+        using var locked = LockedFile.Lock(file);
+        using var log = new LogCapture();
+        using var cloud = Open();
+        Assert.Null(cloud.Auth.CurrentUser);
+        Assert.True(File.Exists(file));
+        Assert.Contains(log.Lines, l => l.Level == CloudLogLevel.Error && l.Text.Contains("nobody is signed in"));
+    }
+
+    [Fact]
+    public async Task A_sign_in_that_cannot_be_saved_keeps_the_player_signed_in_and_logs_why()
+    {
+        // A directory where the temporary file goes: every save fails as on a read-only folder.
+        Directory.CreateDirectory(Path.Combine(_folder.Path, EmbeddedPhoneAuthFile + ".tmp"));
+        using var log = new LogCapture();
+        using var cloud = Open();
+        var changes = new BlockingCollection<CloudUser?>();
+        cloud.Auth.StateChanged += (_, _) => changes.Add(cloud.Auth.CurrentUser);
+        var probe = RequestCode(cloud);
+
+        var user = await cloud.Auth.SignInWithCredentialAsync(cloud.Auth.GetCredential(probe.VerificationId!, cloud.Sms.LastCode(Phone)!));
+        Assert.Same(user, cloud.Auth.CurrentUser);
+        Assert.True(changes.TryTake(out var seen, 5000));
+        Assert.Same(user, seen);
+        Assert.Contains(log.Lines, l => l.Level == CloudLogLevel.Error && l.Text.Contains("could not be saved"));
+    }
+
     const string EmbeddedPhoneAuthFile = Cloud.Embedded.EmbeddedPhoneAuth.StateFileName;
+
+    /// <summary>A file that this process can neither read nor rename (immutable for root, no permissions otherwise).</summary>
+    sealed class LockedFile : IDisposable
+    {
+        readonly string _path;
+        readonly bool _immutable;
+        LockedFile(string path, bool immutable) { _path = path; _immutable = immutable; }
+
+        public static LockedFile Lock(string path)
+        {
+            if (Environment.UserName != "root" && !OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(path, UnixFileMode.None);
+                return new LockedFile(path, false);
+            }
+            Assert.Equal(0, Chattr("+i", path));
+            return new LockedFile(path, true);
+        }
+
+        public void Dispose()
+        {
+            if (_immutable) Chattr("-i", _path);
+            else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        static int Chattr(string flag, string path)
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr") { ArgumentList = { flag, path } })!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+    }
 }

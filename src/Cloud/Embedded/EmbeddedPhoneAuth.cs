@@ -149,22 +149,42 @@ public sealed class EmbeddedPhoneAuth : IPhoneAuth, ISmsInbox
             if (root["current"]?.GetValue<string>() is { } currentPhone && _userIdByPhone.TryGetValue(currentPhone, out var currentId))
                 _current = new CloudUser(currentId, currentPhone);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
+            // The app starts signed out whatever is wrong with the file; moving it aside is a courtesy
+            // (a read-only file or folder keeps it in place, and the next save tries to replace it).
             var aside = _stateFile + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            try { File.Move(_stateFile, aside); } catch (IOException) { }
-            CloudLog.Error($"The sign-in state {_stateFile} is unreadable ({e.Message}); it was moved aside to {aside} and nobody is signed in.");
+            string kept;
+            try
+            {
+                File.Move(_stateFile, aside);
+                kept = $"it was moved aside to {aside}";
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                kept = $"it could not be moved aside ({m.Message}) and stays in place";
+            }
+            CloudLog.Error($"The sign-in state {_stateFile} is unreadable ({e.Message}); {kept}, and nobody is signed in.");
             _userIdByPhone.Clear();
             _current = null;
         }
     }
 
+    /// <summary>
+    /// Writes the users and the signed-in state. A failure to write (full disk, read-only folder) does not
+    /// undo the sign-in, whose code is already used up: the player stays signed in for this run, the error
+    /// is logged, and the next save writes everything again.
+    /// </summary>
     void SaveState()
     {
         var users = new JsonObject();
         foreach (var (phone, uid) in _userIdByPhone.OrderBy(p => p.Key, StringComparer.Ordinal)) users[phone] = uid;
         var root = new JsonObject { ["users"] = users, ["current"] = _current?.PhoneNumber };
-        AtomicFile.Write(_stateFile, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        try { AtomicFile.Write(_stateFile, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloudLog.Error($"The sign-in state could not be saved to {_stateFile} ({e.Message}); it holds until the app closes.");
+        }
     }
 }
 
