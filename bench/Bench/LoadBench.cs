@@ -137,6 +137,8 @@ public static class LoadBench
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        if (o.Http2 && o.Instances > 1 && !o.Direct && o.Processes == 1 && o.Server == null)
+            throw new ArgumentException("--http2 with several instances needs --direct or --processes (nginx in front of them speaks HTTP/1.1)");
         if (o.Direct && (o.Instances < 2 || o.Kill)) throw new ArgumentException("--direct needs two or more instances and no --kill (without the balancer nothing moves a phone)");
         if (o.Instances > 1 && o.Store != "postgres") throw new ArgumentException("--instances above 1 needs --store postgres (SQLite files belong to one process)");
         foreach (var u in o.Servers)
@@ -190,6 +192,7 @@ public static class LoadBench
             [
                 $"--Backend:MaxCodesPerClientPerHour={o.Phones * 2 + 100}",
                 $"--Backend:MaxConfigFetchesPerWindow={o.Phones * 2 + 100}",
+                $"--Backend:Http2Cleartext={(o.Http2 ? "true" : "false")}",
                 "--Logging:LogLevel:Default=Warning",
                 .. LoadLimits.BenchClientWriteRate,
             ], Console.WriteLine);

@@ -147,13 +147,23 @@ public sealed class MyDatabase : Singleton<MyDatabase>
     }
 
     /// <summary>Writes the current player and pair to the cloud when online, and always to the phone.</summary>
-    public void SavePlayerInDatabase()
+    public void SavePlayerInDatabase() => SavePlayer(writePair: true);
+
+    /// <summary>
+    /// Writes the current player to the cloud when online, and the player and pair to the phone, leaving the
+    /// cloud's pair as it is: for a pair the phone has just read from the cloud or just written there, which
+    /// adds nothing to the cloud's copy. Writing that copy again, without a condition, would take back an
+    /// answer the partner's phone (or this phone's answer outbox) landed in the meantime.
+    /// </summary>
+    public void SavePlayerKeepingCloudPair() => SavePlayer(writePair: false);
+
+    void SavePlayer(bool writePair)
     {
         string? pairJson = pair == null ? null : RecordJson.ToCompact(pair);
         if (Device.IsOnline && user != null)
         {
             Fire(CloudPlatform.Reference(DbPaths.User(user.playerId)).SetRawJsonValueAsync(RecordJson.ToCompact(user)), "users/" + user.playerId);
-            if (!string.IsNullOrEmpty(user.playerPairId) && pairJson != null)
+            if (writePair && !string.IsNullOrEmpty(user.playerPairId) && pairJson != null)
                 Fire(CloudPlatform.Reference(DbPaths.Pair(user.playerPairId)).SetRawJsonValueAsync(pairJson), "pairs/" + user.playerPairId);
         }
         Save(user, pair);

@@ -106,7 +106,20 @@ public sealed class MapManager : Singleton<MapManager>
             return;
         }
         var reference = pairReference ?? sender as DatabaseReference;
-        if (reference == null) return;
+        if (reference != null) Reread(reference);
+    }
+
+    /// <summary>
+    /// Reads the followed pair once now, as a change would: for a pair the phone took from a read that
+    /// may be older than the cloud's copy (a write landed before the listener was there to tell of it).
+    /// </summary>
+    public void CatchUp()
+    {
+        if (pairReference != null && pairReference.Key == MyDatabase.Instance.pair?.pairId) Reread(pairReference);
+    }
+
+    void Reread(DatabaseReference reference)
+    {
         Task<DataSnapshot> read;
         try { read = reference.GetValueAsync(); }
         catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }

@@ -136,7 +136,9 @@ public sealed class InviteMoves(DuoManager duo)
             if (t.IsCompletedSuccessfully) WriteInvite(done);
             else Log.Error("Erro de requisição pairs/" + pairKey + ": " + t.Exception?.GetBaseException().Message);
         }, TaskScheduler.Default);
-        Db.SavePlayerInDatabase();
+        // Only the player: the pair was just written, and a second write of it, landing late, would take
+        // back an answer given on either phone after the first.
+        Db.SavePlayerKeepingCloudPair();
 
         duo.PanelSwap(duo.pilotCanvasGroup, duo.navigatorConfirmationCanvasGroup, () =>
         {

@@ -83,8 +83,11 @@ public sealed class UserPairLookup
             Db.pair = p;
             Log.Info(pilot ? "Setando dupla para piloto" : "Setando dupla para copiloto");
             user.playerPairId = p.pairId;
-            Db.SavePlayerInDatabase();
+            // The pair is the cloud's own copy: only the player is written, so an answer the partner
+            // landed since the read stays in the cloud; the map reads it once more to bring that to the phone.
+            Db.SavePlayerKeepingCloudPair();
             MapManager.Instance.StartMapVerification();
+            MapManager.Instance.CatchUp();
             return;
         }
     }

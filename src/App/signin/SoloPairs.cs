@@ -15,7 +15,7 @@ public static class SoloPairs
     /// <summary>
     /// A returning player without a pair gets a solo pair: it becomes the current pair, the player is
     /// its own partner (stored before the pair id is set, so that copy carries none), the pair is
-    /// written, and the player with its new pair id is saved to the cloud and the phone.
+    /// written once, and the player with its new pair id is saved to the cloud and the phone.
     /// </summary>
     public static void GiveSoloPair(MyDatabase db)
     {
@@ -27,6 +27,7 @@ public static class SoloPairs
         StoredSettings.SetString(SettingsKeys.Partner, RecordJson.ToCompact(player));
         MyDatabase.Fire(CloudPlatform.Reference(DbPaths.Pair(pair.pairId)).SetRawJsonValueAsync(pairJson), "pairs/" + pair.pairId);
         player.playerPairId = pair.pairId;
-        db.SavePlayerInDatabase();
+        // The pair was just written: writing it a second time could land after an answer and take it back.
+        db.SavePlayerKeepingCloudPair();
     }
 }

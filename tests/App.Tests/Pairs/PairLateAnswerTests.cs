@@ -114,4 +114,37 @@ public class PairLateAnswerTests
         Assert.Equal("", TestWorld.Get<Player>(DbPaths.User(me))!.playerPairId);
         Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
     }
+    [Fact]
+    public void A_partner_answer_landing_while_the_pair_lookup_is_on_its_way_stays_in_the_cloud()
+    {
+        var (phone, pilot) = PairStatusTests.WatchingCoPilot("RACE");
+        using var _ = phone;
+        var me = phone.Me.playerId;
+        var pair = QuestionPlan.NewPair("-PairKey0000000RACE1", pilot.playerId, me, "Pit Stop Seguro");
+        using var held = new HeldAnswers("/pairs");
+        TestWorld.Put(pair);
+        TestWorld.Put(DbPaths.UserPairId(me), "\"" + pair.pairId + "\"");
+        TestWorld.Put(OtherPhone.Invite("RACE", pilot.playerId, me, InviteStatus.Complete));
+        // The complete invite sends the co-pilot looking for its pair; the pair as read now is on its way.
+        phone.Settle(() => held.Held > 0);
+        held.StopHolding();
+
+        // The pilot answers its first question meanwhile: its phone's write lands in the cloud's pair.
+        var answered = RecordJson.Parse<Pair>(RecordJson.ToCompact(pair))!;
+        var first = answered.pilotQuestions[0];
+        (first.isAnswered, first.isCorrect) = (true, true);
+        (answered.answeredQuestions, answered.correctQuestions, answered.answerTime) = (1, 1, 42);
+        TestWorld.Put(answered);
+
+        phone.Logs.Clear();
+        held.Release();
+        phone.Settle(() => phone.Logs.Contains("Setando dupla para copiloto"));
+
+        Assert.Equal(pair.pairId, MyDatabase.Instance.user!.playerPairId);
+        Assert.Equal(pair.pairId, TestWorld.Get<Player>(DbPaths.User(me))!.playerPairId);
+        var cloud = TestWorld.Get<Pair>(DbPaths.Pair(pair.pairId))!;
+        Assert.True(cloud.pilotQuestions[0].isAnswered);
+        Assert.Equal((1, 1, 42), (cloud.answeredQuestions, cloud.correctQuestions, cloud.answerTime));
+        Assert.True(MyDatabase.Instance.pair!.pilotQuestions[0].isAnswered);
+    }
 }
