@@ -12,6 +12,9 @@ public sealed class BackendManager : Singleton<BackendManager>
     public bool signedIn;
 
     bool startedUp;
+    // The service reports on its own threads; the handler it holds posts the change to the main loop,
+    // where the rest of the app reads and writes the signed-in user.
+    EventHandler? stateChangedOnService;
 
     protected override void Start()
     {
@@ -69,12 +72,14 @@ public sealed class BackendManager : Singleton<BackendManager>
 
     public void InitializeBackend()
     {
-        if (auth != null) auth.StateChanged -= AuthStateChanged;
+        stateChangedOnService ??= (sender, e) => MainThread.Enqueue(() => AuthStateChanged(sender, e));
+        if (auth != null) auth.StateChanged -= stateChangedOnService;
         auth = CloudPlatform.Auth;
-        auth.StateChanged += AuthStateChanged;
+        auth.StateChanged += stateChangedOnService;
         AuthStateChanged(null, null);
     }
 
+    /// <summary>Follows the service's signed-in user; runs on the main loop.</summary>
     public void AuthStateChanged(object? sender, EventArgs? eventArgs)
     {
         var current = auth?.CurrentUser;
@@ -92,7 +97,7 @@ public sealed class BackendManager : Singleton<BackendManager>
 
     protected override void OnDestroy()
     {
-        if (auth != null) auth.StateChanged -= AuthStateChanged;
+        if (auth != null && stateChangedOnService != null) auth.StateChanged -= stateChangedOnService;
         base.OnDestroy();
     }
 }

@@ -176,22 +176,27 @@ public sealed class LoginSMS : Component
                 return;
             }
             var user = t.Result;
-            backend.user = user;
-            Log.Info("User signed in successfully");
-            Log.Info("Phone number: " + user.PhoneNumber);
-            Log.Info("Phone provider ID: " + user.ProviderId);
-            Log.Info("User id:" + user.UserId);
+            // The signed-in user belongs to the main loop, like the service's own report of it (posted
+            // before this), so its log lines come first and the order of what follows is kept.
             MainThread.Enqueue(() =>
             {
-                if (Device.IsOnline) CheckUser();
-                else
+                backend.user = user;
+                Log.Info("User signed in successfully");
+                Log.Info("Phone number: " + user.PhoneNumber);
+                Log.Info("Phone provider ID: " + user.ProviderId);
+                Log.Info("User id:" + user.UserId);
+                MainThread.Enqueue(() =>
                 {
-                    // The network went away just after the sign-in: the code screen must not stay covered.
-                    Loading.Instance.Active(false);
-                    Notice("header_no_connection", "body_no_connection");
-                }
+                    if (Device.IsOnline) CheckUser();
+                    else
+                    {
+                        // The network went away just after the sign-in: the code screen must not stay covered.
+                        Loading.Instance.Active(false);
+                        Notice("header_no_connection", "body_no_connection");
+                    }
+                });
+                RaiseSuccess();
             });
-            RaiseSuccess();
         }, TaskScheduler.Default);
     }
 
