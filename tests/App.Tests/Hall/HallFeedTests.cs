@@ -13,24 +13,25 @@ public class HallFeedTests
         using var hall = new HallSession();
         var feed = hall.Display.feed!;
         hall.Ok("wait 1");
-        int failures = 0;
+        Log.Drain();
+        int calls = 0;
+        HallStandings? afterFailure = null;
         feed.buildStandings = (players, pairs, day) =>
         {
-            if (Interlocked.Increment(ref failures) == 1) throw new InvalidOperationException("a record nobody expected");
-            return HallStandings.Build(players, pairs, day);
+            if (Interlocked.Increment(ref calls) == 1) throw new InvalidOperationException("a record nobody expected");
+            var built = HallStandings.Build(players, pairs, day);
+            Volatile.Write(ref afterFailure, built);
+            return built;
         };
-        int before = feed.updates;
-        Log.Drain();
-        // A new record makes the feed build again: the first build fails, the one after it shows the record.
+        // A new record makes the feed build again: the first build fails, a later one reaches the display.
         TestWorld.Put("users/u1", """{"playerId":"u1","playerName":"Ana Souza"}""");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (feed.updates == before && clock.Elapsed.TotalSeconds < 15)
+        while ((Volatile.Read(ref afterFailure) is not { } built || !ReferenceEquals(feed.standings, built)) && clock.Elapsed.TotalSeconds < 15)
         {
             hall.Do("frames 1");
             Thread.Sleep(2);
         }
-        Assert.True(feed.updates > before, "the hall stopped building after a failed build");
-        Assert.True(failures >= 2);
+        Assert.True(afterFailure != null && ReferenceEquals(feed.standings, afterFailure), "the hall stopped building after a failed build");
         Assert.Contains(Log.Drain(), l => l.Level == LogLevel.Error && l.Message.Contains("a record nobody expected"));
     }
 
