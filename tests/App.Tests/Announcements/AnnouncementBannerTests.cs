@@ -23,7 +23,9 @@ public class AnnouncementBannerTests
         // The reload at midnight builds every screen again, banner included, and it reads "live" again.
         audio.Clear();
         MainThread.Enqueue(app.Runtime.ReloadScene);
-        app.Wait(2);
+        app.Frames(2);
+        app.Until(() => app.Runtime.scene.FindFirst<AnnouncementBanner>()?.current?.id == "a1", "the rebuilt banner reading the announcement");
+        app.Wait(1);
         Assert.Equal("false", app.Ok("get announcementBanner visible"));
         Assert.DoesNotContain(audio.Plays, p => p.Index == 0);
 
