@@ -22,8 +22,12 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
     public int ThinkMs { get; init; }
     public CancellationToken Deadline { get; } = deadline;
     public HttpClient Operator { get; } = MakeOperator(server, operatorKey);
-    /// <summary>For the whole-node reads: one pool of connections for every phone.</summary>
-    public HttpClient Raw { get; } = new(LoadHttp.Handler(512)) { Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>
+    /// For the whole-node reads: one pool of connections for every phone, large enough that a phone's
+    /// read does not queue behind other phones' in this tool (a phone has its own connection), which
+    /// would count the tool's queue as the backend's time.
+    /// </summary>
+    public HttpClient Raw { get; } = new(LoadHttp.Handler(4096)) { Timeout = TimeSpan.FromSeconds(30) };
     /// <summary>The phones speak HTTP/2 without TLS (the backend started with Backend:Http2Cleartext).</summary>
     public bool Http2 { get; init; }
 
