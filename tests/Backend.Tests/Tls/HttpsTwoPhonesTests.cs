@@ -20,67 +20,41 @@ public sealed class HttpsTwoPhonesTests : IAsyncLifetime
         authority.Dispose();
     }
 
-    static void Until(AppProcess phone, string element, string prop, string value, double seconds = 30) =>
-        phone.Until("get " + element + " " + prop, a => a == "ok " + value, seconds);
-
-    static string Register(AppProcess phone, string name)
-    {
-        PlayerSteps.Register(phone, name, "2019-11-26T10:00:00");
-        Until(phone, "switchTutorialButton", "interactable", "true");
-        phone.Ok("click switchTutorialButton");
-        Until(phone, "fullScreenPopupCloseButton", "interactable", "true");
-        phone.Ok("click fullScreenPopupCloseButton");
-        phone.Ok("until fullScreenPopupCloseButton visible false");
-        return phone.SettingJson("user").GetProperty("playerId").GetString()!;
-    }
-
-    static void OpenPairScreen(AppProcess phone)
-    {
-        phone.Until("get loadingIndicator active", a => a == "ok false");
-        phone.Ok("until sideMenuButton interactable true");
-        phone.Ok("click sideMenuButton");
-        phone.Ok("until pairMenuButton interactable true");
-        phone.Ok("click pairMenuButton");
-        phone.Ok("wait 0.6");
-        phone.Until("get loadingIndicator active", a => a == "ok false");
-        phone.Until("get DuoManager.currentSelectedDuoPanel alpha", a => a == "ok 1");
-    }
-
     [Fact]
     public async Task Phones_trusting_the_events_authority_pair_over_https_and_one_without_it_refuses_the_certificate_with_a_clear_line()
     {
         Assert.Equal("https", backend.Url.Scheme);
         await using var pilot = AppProcess.Start(backend, "phone1", null, "--server-ca", authority.AuthorityFile);
         await using var coPilot = AppProcess.Start(backend, "phone2", null, "--server-ca", authority.AuthorityFile);
-        var pilotId = Register(pilot, "Ana Souza");
-        var coPilotId = Register(coPilot, "Bruno Lima");
+        var pilotId = PlayerSteps.RegisterPastTutorial(pilot, "Ana Souza");
+        var coPilotId = PlayerSteps.RegisterPastTutorial(coPilot, "Bruno Lima");
 
-        OpenPairScreen(pilot);
-        Until(pilot, "createEnterCanvasGroup", "interactable", "true");
+        PlayerSteps.OpenPairScreen(pilot);
+        PlayerSteps.Until(pilot, "createEnterCanvasGroup", "interactable", "true");
         pilot.Ok("type pairNameInputField Pit Stop Seguro");
         pilot.Ok("click createPairButton");
         var code = pilot.Until("get codeText text", a => a.Length == "ok XXXX".Length)[3..];
-        Until(pilot, "fullScreenPopupCloseButton", "interactable", "true");
+        PlayerSteps.Until(pilot, "fullScreenPopupCloseButton", "interactable", "true");
         pilot.Ok("click fullScreenPopupCloseButton");
         pilot.Ok("until fullScreenPopupCloseButton visible false");
-        Until(pilot, "pilotCanvasGroup", "interactable", "true");
+        PlayerSteps.Until(pilot, "pilotCanvasGroup", "interactable", "true");
 
-        OpenPairScreen(coPilot);
-        Until(coPilot, "createEnterCanvasGroup", "interactable", "true");
+        PlayerSteps.OpenPairScreen(coPilot);
+        PlayerSteps.Until(coPilot, "createEnterCanvasGroup", "interactable", "true");
         coPilot.Ok("type DuoManager.codeInputField " + code);
         coPilot.Ok("click sendCodeButton");
-        Until(coPilot, "navigatorConfirmationCanvasGroup", "interactable", "true");
+        PlayerSteps.Until(coPilot, "navigatorConfirmationCanvasGroup", "interactable", "true");
         coPilot.Until("get confirmationPilotNameText text", a => a == "ok Ana Souza");
         coPilot.Until("get cancelRequestButton visible", a => a == "ok true");
 
         // The pilot sees the request arrive through its listener over HTTPS, and accepts.
         pilot.Until("get pairOwnerCoPilotNameText text", a => a == "ok Bruno Lima");
-        Until(pilot, "acceptUserButton", "interactable", "true");
+        PlayerSteps.Until(pilot, "acceptUserButton", "interactable", "true");
         pilot.Ok("click acceptUserButton");
-        Until(pilot, "PositiveButton", "interactable", "true");
+        PlayerSteps.Until(pilot, "PositiveButton", "interactable", "true");
         pilot.Ok("click PositiveButton");
         coPilot.UntilLogged("Setando dupla para copiloto");
-        Until(coPilot, "confirmationStateText", "text", "Dupla completa!");
+        PlayerSteps.Until(coPilot, "confirmationStateText", "text", "Dupla completa!");
         var pairKey = JsonDocument.Parse(pilot.Ok("db users/" + pilotId)).RootElement.GetProperty("playerPairId").GetString()!;
         coPilot.Until("db users/" + coPilotId, a => a.Contains("\"playerPairId\":\"" + pairKey + "\"", StringComparison.Ordinal));
         Assert.Empty(backend.RefusedWrites());

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static Backend.Tests.PlayerSteps;
 
 namespace Backend.Tests;
 
@@ -36,37 +37,12 @@ public class PairTwoPhonesTests : IAsyncLifetime
 
     static string Get(AppProcess phone, string element, string prop = "text") => phone.Ok("get " + element + " " + prop);
 
-    static void Until(AppProcess phone, string element, string prop, string value, double seconds = 30) =>
-        phone.Until("get " + element + " " + prop, a => a == "ok " + value, seconds);
-
     /// <summary>A new player on a fresh phone: language, terms, number, SMS code, the test-mode form, the first tutorial.</summary>
     static string Register(AppProcess phone, string name)
     {
-        PlayerSteps.Register(phone, name, "2019-11-26T10:00:00");
-        // A new player's first arrival opens the tutorial; closing it introduces the camera.
-        Until(phone, "switchTutorialButton", "interactable", "true");
-        phone.Ok("click switchTutorialButton");
-        Until(phone, "fullScreenPopupCloseButton", "interactable", "true");
-        phone.Ok("click fullScreenPopupCloseButton");
-        phone.Ok("until fullScreenPopupCloseButton visible false");
-        var user = phone.SettingJson("user");
-        Assert.Equal("", user.GetProperty("playerPairId").GetString());
-        return user.GetProperty("playerId").GetString()!;
-    }
-
-
-    /// <summary>Opens the pair screen from the side menu and waits until the check has shown a panel and ended.</summary>
-    static void OpenPairScreen(AppProcess phone)
-    {
-        // A check the invite's listener started may still be reading: its indicator covers the menu.
-        phone.Until("get loadingIndicator active", a => a == "ok false");
-        phone.Ok("until sideMenuButton interactable true");
-        phone.Ok("click sideMenuButton");
-        phone.Ok("until pairMenuButton interactable true");
-        phone.Ok("click pairMenuButton");
-        phone.Ok("wait 0.6");
-        phone.Until("get loadingIndicator active", a => a == "ok false");
-        phone.Until("get DuoManager.currentSelectedDuoPanel alpha", a => a == "ok 1");
+        var id = PlayerSteps.RegisterPastTutorial(phone, name);
+        Assert.Equal("", phone.SettingJson("user").GetProperty("playerPairId").GetString());
+        return id;
     }
 
     /// <summary>Leaves the pair screen for the map (the menu button leads back while an entry is chosen).</summary>

@@ -47,6 +47,39 @@ public static class PlayerSteps
         phone.Until("get menuCanvasGroup visible", a => a == "ok true", 60);
     }
 
+    /// <summary>Waits until the element's property reads the value.</summary>
+    public static void Until(AppProcess phone, string element, string prop, string value, double seconds = 30) =>
+        phone.Until("get " + element + " " + prop, a => a == "ok " + value, seconds);
+
+    /// <summary>
+    /// A new player on the first event day (no solo pair) who also closes the first arrival's tutorial and
+    /// camera message, as a player going on to pair does; returns the player's id.
+    /// </summary>
+    public static string RegisterPastTutorial(AppProcess phone, string name)
+    {
+        Register(phone, name, "2019-11-26T10:00:00");
+        Until(phone, "switchTutorialButton", "interactable", "true");
+        phone.Ok("click switchTutorialButton");
+        Until(phone, "fullScreenPopupCloseButton", "interactable", "true");
+        phone.Ok("click fullScreenPopupCloseButton");
+        phone.Ok("until fullScreenPopupCloseButton visible false");
+        return phone.SettingJson("user").GetProperty("playerId").GetString()!;
+    }
+
+    /// <summary>Opens the pair screen from the side menu and waits until the check has shown a panel and ended.</summary>
+    public static void OpenPairScreen(AppProcess phone)
+    {
+        // A check the invite's listener started may still be reading: its indicator covers the menu.
+        phone.Until("get loadingIndicator active", a => a == "ok false");
+        phone.Ok("until sideMenuButton interactable true");
+        phone.Ok("click sideMenuButton");
+        phone.Ok("until pairMenuButton interactable true");
+        phone.Ok("click pairMenuButton");
+        phone.Ok("wait 0.6");
+        phone.Until("get loadingIndicator active", a => a == "ok false");
+        phone.Until("get DuoManager.currentSelectedDuoPanel alpha", a => a == "ok 1");
+    }
+
     /// <summary>A press that waits while the loading indicator (up in real time during a cloud write) covers the control.</summary>
     public static void Click(AppProcess phone, string name) =>
         phone.Until("click " + name, a => a == "ok" || !a.StartsWith("err blocked", StringComparison.Ordinal) && !Fail(a));
