@@ -109,10 +109,7 @@ public sealed class KeyboardNavigation
     {
         if (input.GetKeyDown(Key.Enter))
         {
-            Selectable? answer = null;
-            foreach (var comp in runtime.scene.AllComponentsInOrder())
-                if (comp is Selectable { isDefault: true } s && IsReachable(s)) answer = s;
-            answer?.OnClick();
+            FrontMost(s => s.isDefault)?.OnClick();
             return;
         }
         bool printable = false;
@@ -185,13 +182,15 @@ public sealed class KeyboardNavigation
         }
     }
 
-    void PressCancel()
+    void PressCancel() => FrontMost(s => s.isCancel)?.OnClick();
+
+    /// <summary>The front-most control with the mark: the last in drawing order among those a press could reach.</summary>
+    Selectable? FrontMost(Func<Selectable, bool> marked)
     {
-        // The front-most: the last in drawing order among those a press could reach.
-        Selectable? cancel = null;
+        Selectable? found = null;
         foreach (var c in runtime.scene.AllComponentsInOrder())
-            if (c is Selectable { isCancel: true } s && IsReachable(s)) cancel = s;
-        cancel?.OnClick();
+            if (c is Selectable s && marked(s) && IsReachable(s)) found = s;
+        return found;
     }
 
     /// <summary>The ring's rectangle (canvas units), or null when none is shown.</summary>
