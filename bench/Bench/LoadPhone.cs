@@ -174,7 +174,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
             Cloud.Auth.VerifyPhoneNumber(new PhoneVerificationOptions
             {
                 PhoneNumber = PhoneNumber,
-                TimeoutMs = 120_000,
+                TimeoutMs = 10_000, // the app's own wait for an automatic retrieval
                 CodeSent = (id, _) => sent.TrySetResult(id),
                 VerificationFailed = e => sent.TrySetException(new CloudException(e)),
             });
@@ -770,8 +770,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
 
     async Task<T> WaitOrPoll<T>(Task<T> signal, Func<Task<T?>> poll, string note) where T : class
     {
-        var done = await Task.WhenAny(signal, Task.Delay(TimeSpan.FromSeconds(20), _run.Deadline));
-        if (done == signal) return await signal;
+        if (await Signalled(signal)) return await signal;
         _run.Deadline.ThrowIfCancellationRequested();
         _run.Notes.Add(note);
         while (true)
@@ -784,8 +783,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
 
     async Task<bool> WaitOrPoll(Task<bool> signal, Func<Task<bool?>> poll, string note)
     {
-        var done = await Task.WhenAny(signal, Task.Delay(TimeSpan.FromSeconds(20), _run.Deadline));
-        if (done == signal) return await signal;
+        if (await Signalled(signal)) return await signal;
         _run.Deadline.ThrowIfCancellationRequested();
         _run.Notes.Add(note);
         while (true)
@@ -794,6 +792,16 @@ public sealed partial class LoadPhone : IAsyncDisposable
             if (await poll() is true) return true;
             await Task.Delay(1000, _run.Deadline);
         }
+    }
+
+    /// <summary>True when <paramref name="signal"/> completes within 20 s; the timer goes with it.</summary>
+    async Task<bool> Signalled(Task signal)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(_run.Deadline);
+        var timer = Task.Delay(TimeSpan.FromSeconds(20), wait.Token);
+        var done = await Task.WhenAny(signal, timer);
+        wait.Cancel();
+        return done == signal;
     }
 
     string NewCode() => InviteCodes.New(_random);
