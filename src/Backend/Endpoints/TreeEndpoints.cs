@@ -142,14 +142,12 @@ public static class TreeEndpoints
         }
         catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
 
-        if (HttpMethods.IsPost(ctx.Request.Method))
-        {
-            await ctx.Response.WriteAsJsonAsync(new { name = target[^1] });
-            return;
-        }
-        ctx.Response.Headers.ETag = NodeETag.Of(value);
+        // The answer's length is given, so a small answer goes out as it is (LargeBodiesCompressed).
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(value?.Json ?? "null");
+        var answer = HttpMethods.IsPost(ctx.Request.Method) ? "{\"name\":\"" + target[^1] + "\"}" : value?.Json ?? "null";
+        if (!HttpMethods.IsPost(ctx.Request.Method)) ctx.Response.Headers.ETag = NodeETag.Of(value);
+        ctx.Response.ContentLength = System.Text.Encoding.UTF8.GetByteCount(answer);
+        await ctx.Response.WriteAsync(answer);
     }
 
     /// <summary>A conditional write found another version than the one it was made for.</summary>
