@@ -19,7 +19,7 @@ namespace Backend.Endpoints;
 /// {"name": key}), DELETE removes, GET with Accept: text/event-stream listens. Every write passes the
 /// rules inside the store's write, so the checks and the commit see the same tree and no other write
 /// of the same record comes between them: who may write (<see cref="AccessRules"/>), what a fair phone
-/// could write (<see cref="ValueRules"/>, after the version of If-Match), then the sizes (<see cref="TreeQuota"/>). Writes and listeners are rate-limited per player.
+/// could write (<see cref="ValueRules"/>, after the version of If-Match), then the sizes (<see cref="TreeQuota"/>, counted once the write is committed). Writes and listeners are rate-limited per player.
 /// </summary>
 public static class TreeEndpoints
 {
@@ -114,6 +114,7 @@ public static class TreeEndpoints
 
         // A conditional write (If-Match) is compared where the write is applied, after the access rules.
         var ifMatch = HttpMethods.IsPost(ctx.Request.Method) ? null : ctx.Request.Headers.IfMatch.ToString();
+        using var size = quota.Begin();
         try
         {
             await tree.WriteAsync(target, value, (before, after) =>
@@ -124,8 +125,9 @@ public static class TreeEndpoints
                 if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
                 rules.Check(player, target, before, after);
-                quota.CheckAndCount(target, before, after); // last: it counts the size the write adds
+                size.Check(target, before, after); // last: it holds the size the write adds
             }, ValueRules.AlwaysRead);
+            size.Accepted();
         }
         catch (WriteRefusedException e)
         {
