@@ -13,7 +13,7 @@ using Records;
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill] [--drops 5]
 ///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 2000] [--signins 10000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N] [--direct]
-///       [--http2] [--days 1-3] [--opening 256] [--processes N [--memory-floor MiB]] [--servers URL,URL --part K/N --phone-base B]
+///       [--http2] [--days 1-3] [--opening 256] [--answer-rate N] [--processes N [--memory-floor MiB]] [--servers URL,URL --part K/N --phone-base B]
 ///
 /// With --store postgres the backend keeps its data in PostgreSQL (a throwaway cluster of the run's
 /// own, scripts/postgres.sh); --instances 2 runs two backends on it behind nginx, and --kill then SIGKILLs
@@ -62,6 +62,9 @@ public static class LoadBench
         public int Days = 3;
         /// <summary>Phones opening the app (availability check, configuration fetch) at the same moment.</summary>
         public int Opening = 256;
+        /// <summary>Answers per second offered by the whole run (split over its processes); 0 is the pace of the pauses alone.</summary>
+        public double AnswerRate;
+        public bool ThinkGiven;
     }
 
     public static int Run(string[] args)
@@ -115,7 +118,8 @@ public static class LoadBench
                 case "--timeout": o.TimeoutSeconds = Real(10, 3600); break;
                 case "--event-pairs": o.EventPairs = Int(0, 100_000); break;
                 case "--ranking": o.RankingPercent = Int(0, 100); break;
-                case "--think": o.ThinkMs = Int(0, 60_000); break;
+                case "--think": o.ThinkMs = Int(0, 60_000); o.ThinkGiven = true; break;
+                case "--answer-rate": o.AnswerRate = Real(1, 1_000_000); break;
                 case "--flood": o.FloodLimit = Int(0, 100_000); break;
                 case "--signins": o.SignIns = Int(0, 100_000); break;
                 case "--server": o.Server = Next(); break;
@@ -140,6 +144,8 @@ public static class LoadBench
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        // At a stated rate the players answer when their slot comes, without the pause unless it is asked for too.
+        if (o.AnswerRate > 0 && !o.ThinkGiven) o.ThinkMs = 0;
         if (o.Http2 && o.Instances > 1 && !o.Direct && o.Processes == 1 && o.Server == null)
             throw new ArgumentException("--http2 with several instances needs --direct or --processes (nginx in front of them speaks HTTP/1.1)");
         if (o.Direct && (o.Instances < 2 || o.Kill)) throw new ArgumentException("--direct needs two or more instances and no --kill (without the balancer nothing moves a phone)");
@@ -231,6 +237,8 @@ public static class LoadBench
         var run = new LoadRun(drops?.Url ?? server, operatorKey, deadline.Token)
         {
             ThinkMs = o.ThinkMs,
+            // A process of a split run offers its share of the run's rate.
+            Pace = o.AnswerRate > 0 ? new LoadPace(o.AnswerRate / Math.Max(1, o.Parts)) : null,
             Servers = o.Direct && cluster != null ? [.. cluster.Instances.Select(i => i.Url)] : o.Servers,
             Http2 = o.Http2,
             SpreadFreely = o.Servers.Length > 0,
@@ -252,6 +260,7 @@ public static class LoadBench
         Say($"load: {o.Phones:N0} phones ({o.SoloPercent}% solo) against {server} — {Environment.ProcessorCount} cores, " +
             $"{GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1 << 30):N0} GiB, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
             $"players pause {o.ThinkMs} ms on average before each answer, " +
+            (run.Pace != null ? $"answers offered at {run.Pace.PerSecond:N0} per second{(o.Parts > 1 ? $" (this process's share of {o.AnswerRate:N0})" : "")}, " : "") +
             $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}, " + (o.Server != null ? "backend given" : $"store {o.Store}, {o.Instances} instance(s)") +
             (o.Kill ? o.Instances > 1 ? ", SIGKILL to one instance for good during day 2" : ", SIGKILL and restart during day 2" : "") +
             (drops != null ? $", network drops every {o.DropSeconds:F1} s on average during the event days" : "") +
@@ -337,6 +346,7 @@ public static class LoadBench
             for (int day = 0; day < o.Days; day++)
             {
                 var writes0 = run.WritesAcked;
+                var answers0 = phones.Sum(p => p.AnswersDone);
                 phase.Restart();
                 var playing = Task.WhenAll(phones.Select(p => p.PlayDayAsync(day)));
                 var expectedDayWrites = (paired + solo) * 2 * 2; // each answer writes the player and the pair
@@ -347,7 +357,9 @@ public static class LoadBench
                 await playing;
                 if (killer != null) { await killer; killer = null; }
                 answerRates.Add(new LoadLimits.Rate($"day {day + 1}: answer writes (player + pair)", run.WritesAcked - writes0, phase.Elapsed.TotalSeconds));
-                Say($"day {day + 1}: {phones.Sum(p => p.AnswersDone):N0} answers so far, {run.WritesAcked - writes0:N0} writes in {phase.Elapsed.TotalSeconds:F1} s" + Memory());
+                var answered = phones.Sum(p => p.AnswersDone);
+                Say($"day {day + 1}: {answered:N0} answers so far, {run.WritesAcked - writes0:N0} writes in {phase.Elapsed.TotalSeconds:F1} s " +
+                    $"({(answered - answers0) / phase.Elapsed.TotalSeconds:N0} answers per second)" + Memory());
                 Say("  " + self.Phase());
 
                 // In the evening some players open the ranking, all at about the same time.

@@ -197,24 +197,26 @@ public sealed class HttpCloud : ICloudServices
     }
 
     /// <summary>
-    /// Checks reachability while nothing else talks to the backend: a probe goes out only when no request
-    /// was answered (or failed) for a whole interval, so a busy phone sends none, and a phone that was just
-    /// made waits for its own first request instead of opening its connection at once.
+    /// Checks reachability at once (the app asks for it before its first request), then while nothing else
+    /// talks to the backend: a probe goes out only when no request was answered (or failed) for a whole
+    /// interval, so a busy phone sends none.
     /// </summary>
     async Task ProbeLoop()
     {
         while (!_stop.IsCancellationRequested)
         {
+            var last = Volatile.Read(ref _lastContact);
+            if (last == long.MinValue || Time.GetElapsedTime(last) >= Options.ProbeInterval)
+            {
+                try
+                {
+                    using var r = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(Server, "health")), withToken: false).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) { return; }
+                catch (CloudException) { /* recorded as unreachable */ }
+            }
             try { await Task.Delay(Options.ProbeInterval, Time, _stop.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
-            var last = Volatile.Read(ref _lastContact);
-            if (last != long.MinValue && Time.GetElapsedTime(last) < Options.ProbeInterval) continue;
-            try
-            {
-                using var r = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(Server, "health")), withToken: false).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) { return; }
-            catch (CloudException) { /* recorded as unreachable */ }
         }
     }
 
