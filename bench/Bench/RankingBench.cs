@@ -245,6 +245,7 @@ public static class RankingBench
         var whole = new List<double>();
         var longest = new List<double>();
         var kinds = new List<string>();
+        var paused = new List<double>();
         int rounds = realTime ? 14 : Rounds;
         for (int r = 0; r < rounds; r++)
         {
@@ -268,6 +269,7 @@ public static class RankingBench
             }
             whole.Add(sw.Elapsed.TotalMilliseconds);
             longest.Add(worstFrame);
+            paused.Add((GcCounts.Now() - atStart).Paused.TotalMilliseconds);
             if (realTime)
                 Console.WriteLine($"  opening {r + 1} ({kinds[^1]}): {sw.Elapsed.TotalMilliseconds:F1} ms, longest frame {worstFrame:F1} ms, in it {inWorst}; " +
                     $"the whole opening {GcCounts.Now() - atStart}");
@@ -281,6 +283,12 @@ public static class RankingBench
                 var frames = longest.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
                 Console.WriteLine($"ranking opened over the backend, tree {kind}, opening to built list ({rest.Count} rounds): min {rest[0]:F1} / median {Median(rest):F1} / max {rest[^1]:F1} ms " +
                     $"({(Median(rest) < 300 ? "under" : "OVER")} the 300 ms target); longest frame: min {frames[0]:F1} / median {Median(frames):F1} / max {frames[^1]:F1} ms");
+                // The frames wait 1 ms between them, so a pause may fall between two frames: all of an opening's pauses
+                // together, added to its longest frame, bound what any frame of a window could have been.
+                var gcs = paused.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
+                var bound = paused.Zip(longest, (p, f) => p + f).Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Max(x => x.w);
+                Console.WriteLine($"  the collector's pauses of one opening, all together: min {gcs[0]:F1} / median {Median(gcs):F1} / max {gcs[^1]:F1} ms; " +
+                    $"longest frame + all its opening's pauses, at most {bound:F1} ms ({(bound <= 16 ? "within" : "OVER")} 16 ms)");
             }
             return;
         }
