@@ -19,9 +19,9 @@ public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSch
     {
         var token = BearerToken(Request);
         if (token == null) return Task.FromResult(AuthenticateResult.NoResult());
-        var session = auth.Authenticate(token);
+        var session = auth.Authenticate(token, out var hash);
         if (session == null) return Task.FromResult(AuthenticateResult.Fail("The token is unknown or expired."));
-        Context.Features.Set(new RequestSession(session, Cloud.Auth.PhoneCodeIssuer.Hash(token)));
+        Context.Features.Set(new RequestSession(session, hash!));
         var identity = new ClaimsIdentity(
         [
             new Claim(PlayerClaims.PlayerId, session.UserId),
