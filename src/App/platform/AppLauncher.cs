@@ -84,6 +84,8 @@ public static class AppLauncher
             offline: host.Offline, language: host.Language, launchBrowser: host.LaunchBrowser,
             audio: host.Headless ? new SilentAudioOutput() : new RaylibAudioOutput());
 
+        // The event's days are those of its own zone (the backend judges them there too), wherever the machine is.
+        services.Clock.Zone = EventKit.Days.Zone;
         if (!string.IsNullOrWhiteSpace(host.Clock)) services.Clock.Set(GameClock.ParseIso(host.Clock));
         LinkFallback.Install(services.Links);
         OpenCloud(options, profileFolder, services.Network);

@@ -125,6 +125,11 @@ public class PairStatusTests
         Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
         Assert.Equal("", MyDatabase.Instance.user!.playerPairId);
         Assert.False(phone.Loading);
+        // The cancel changed two members of the invite (its pilot and its status), and its removal is a third
+        // change: the player is told once.
+        phone.App.CloseDialog();
+        phone.Quiet();
+        Assert.Null(phone.Dialog());
     }
 
     [Fact]
