@@ -270,10 +270,10 @@ public static partial class LoadLimits
         for (int i = 0; i < reads + 2; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            var data = await cloud.Database.RootReference.ReadJsonAsync(root => RankingManager.RankingData.Of(RankingManager.ParseTree(root)));
+            var data = await cloud.Database.RootReference.ReadJsonAsync(RankingTable.Read);
             if (i >= 2) adapter.AddSince(start);
-            pairs = data.Sorted.Count;
-            players = data.Players.Count;
+            pairs = data.Ranked.Length;
+            players = data.PlayerCount;
         }
 
         // Live writes: new invite records as fast as 32 writers get them acknowledged, while one reader reads the root.

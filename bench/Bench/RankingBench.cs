@@ -157,9 +157,8 @@ public static class RankingBench
             var sw = Stopwatch.StartNew();
             using var doc = System.Text.Json.JsonDocument.Parse(body);
             var parsed = sw.Elapsed.TotalMilliseconds;
-            var read = RankingManager.ParseTree(doc.RootElement);
+            RankingTable.Read(doc.RootElement);
             var recordsDone = sw.Elapsed.TotalMilliseconds;
-            RankingManager.RankingData.Of(read);
             if (i >= 2)
             {
                 parse.Add(sw.Elapsed.TotalMilliseconds);
@@ -217,7 +216,6 @@ public static class RankingBench
     {
         var read = new List<double>();
         var parse = new List<double>();
-        var sort = new List<double>();
         var build = new List<double>();
         for (int r = 0; r < Rounds; r++)
         {
@@ -226,15 +224,10 @@ public static class RankingBench
             read.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
             using var doc = System.Text.Json.JsonDocument.Parse(text ?? "null");
-            var (pairs, players) = RankingManager.ParseTree(doc.RootElement);
+            var table = RankingTable.Read(doc.RootElement);
             parse.Add(sw.Elapsed.TotalMilliseconds);
-            sw.Restart();
-            var sorted = Rules.RankingOrder.Sort(pairs);
-            sort.Add(sw.Elapsed.TotalMilliseconds);
 
-            ranking.pairsList = pairs;
-            ranking.playersList = players;
-            ranking.rankingPairs = ranking.filterRankingPairs = sorted;
+            ranking.Use(table);
             sw.Restart();
             ranking.PopulateRanking();
             host.RunFrame(); // runs the posted list build and the first layout
@@ -242,8 +235,7 @@ public static class RankingBench
             if (ranking.ListedEntries.Count != Pairs) throw new InvalidOperationException("the list has " + ranking.ListedEntries.Count + " rows");
         }
         Console.WriteLine($"root read as one text (10,000 pairs + 20,000 players): {Median(read):F1} ms");
-        Console.WriteLine($"one JSON document of it read into every pair and player (off the main loop): {Median(parse):F1} ms");
-        Console.WriteLine($"stable sort of 10,000 pairs: {Median(sort):F1} ms");
+        Console.WriteLine($"one JSON document of it read into the ranking's table of every pair and player, ranked (off the main loop): {Median(parse):F1} ms");
         Console.WriteLine($"list build with players and pinned row (one frame): {Median(build):F1} ms");
     }
 
@@ -253,28 +245,45 @@ public static class RankingBench
         var whole = new List<double>();
         var longest = new List<double>();
         var kinds = new List<string>();
+        var paused = new List<double>();
+        var windows = new List<(DateTime From, DateTime To)>();
+        using var gcPauses = new GcPauseListener();
         int rounds = realTime ? 14 : Rounds;
         for (int r = 0; r < rounds; r++)
         {
             kinds.Add(beforeRound?.Invoke() ?? "");
             ranking.refreshRanking = true;
+            var openedAt = DateTime.UtcNow;
             var sw = Stopwatch.StartNew();
             ranking.CheckRanking();
             double worstFrame = 0;
+            var atStart = GcCounts.Now();
+            var inWorst = default(GcCounts);
             while (ranking.refreshRanking || ranking.ListedEntries.Count != Pairs || MainThread.Pending > 0)
             {
+                var before = GcCounts.Now();
                 var f = Stopwatch.StartNew();
                 host.RunFrame();
-                worstFrame = Math.Max(worstFrame, f.Elapsed.TotalMilliseconds);
+                double frame = f.Elapsed.TotalMilliseconds;
+                if (frame > worstFrame) { worstFrame = frame; inWorst = GcCounts.Now() - before; }
                 if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException("the ranking never loaded");
                 // Over a network the answer comes in real time: the frames wait for it as a window's would.
                 if (realTime) Thread.Sleep(1);
             }
             whole.Add(sw.Elapsed.TotalMilliseconds);
             longest.Add(worstFrame);
+            paused.Add((GcCounts.Now() - atStart).Paused.TotalMilliseconds);
+            windows.Add((openedAt, DateTime.UtcNow));
+            if (realTime)
+                Console.WriteLine($"  opening {r + 1} ({kinds[^1]}): {sw.Elapsed.TotalMilliseconds:F1} ms, longest frame {worstFrame:F1} ms, in it {inWorst}; " +
+                    $"the whole opening {GcCounts.Now() - atStart}");
         }
         if (realTime)
         {
+            Thread.Sleep(500); // the runtime's events reach the listener a little later
+            var longestPause = windows.Select(w => gcPauses.Between(w.From, w.To)).ToList();
+            for (int i = 0; i < longestPause.Count; i++)
+                Console.WriteLine($"  opening {i + 1}: {longestPause[i].Count} pauses of the collector, the longest {longestPause[i].LongestMs:F1} ms");
             // The first two rounds warm the run-time up; the others are the figure.
             foreach (var kind in kinds.Skip(2).Distinct())
             {
@@ -282,11 +291,31 @@ public static class RankingBench
                 var frames = longest.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
                 Console.WriteLine($"ranking opened over the backend, tree {kind}, opening to built list ({rest.Count} rounds): min {rest[0]:F1} / median {Median(rest):F1} / max {rest[^1]:F1} ms " +
                     $"({(Median(rest) < 300 ? "under" : "OVER")} the 300 ms target); longest frame: min {frames[0]:F1} / median {Median(frames):F1} / max {frames[^1]:F1} ms");
+                // The frames wait 1 ms between them, so a pause may fall between two frames: all of an opening's pauses
+                // together, added to its longest frame, bound what any frame of a window could have been.
+                var gcs = paused.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
+                var bound = paused.Zip(longest, (p, f) => p + f).Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Max(x => x.w);
+                var single = longestPause.Select((w, i) => (w.LongestMs, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.LongestMs).Order().ToList();
+                var frameAndPause = longestPause.Zip(longest, (p, f) => p.LongestMs + f).Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Max(x => x.w);
+                Console.WriteLine($"  the collector's pauses of one opening, all together: min {gcs[0]:F1} / median {Median(gcs):F1} / max {gcs[^1]:F1} ms; " +
+                    $"longest frame + all its opening's pauses, at most {bound:F1} ms ({(bound <= 16 ? "within" : "OVER")} 16 ms)");
+                Console.WriteLine($"  the longest single pause of one opening: min {single[0]:F1} / median {Median(single):F1} / max {single[^1]:F1} ms; " +
+                    $"longest frame + the longest single pause, at most {frameAndPause:F1} ms ({(frameAndPause <= 16 ? "within" : "OVER")} 16 ms)");
             }
             return;
         }
         double w = Median(whole);
         Console.WriteLine($"whole load, opening to built list: {w:F1} ms ({(w < 300 ? "under" : "OVER")} the 300 ms target); longest frame meanwhile {Median(longest):F1} ms");
+    }
+
+    /// <summary>The garbage collector's collections by generation and its total pause, to set beside a frame's time.</summary>
+    readonly record struct GcCounts(int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Allocated)
+    {
+        public static GcCounts Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+        public static GcCounts operator -(GcCounts a, GcCounts b) => new(a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.Paused - b.Paused, a.Allocated - b.Allocated);
+        // A collection of generation n counts for every generation up to n: each line says how many of each kind ran.
+        public override string ToString() =>
+            $"GC paused {Paused.TotalMilliseconds:F1} ms ({Gen0 - Gen1} gen0, {Gen1 - Gen2} gen1, {Gen2} gen2; {Allocated / 1048576.0:F0} MiB allocated)";
     }
 
     static (double mean, double p99) Measure(HeadlessHost host, GameRuntime rt, int frames, Action<int> beforeFrame)

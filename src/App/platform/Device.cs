@@ -10,7 +10,7 @@ public static class Device
     static GameRuntime Rt => GameRuntime.Current ?? throw new InvalidOperationException("The app is not running.");
 
     public static SettingsStore Settings => Rt.Settings;
-    /// <summary>The phone's local clock.</summary>
+    /// <summary>The event's local clock: the phone's real clock read in the event's time zone, or the --clock set.</summary>
     public static DateTime Now => Rt.Clock.Now;
     public static NetworkReachability Reachability => Rt.Network.Current;
     /// <summary>Carrier or wi-fi: anything but none counts as connected.</summary>

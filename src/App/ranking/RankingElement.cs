@@ -27,32 +27,28 @@ public sealed class RankingElement : Component
 
     protected override void Awake() => rect ??= gameObject;
 
-    public void Setup(Pair pair, Player? pilot, Player? coPilot, int position)
+    public void Setup(RankingEntry entry)
     {
-        if (txtDoubleName != null) txtDoubleName.text = pair.pairName ?? "";
-        if (txtPoints != null) txtPoints.text = pair.answeredQuestions.ToString(CultureInfo.InvariantCulture);
-        Player(pilot, pair.pilotQuestions, pilotNameText, pilotDivisionText, pilotUnitText, pilotPointsText);
-        Player(coPilot, pair.coPilotQuestions, coPilotNameText, coPilotDivisionText, coPilotUnitText, coPilotPointsText);
-        var place = position.ToString(CultureInfo.InvariantCulture);
+        if (txtDoubleName != null) txtDoubleName.text = entry.pairName;
+        if (txtPoints != null) txtPoints.text = entry.answeredQuestions.ToString(CultureInfo.InvariantCulture);
+        Player(entry.pilot, entry.pilotCorrect, pilotNameText, pilotDivisionText, pilotUnitText, pilotPointsText);
+        Player(entry.coPilot, entry.coPilotCorrect, coPilotNameText, coPilotDivisionText, coPilotUnitText, coPilotPointsText);
+        var place = entry.position.ToString(CultureInfo.InvariantCulture);
         if (txtPosition != null) txtPosition.text = place;
         var own = MyDatabase.Instance.pair;
-        if (own != null && own.pairId == pair.pairId)
+        if (own != null && own.pairId == entry.pairId)
         {
             var pinned = RankingManager.Instance.localPairRankingValue;
             if (pinned?.txtPosition != null) pinned.txtPosition.text = place;
         }
     }
 
-    static void Player(Player? player, List<Question>? questions, Text? name, Text? division, Text? unit, Text? points)
+    static void Player(Player? player, int correct, Text? name, Text? division, Text? unit, Text? points)
     {
         if (name != null) name.text = Detail(player?.playerName);
         if (division != null) division.text = Detail(OrgNames.Show(player?.playerDivision, OrgNames.Divisions));
         if (unit != null) unit.text = Detail(OrgNames.Show(player?.playerUnit, OrgNames.Units));
-        if (points != null)
-        {
-            int correct = questions?.Count(q => q != null && q.isCorrect) ?? 0;
-            points.text = correct.ToString(CultureInfo.InvariantCulture);
-        }
+        if (points != null) points.text = correct.ToString(CultureInfo.InvariantCulture);
     }
 
     static string Detail(string? value) => string.IsNullOrWhiteSpace(value) ? Missing : value;
@@ -64,11 +60,16 @@ public sealed class RankingElement : Component
     public void SwitchOpenedLocalRankingValue() => RankingManager.Instance.SwitchRow(this, pinned: true);
 }
 
-/// <summary>One listed pair with its players, its place in the whole ranking and its open state.</summary>
+/// <summary>
+/// One listed pair with its players, its place in the whole ranking and its open state. The pair and its
+/// players stay in the read's <see cref="RankingTable"/>; their texts become strings when a row shows them.
+/// </summary>
 public sealed class RankingEntry
 {
-    public readonly Pair pair;
-    public readonly Player? pilot, coPilot;
+    readonly RankingTable table;
+    readonly int pairIndex, pilotIndex, coPilotIndex;
+    string? pairIdText, pairNameText;
+    Player? pilotRecord, coPilotRecord;
     public readonly int position;
     public readonly bool isPinned;
     public bool isOpened;
@@ -76,12 +77,24 @@ public sealed class RankingEntry
     public bool detailsShown;
     public float height = RankingElement.ClosedHeight;
 
-    public RankingEntry(Pair pair, Player? pilot, Player? coPilot, int position, bool isPinned = false)
+    /// <summary>A pair of <paramref name="table"/> and its two players there (-1 for a player without a record that names the pair).</summary>
+    public RankingEntry(RankingTable table, int pairIndex, int pilotIndex, int coPilotIndex, int position, bool isPinned = false)
     {
-        this.pair = pair;
-        this.pilot = pilot;
-        this.coPilot = coPilot;
+        this.table = table;
+        this.pairIndex = pairIndex;
+        this.pilotIndex = pilotIndex;
+        this.coPilotIndex = coPilotIndex;
         this.position = position;
         this.isPinned = isPinned;
     }
+
+    ref readonly RankingTable.PairRow Row => ref table.Pair(pairIndex);
+    public string pairId => pairIdText ??= table.String(Row.PairId);
+    public string pairName => pairNameText ??= table.String(Row.PairName);
+    public int answeredQuestions => Row.AnsweredQuestions;
+    /// <summary>The right answers in the pilot's and in the co-pilot's question list.</summary>
+    public int pilotCorrect => Row.PilotCorrect;
+    public int coPilotCorrect => Row.CoPilotCorrect;
+    public Player? pilot => pilotIndex < 0 ? null : pilotRecord ??= table.PlayerRecord(pilotIndex);
+    public Player? coPilot => coPilotIndex < 0 ? null : coPilotRecord ??= table.PlayerRecord(coPilotIndex);
 }

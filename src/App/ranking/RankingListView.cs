@@ -166,7 +166,7 @@ public sealed class RankingListView : Component
         var entry = entries[i];
         row.entry = entry;
         row.gameObject.name = rowName + "[" + i + "]";
-        row.Setup(entry.pair, entry.pilot, entry.coPilot, entry.position);
+        row.Setup(entry);
         row.gameObject.SetActive(true);
         bound[i] = row;
     }

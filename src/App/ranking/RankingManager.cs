@@ -16,10 +16,8 @@ public sealed class RankingManager : Singleton<RankingManager>
     public const float FadeSeconds = 0.25f;
     public const float ListHeight = 1420, ListHeightWithOwnRow = 1270, ListHeightWithOwnRowOpen = 1070;
 
-    public List<Pair> rankingPairs = new();
-    public List<Pair> filterRankingPairs = new();
-    public List<Pair> pairsList = new();
-    public List<Player> playersList = new();
+    /// <summary>The pairs and players of the last good read, ranked (made off the main loop).</summary>
+    public RankingTable table = RankingTable.Empty;
     public Dropdown? unitDropdown, divisionDropdown;
     public Button? applyFilterButton, clearFilterButton;
     public CanvasGroup? filterCanvasGroup;
@@ -70,14 +68,14 @@ public sealed class RankingManager : Singleton<RankingManager>
 
         // The lists are replaced only by a read that succeeded: after a failed one the rows on screen,
         // and any filter applied to them, still work from the last good read.
-        Task<RankingData> read;
-        try { read = CloudPlatform.Reference("/").ReadJsonAsync(root => RankingData.Of(ParseTree(root))); }
-        catch (Exception e) { read = Task.FromException<RankingData>(e); }
+        Task<RankingTable> read;
+        try { read = CloudPlatform.Reference("/").ReadJsonAsync(RankingTable.Read); }
+        catch (Exception e) { read = Task.FromException<RankingTable>(e); }
         read.ContinueWith(t =>
         {
             // The whole tree is read, parsed and sorted off the main loop, so the screen keeps its frame
             // rate; the lists themselves only change on the main loop.
-            RankingData? data = t.IsCompletedSuccessfully ? t.Result : null;
+            RankingTable? data = t.IsCompletedSuccessfully ? t.Result : null;
             string failure = t.IsCompletedSuccessfully ? "" : t.Exception?.GetBaseException().Message ?? "the read was cancelled";
             MainThread.Enqueue(() =>
             {
@@ -97,83 +95,12 @@ public sealed class RankingManager : Singleton<RankingManager>
         }, TaskScheduler.Default);
     }
 
-    /// <summary>What one read of the tree gives the screen, made off the main loop: the records, the order, the players by id.</summary>
-    public sealed class RankingData
-    {
-        public required List<Pair> Pairs { get; init; }
-        public required List<Player> Players { get; init; }
-        public required List<Pair> Sorted { get; init; }
-        public required Dictionary<string, Player> PlayersById { get; init; }
+    /// <summary>Takes a read's records as the screen's (main loop).</summary>
+    public void Use(RankingTable read) => table = read;
 
-        public static RankingData Of((List<Pair> pairs, List<Player> players) read)
-        {
-            // Each player once by id; a player counts for a pair only while their record names that pair.
-            var byId = new Dictionary<string, Player>(read.players.Count, StringComparer.Ordinal);
-            foreach (var p in read.players)
-                if (p.playerId != null) byId.TryAdd(p.playerId, p);
-            return new RankingData { Pairs = read.pairs, Players = read.players, Sorted = Rules.RankingOrder.Rank(read.pairs), PlayersById = byId };
-        }
-    }
-
-    Dictionary<string, Player>? playersById;
-    List<Player>? playersByIdOf;
-    List<Pair>? sortedPairs, sortedOf;
-
-    /// <summary>Takes a read's records as the screen's lists (main loop).</summary>
-    public void Use(RankingData data)
-    {
-        pairsList = data.Pairs;
-        playersList = data.Players;
-        sortedPairs = data.Sorted;
-        sortedOf = data.Pairs;
-        playersById = data.PlayersById;
-        playersByIdOf = data.Players;
-    }
-
-    /// <summary>The pairs of two players and the players that belong to a pair, in the order the database gives them, read straight from the tree's JSON.</summary>
-    public static (List<Pair> pairs, List<Player> players) ParseTree(System.Text.Json.JsonElement root)
-    {
-        var pairs = ParseAll<Pair>(root, DbPaths.Pairs, "the pair").Where(Rules.RankingOrder.IsRanked).ToList();
-        var players = ParseAll<Player>(root, DbPaths.Users, "the player").Where(p => !string.IsNullOrEmpty(p.playerPairId)).ToList();
-        return (pairs, players);
-    }
-
-    /// <summary>Every child of <paramref name="node"/> as a record, in key order as every read gives them; one that cannot be read is left out with a warning.</summary>
-    static List<T> ParseAll<T>(System.Text.Json.JsonElement root, string node, string what) where T : class
-    {
-        var list = new List<T>();
-        if (root.ValueKind != System.Text.Json.JsonValueKind.Object || !root.TryGetProperty(node, out var children)) return list;
-        var keyed = new List<(string Key, System.Text.Json.JsonElement Value)>();
-        if (children.ValueKind == System.Text.Json.JsonValueKind.Object)
-            foreach (var child in children.EnumerateObject()) keyed.Add((child.Name, child.Value));
-        else if (children.ValueKind == System.Text.Json.JsonValueKind.Array)
-        {
-            // Children keyed 0, 1, … come back as an array; a null there is a missing child.
-            int i = 0;
-            foreach (var child in children.EnumerateArray())
-            {
-                if (child.ValueKind != System.Text.Json.JsonValueKind.Null) keyed.Add((i.ToString(System.Globalization.CultureInfo.InvariantCulture), child));
-                i++;
-            }
-        }
-        // The backend writes children in key order already; sorting again keeps the embedded order either way.
-        keyed.Sort((a, b) => Cloud.KeyComparer.Instance.Compare(a.Key, b.Key));
-        // The records are read on several cores at once (reading one document from many threads is safe).
-        var records = new T?[keyed.Count];
-        Parallel.For(0, keyed.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
-        {
-            try { records[i] = RecordJson.FromElement<T>(keyed[i].Value); }
-            catch (FormatException e) { Log.Warning("Ranking: " + what + " " + keyed[i].Key + " could not be read: " + e.Message); }
-        });
-        foreach (var r in records) if (r != null) list.Add(r);
-        return list;
-    }
-
-    /// <summary>Sorts the pairs, shows the whole list and starts the pause before the next read.</summary>
+    /// <summary>Shows the whole list and starts the pause before the next read.</summary>
     void RankingStep()
     {
-        rankingPairs = sortedPairs != null && ReferenceEquals(sortedOf, pairsList) ? sortedPairs : Rules.RankingOrder.Rank(pairsList);
-        filterRankingPairs = rankingPairs;
         ClearFilter();
         refreshRanking = false;
         if (refreshPause != null) StopCoroutine(refreshPause);
@@ -249,27 +176,25 @@ public sealed class RankingManager : Singleton<RankingManager>
         string? divisionName = division != 0 ? OptionText(divisionDropdown, division) : null;
         bool filtering = unit != 0 || division != 0;
 
-        // Made off the main loop with the read; remade here only when the list was replaced otherwise.
-        var byId = playersById != null && ReferenceEquals(playersByIdOf, playersList) ? playersById : RankingData.Of((pairsList, playersList)).PlayersById;
-
+        var t = table;
         var own = MyDatabase.Instance.pair;
         string? ownId = own?.pairId;
-        var listed = new List<RankingEntry>();
+        var ranked = t.Ranked;
+        var listed = new List<RankingEntry>(filtering ? 16 : ranked.Length);
         bool ownMet = false;
-        var list = filterRankingPairs;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < ranked.Length; i++)
         {
-            var pair = list[i];
-            var pilot = Member(byId, pair.pilotId, pair.pairId);
-            var coPilot = Member(byId, pair.coPilotId, pair.pairId);
-            if (filtering && !Rules.RankingFilter.Passes(pilot, coPilot, unitName, divisionName)) continue;
-            if (!string.IsNullOrEmpty(ownId) && pair.pairId == ownId && !ownMet)
+            int at = ranked[i];
+            ref readonly var pair = ref t.Pair(at);
+            int pilot = t.PilotOf(at), coPilot = t.CoPilotOf(at);
+            if (filtering && !Passes(t, pilot, coPilot, unitName, divisionName)) continue;
+            if (!string.IsNullOrEmpty(ownId) && !ownMet && t.TextEquals(pair.PairId, ownId))
             {
                 ownMet = true;
-                ShowPinned(new RankingEntry(pair, pilot, coPilot, i + 1, isPinned: true));
+                ShowPinned(new RankingEntry(t, at, pilot, coPilot, i + 1, isPinned: true));
                 SetListHeight(ListHeightWithOwnRow);
             }
-            listed.Add(new RankingEntry(pair, pilot, coPilot, i + 1));
+            listed.Add(new RankingEntry(t, at, pilot, coPilot, i + 1));
         }
         if (!ownMet)
         {
@@ -280,8 +205,17 @@ public sealed class RankingManager : Singleton<RankingManager>
         emptyListNotice?.SetActive(listed.Count == 0);
     }
 
-    static Player? Member(Dictionary<string, Player> byId, string? playerId, string? pairId) =>
-        playerId != null && byId.TryGetValue(playerId, out var p) && Rules.RankingFilter.IsMember(p, pairId) ? p : null;
+    /// <summary><see cref="Rules.RankingFilter.Passes"/> on the table's players (-1: no record).</summary>
+    static bool Passes(RankingTable t, int pilot, int coPilot, string? unit, string? division)
+    {
+        if (unit == null && division == null) return true;
+        if (pilot < 0 || coPilot < 0) return false;
+        ref readonly var a = ref t.Player(pilot);
+        ref readonly var b = ref t.Player(coPilot);
+        bool divisionOk = division == null || t.TextEquals(a.PlayerDivision, division) || t.TextEquals(b.PlayerDivision, division);
+        bool unitOk = unit == null || t.TextEquals(a.PlayerUnit, unit) || t.TextEquals(b.PlayerUnit, unit);
+        return divisionOk && unitOk;
+    }
 
     // The records' name behind the option (the options show it in the player's language).
     static string? OptionText(Dropdown? d, int index) =>
@@ -293,7 +227,7 @@ public sealed class RankingManager : Singleton<RankingManager>
         var row = localPairRankingValue;
         if (row == null) return;
         row.entry = entry;
-        row.Setup(entry.pair, entry.pilot, entry.coPilot, entry.position);
+        row.Setup(entry);
         row.gameObject.SetActive(true);
         ApplyPinned();
     }

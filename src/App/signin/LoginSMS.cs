@@ -169,9 +169,16 @@ public sealed class LoginSMS : Component
             {
                 var error = t.Exception?.GetBaseException();
                 string message = error?.Message ?? "The sign-in was cancelled.";
-                MainThread.Enqueue(() => Notice("header_invalid_code", "body_invalid_code"));
+                // A sign-in that never reached the service says nothing of the code: the player is told of the network instead.
+                bool unreached = error is CloudAuthException { Error: AuthError.Network };
+                MainThread.Enqueue(() =>
+                {
+                    if (unreached) Notice("header_no_connection", "body_no_connection");
+                    else Notice("header_invalid_code", "body_invalid_code");
+                });
                 Log.Error("SignInWithCredentialAsync encountered an error: " + (error?.ToString() ?? message));
-                RaiseCredentialError(message);
+                // Raised on the main loop like every other event of the sign-in, after the dialog.
+                MainThread.Enqueue(() => RaiseCredentialError(message));
                 MainThread.Enqueue(() => Loading.Instance.Active(false));
                 return;
             }

@@ -70,10 +70,14 @@ public sealed class AuthService : IDisposable
     }
 
     /// <summary>The session of a bearer token, or null when it is unknown or expired.</summary>
-    public Session? Authenticate(string? token)
+    public Session? Authenticate(string? token) => Authenticate(token, out _);
+
+    /// <summary>As <see cref="Authenticate(string?)"/>, also giving the token's hash (the session's key), so a request hashes its token once.</summary>
+    public Session? Authenticate(string? token, out string? tokenHash)
     {
+        tokenHash = null;
         if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
-        var hash = PhoneCodeIssuer.Hash(token);
+        var hash = tokenHash = PhoneCodeIssuer.Hash(token);
         var s = _store.FindSession(hash);
         if (s == null) return null;
         if (_time.GetUtcNow() < s.Expires) return s;

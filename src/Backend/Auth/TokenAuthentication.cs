@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Claims;
 using System.Text.Encodings.Web;
 using Backend.Errors;
@@ -19,16 +20,20 @@ public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSch
     {
         var token = BearerToken(Request);
         if (token == null) return Task.FromResult(AuthenticateResult.NoResult());
-        var session = auth.Authenticate(token);
+        var session = auth.Authenticate(token, out var hash);
         if (session == null) return Task.FromResult(AuthenticateResult.Fail("The token is unknown or expired."));
-        Context.Features.Set(new RequestSession(session, Cloud.Auth.PhoneCodeIssuer.Hash(token)));
-        var identity = new ClaimsIdentity(
-        [
-            new Claim(PlayerClaims.PlayerId, session.UserId),
-            new Claim(PlayerClaims.Phone, session.PhoneNumber),
-        ], SchemeName);
-        return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName)));
+        Context.Features.Set(new RequestSession(session, hash!));
+        return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(Principals.GetValue(session, Principal), SchemeName)));
     }
+
+    // A session's claims never change: its principal is made once, not for each of its requests.
+    static readonly ConditionalWeakTable<Session, ClaimsPrincipal> Principals = new();
+
+    static ClaimsPrincipal Principal(Session session) => new(new ClaimsIdentity(
+    [
+        new Claim(PlayerClaims.PlayerId, session.UserId),
+        new Claim(PlayerClaims.Phone, session.PhoneNumber),
+    ], SchemeName));
 
     protected override Task HandleChallengeAsync(AuthenticationProperties properties) =>
         ApiProblem.WriteAsync(Context, 401, "Sign in first: the request has no valid token.");

@@ -52,8 +52,8 @@ public sealed class ConnectionLimits
             k.Limits.Http2.MaxStreamsPerConnection = Http2StreamsPerConnection;
             if (multiplexed) k.ConfigureEndpointDefaults(l => l.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http2);
         });
-        // The framework's compression, for clients that accept it. Event streams are left as they are,
-        // so each event reaches the client when it is written.
+        // The framework's compression, for clients that accept it, of answers from a few KiB on (see
+        // LargeBodiesCompressed). Event streams are left as they are, so each event reaches the client when it is written.
         builder.Services.AddResponseCompression(o =>
         {
             o.EnableForHttps = true;
@@ -61,6 +61,7 @@ public sealed class ConnectionLimits
             o.Providers.Add<GzipCompressionProvider>();
             o.MimeTypes = ["application/json"];
         });
+        builder.Services.AddSingleton<IResponseCompressionProvider, LargeBodiesCompressed>();
         builder.Services.Configure<BrotliCompressionProviderOptions>(o => o.Level = CompressionLevel.Fastest);
         builder.Services.Configure<GzipCompressionProviderOptions>(o => o.Level = CompressionLevel.Fastest);
         builder.Services.AddSingleton(limits);

@@ -75,9 +75,17 @@ public static class TreeReads
 
     static async Task Write(HttpContext ctx, Node? node, bool large)
     {
+        if (node != null && !(large && node is Branch))
+        {
+            // A record: its kept text is encoded straight into the response, no copy of it made first.
+            var text = node.Json;
+            ctx.Response.ContentLength = Encoding.UTF8.GetByteCount(text);
+            await ctx.Response.WriteAsync(text, ctx.RequestAborted);
+            return;
+        }
         // A large node goes out in pieces (its children's kept bytes between its keys), so a new version of
         // the root after one write is never copied into one array of its whole size.
-        IReadOnlyList<ReadOnlyMemory<byte>> body = node == null ? [NullBody] : large && node is Branch ? node.Utf8Pieces() : [Encoding.UTF8.GetBytes(node.Json)];
+        IReadOnlyList<ReadOnlyMemory<byte>> body = node == null ? [NullBody] : node.Utf8Pieces();
         long length = 0;
         foreach (var piece in body) length += piece.Length;
         // A large node is compressed once per version and encoding, and every reader of that version

@@ -19,7 +19,7 @@ namespace Backend.Endpoints;
 /// {"name": key}), DELETE removes, GET with Accept: text/event-stream listens. Every write passes the
 /// rules inside the store's write, so the checks and the commit see the same tree and no other write
 /// of the same record comes between them: who may write (<see cref="AccessRules"/>), what a fair phone
-/// could write (<see cref="ValueRules"/>, after the version of If-Match), then the sizes (<see cref="TreeQuota"/>). Writes and listeners are rate-limited per player.
+/// could write (<see cref="ValueRules"/>, after the version of If-Match), then the sizes (<see cref="TreeQuota"/>, counted once the write is committed). Writes and listeners are rate-limited per player.
 /// </summary>
 public static class TreeEndpoints
 {
@@ -114,6 +114,7 @@ public static class TreeEndpoints
 
         // A conditional write (If-Match) is compared where the write is applied, after the access rules.
         var ifMatch = HttpMethods.IsPost(ctx.Request.Method) ? null : ctx.Request.Headers.IfMatch.ToString();
+        using var size = quota.Begin();
         try
         {
             await tree.WriteAsync(target, value, (before, after) =>
@@ -124,8 +125,9 @@ public static class TreeEndpoints
                 if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
                 rules.Check(player, target, before, after);
-                quota.CheckAndCount(target, before, after); // last: it counts the size the write adds
+                size.Check(target, before, after); // last: it holds the size the write adds
             }, ValueRules.AlwaysRead);
+            size.Accepted();
         }
         catch (WriteRefusedException e)
         {
@@ -142,14 +144,12 @@ public static class TreeEndpoints
         }
         catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
 
-        if (HttpMethods.IsPost(ctx.Request.Method))
-        {
-            await ctx.Response.WriteAsJsonAsync(new { name = target[^1] });
-            return;
-        }
-        ctx.Response.Headers.ETag = NodeETag.Of(value);
+        // The answer's length is given, so a small answer goes out as it is (LargeBodiesCompressed).
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(value?.Json ?? "null");
+        var answer = HttpMethods.IsPost(ctx.Request.Method) ? "{\"name\":\"" + target[^1] + "\"}" : value?.Json ?? "null";
+        if (!HttpMethods.IsPost(ctx.Request.Method)) ctx.Response.Headers.ETag = NodeETag.Of(value);
+        ctx.Response.ContentLength = System.Text.Encoding.UTF8.GetByteCount(answer);
+        await ctx.Response.WriteAsync(answer);
     }
 
     /// <summary>A conditional write found another version than the one it was made for.</summary>

@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>
 /// The local wall clock the game reads ("today", time of day). Either the machine's real clock, or a
 /// clock started at a chosen local instant that then runs on with the host's seconds, so a test can
-/// start just before midnight and watch the day change.
+/// start just before midnight and watch the day change. With a <see cref="Zone"/> the real clock reads
+/// that zone's wall time instead of the machine's (a game whose days are those of one place, wherever
+/// the machine is); a set clock is already in the game's local time.
 /// <see cref="Now"/> always has <see cref="DateTimeKind.Local"/>; a set clock runs on in plain
 /// elapsed seconds and does not jump at daylight-saving changes.
 /// </summary>
@@ -34,6 +36,14 @@ public sealed class GameClock
         this.realNow = realNow ?? (() => DateTime.Now);
     }
 
+    /// <summary>The zone whose wall time the real clock reads; null for the machine's own.</summary>
+    public TimeZoneInfo? Zone
+    {
+        get { lock (gate) return zone; }
+        set { lock (gate) zone = value; }
+    }
+    TimeZoneInfo? zone;
+
     /// <summary>True while the clock runs from an instant given with <see cref="Set"/>.</summary>
     public bool IsSet
     {
@@ -46,19 +56,25 @@ public sealed class GameClock
         {
             lock (gate)
             {
-                if (start is not { } s) return DateTime.SpecifyKind(realNow(), DateTimeKind.Local);
+                if (start is not { } s)
+                {
+                    var real = realNow();
+                    // A time without a kind is the machine's local time, as DateTime.Now gives it.
+                    if (zone != null) real = TimeZoneInfo.ConvertTime(real.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(real, DateTimeKind.Local) : real, zone);
+                    return DateTime.SpecifyKind(real, DateTimeKind.Local);
+                }
                 var elapsed = Math.Max(0, hostSeconds() - startSeconds);
                 return DateTime.SpecifyKind(s.AddTicks((long)Math.Round(elapsed * TimeSpan.TicksPerSecond)), DateTimeKind.Local);
             }
         }
     }
 
-    /// <summary>Starts the clock at <paramref name="localStart"/> (taken as local time whatever its kind) and lets it run on.</summary>
+    /// <summary>Starts the clock at <paramref name="localStart"/> (a UTC time is turned into the clock's local time, any other is taken as it is) and lets it run on.</summary>
     public void Set(DateTime localStart)
     {
-        var local = localStart.Kind == DateTimeKind.Utc ? localStart.ToLocalTime() : localStart;
         lock (gate)
         {
+            var local = localStart.Kind != DateTimeKind.Utc ? localStart : zone != null ? TimeZoneInfo.ConvertTimeFromUtc(localStart, zone) : localStart.ToLocalTime();
             start = DateTime.SpecifyKind(local, DateTimeKind.Local);
             startSeconds = hostSeconds();
         }

@@ -20,7 +20,7 @@ public sealed class EventCalendar
 
     public DateOnly FirstDay { get; }
     public int Days { get; }
-    /// <summary>Where a server reads the event's local time; the phone's own clock is local already.</summary>
+    /// <summary>The event's time zone: the server and the phone both read the event's local time there.</summary>
     public TimeZoneInfo Zone { get; }
 
     /// <summary>The date of event day <paramref name="eventDay"/> (1 to <see cref="Days"/>).</summary>

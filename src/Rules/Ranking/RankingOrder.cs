@@ -11,12 +11,16 @@ public static class RankingOrder
     public static bool IsRanked(Pair pair) => pair.pilotId != pair.coPilotId;
 
     /// <summary>Negative when <paramref name="a"/> ranks above <paramref name="b"/>; 0 on a tie.</summary>
-    public static int Compare(Pair a, Pair b)
+    public static int Compare(Pair a, Pair b) =>
+        Compare((a.answeredQuestions, a.correctQuestions, a.answerTime), (b.answeredQuestions, b.correctQuestions, b.answerTime));
+
+    /// <summary>The same order on a pair's three counters (answered questions, right answers, time).</summary>
+    public static int Compare((int answered, int correct, int time) a, (int answered, int correct, int time) b)
     {
-        int c = b.answeredQuestions.CompareTo(a.answeredQuestions);
+        int c = b.answered.CompareTo(a.answered);
         if (c != 0) return c;
-        c = b.correctQuestions.CompareTo(a.correctQuestions);
-        return c != 0 ? c : a.answerTime.CompareTo(b.answerTime);
+        c = b.correct.CompareTo(a.correct);
+        return c != 0 ? c : a.time.CompareTo(b.time);
     }
 
     /// <summary>The given pairs in ranking order (stable); it does not leave out solo pairs: see <see cref="Rank"/>.</summary>

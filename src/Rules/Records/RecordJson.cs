@@ -289,6 +289,23 @@ public static class RecordJson
         questionId: Int(o, "questionId"),
         questionStatus: Int(o, "questionStatus"));
 
+    // ---- single members, for readers that keep records in their own form (the ranking's table) ----
+
+    /// <summary>A text member as every record reader reads it: "" when missing or not a text.</summary>
+    public static string TextOf(JsonElement o, string name) => Text(o, name);
+
+    /// <summary>A whole-number member as every record reader reads it: 0 when missing, fractional or not a number.</summary>
+    public static int IntOf(JsonElement o, string name) => Int(o, name);
+
+    /// <summary>How many questions of a pair's question list (<paramref name="name"/>) a pair record read by <see cref="FromElement{T}"/> would hold as right.</summary>
+    public static int CorrectAnswersOf(JsonElement pair, string name)
+    {
+        int correct = 0;
+        foreach (var item in Items(pair, name))
+            if (item.ValueKind == JsonValueKind.Object && Bool(item, "isCorrect")) correct++;
+        return correct;
+    }
+
     static string Text(JsonElement o, string name) =>
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
 

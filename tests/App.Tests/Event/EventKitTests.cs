@@ -73,6 +73,19 @@ public class EventKitTests
     }
 
     [Fact]
+    public void The_apps_clock_is_the_events_local_time_wherever_the_machine_is()
+    {
+        // The backend judges an answer's day in the event's zone: a phone east of it must not call the next
+        // event day open early (its answers would wait in the outbox), nor one west of it late.
+        using var app = new AppHarness();
+        var zone = EventKit.Days.Zone;
+        Assert.Equal("America/Sao_Paulo", zone.Id);
+        var shown = DateTime.ParseExact(app.Ok("clock"), "yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        var there = TimeZoneInfo.ConvertTime(DateTimeOffset.UtcNow, zone).DateTime;
+        Assert.InRange((there - shown).TotalMinutes, -1, 1);
+    }
+
+    [Fact]
     public void Another_events_dates_and_names_are_what_the_game_plays()
     {
         var dir = Kit(e =>

@@ -125,6 +125,11 @@ public class PairStatusTests
         Assert.Equal("createEnterCanvasGroup", phone.ShownPanel());
         Assert.Equal("", MyDatabase.Instance.user!.playerPairId);
         Assert.False(phone.Loading);
+        // The cancel changed two members of the invite (its pilot and its status), and its removal is a third
+        // change: the player is told once.
+        phone.App.CloseDialog();
+        phone.Quiet();
+        Assert.Null(phone.Dialog());
     }
 
     [Fact]
@@ -376,6 +381,27 @@ public class PairStatusTests
         Assert.Equal(4, filled);
         Assert.False(GameControllers.Instance.isBusy);
         Assert.Equal(1, worst);
+    }
+
+    [Fact]
+    public void A_swap_that_ends_during_a_menu_change_keeps_the_navigation_busy_until_the_change_ends()
+    {
+        using var phone = new PairPhone();
+        var duo = phone.Duo;
+        var gc = GameControllers.Instance;
+        phone.OpenPairScreen();
+        phone.Quiet();
+        duo.PanelSwap(duo.createEnterCanvasGroup, duo.pilotCanvasGroup, () => { });
+        phone.App.Wait(0.3);
+        // The change back to the map starts while the swap's panel fades in, and ends after the swap.
+        gc.ChangeMenuPanel(gc.mapCanvasGroup!);
+        phone.App.Wait(0.3);
+        Assert.False(gc.isSwappingPairPanels); // the swap is over
+        Assert.NotSame(gc.mapCanvasGroup, gc.currentMenuCanvasGroup);
+        Assert.True(gc.isBusy); // the side menu still drops presses
+        phone.Quiet();
+        Assert.Same(gc.mapCanvasGroup, gc.currentMenuCanvasGroup);
+        Assert.False(gc.isBusy);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public class RankingTests
         return go!.GetComponent<RankingElement>()!;
     }
 
-    static string[] Names(RankingManager r) => r.ListedEntries.Select(e => e.pair.pairId).ToArray();
+    static string[] Names(RankingManager r) => r.ListedEntries.Select(e => e.pairId).ToArray();
     static int[] Places(RankingManager r) => r.ListedEntries.Select(e => e.position).ToArray();
 
     [Fact]
@@ -112,9 +112,9 @@ public class RankingTests
             var ranking = RankingManager.Instance;
             Assert.Equal(new[] { "many", "fast", "slow", "tieA", "tieB", "ghost" }, Names(ranking)); // ties in database (key) order
             Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, Places(ranking));
-            Assert.Equal(6, ranking.pairsList.Count);
-            Assert.DoesNotContain(ranking.playersList, p => p.playerId == "lonely");
-            Assert.Same(ranking.rankingPairs, ranking.filterRankingPairs);
+            var read = ranking.table;
+            Assert.Equal((6, 6), (read.PairCount, read.Ranked.Length));
+            Assert.DoesNotContain("lonely", Enumerable.Range(0, read.PlayerCount).Select(i => read.String(read.Player(i).PlayerId)));
             Assert.False(GenericPopup.Instance.isPopupOpen); // a two-player pair is not warned
 
             var first = Row(app, 0);
@@ -310,7 +310,7 @@ public class RankingTests
             app.Wait(0.8);
             OpenRanking(app);
             Assert.Equal(new[] { "a" }, Names(ranking)); // the same list, no read
-            Assert.Single(ranking.pairsList);
+            Assert.Equal(1, ranking.table.PairCount);
 
             app.Wait(5);
             Assert.True(ranking.refreshRanking);

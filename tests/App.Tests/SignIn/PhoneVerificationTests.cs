@@ -252,6 +252,31 @@ public class PhoneVerificationTests
     }
 
     [Fact]
+    public void A_sign_in_that_cannot_reach_the_service_tells_of_the_network_not_of_a_wrong_code_on_the_main_loop()
+    {
+        using var app = new AppHarness(lang: "pt");
+        var cloud = SteeredCloud.Install(app);
+        var sms = Sms;
+        string? error = null;
+        int raisedOn = 0;
+        CallbackMessage onError = m => { error = m; raisedOn = Environment.CurrentManagedThreadId; };
+        sms.OnCredentialError += onError;
+        // The failure completes on a thread of the pool, as a real request's does.
+        cloud.Auth.SignInOverride = _ => Task.Run(new Func<CloudUser>(() => throw new CloudAuthException(AuthError.Network, "connection refused")));
+
+        sms.UseCode("123456");
+        app.Until(() => error != null && !LoadingShown && DialogOpen, "the failure branch");
+        Assert.Equal("connection refused", error);
+        Assert.Equal(Environment.CurrentManagedThreadId, raisedOn); // the headless main loop runs on the test's thread
+        app.Frames(2);
+        Assert.Equal(Text("header_no_connection"), DialogHeader);
+        Assert.Equal(Text("body_no_connection"), DialogBody);
+        app.CloseDialog();
+        cloud.Auth.SignInOverride = null;
+        sms.OnCredentialError -= onError;
+    }
+
+    [Fact]
     public void Without_network_a_typed_code_is_not_sent_and_a_sign_in_that_succeeds_offline_does_not_check_the_player()
     {
         using var app = new AppHarness(lang: "pt");

@@ -46,6 +46,23 @@ public sealed class ReadsAndLimitsTests
         var compressed = await http.SendAsync(gz);
         Assert.Equal("gzip", Assert.Single(compressed.Content.Headers.ContentEncoding));
         Assert.True((await compressed.Content.ReadAsByteArrayAsync()).Length < 1000);
+        // A small answer (a short record, a write's echo, /health) goes as it is even when compression is welcome.
+        foreach (var (small, answer) in new (Func<HttpRequestMessage>, string)[]
+                 {
+                     (() => new HttpRequestMessage(HttpMethod.Get, $"users/{uid}/playerId.json"), "\"" + uid),
+                     (() => new HttpRequestMessage(HttpMethod.Put, $"users/{uid}/playerName.json") { Content = Json("\"c\"") }, "\"c\""),
+                     (() => new HttpRequestMessage(HttpMethod.Post, "invites.json") { Content = Json("{\"pilotId\":\"" + uid + "\"}") }, "{\"name\":\""),
+                     (() => new HttpRequestMessage(HttpMethod.Get, "health"), "{\"status\":\"ok\"}"),
+                 })
+        {
+            var req = small();
+            req.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("gzip"));
+            req.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("br"));
+            var r = await http.SendAsync(req);
+            Assert.True(r.IsSuccessStatusCode, $"{req.Method} {req.RequestUri}: {(int)r.StatusCode}");
+            Assert.Empty(r.Content.Headers.ContentEncoding);
+            Assert.StartsWith(answer, await r.Content.ReadAsStringAsync());
+        }
 
         // Queries and shallow reads, as a raw client writes them.
         Assert.Contains("\"" + uid + "\":true", await http.GetStringAsync("users.json?shallow=true"));

@@ -124,6 +124,45 @@ public sealed class TwoInstanceStoreTests : IDisposable
     }
 
     [PostgresFact]
+    public async Task The_tree_size_counts_each_accepted_write_once_though_racing_instances_check_writes_again()
+    {
+        var a = Start();
+        var b = Start();
+        var settings = Microsoft.Extensions.Options.Options.Create(new Backend.Settings.BackendSettings());
+        var quotas = new[] { new Backend.Quotas.TreeQuota(settings, new PostgresTreeStore(a.Tree)), new Backend.Quotas.TreeQuota(settings, new PostgresTreeStore(b.Tree)) };
+        // Both instances create the same records at once, each only where it is absent, with the size
+        // counted as the endpoints count it: a batch that finds the other's write first is checked
+        // again (the check then refuses), and a write that wins after such a second check counts once.
+        var tasks = new List<Task>();
+        for (int n = 0; n < 40; n++)
+        {
+            var path = P($"invites/Q{n:D3}");
+            for (int i = 0; i < 2; i++)
+            {
+                var (inst, quota, value) = (i == 0 ? a : b, quotas[i], Node.Parse(i == 0 ? "{\"by\":\"a\"}" : "{\"by\":\"bb\"}"));
+                tasks.Add(Task.Run(async () =>
+                {
+                    using var size = quota.Begin();
+                    try
+                    {
+                        await inst.Tree.WriteAsync(path, value, (x, y) =>
+                        {
+                            if (x?.At(path) != null) throw new InvalidOperationException("already there");
+                            size.Check(path, x, y);
+                        });
+                        size.Accepted();
+                    }
+                    catch (InvalidOperationException) { }
+                }));
+            }
+        }
+        await Task.WhenAll(tasks);
+        long stored = 0;
+        foreach (var record in ((Branch)Start().Tree.Read(P("invites"))!).Children.Values) stored += System.Text.Encoding.UTF8.GetByteCount(record.Json);
+        Assert.Equal(stored, quotas[0].Bytes + quotas[1].Bytes);
+    }
+
+    [PostgresFact]
     public async Task A_check_that_reads_another_record_is_atomic_with_its_write_across_instances()
     {
         var a = Start();

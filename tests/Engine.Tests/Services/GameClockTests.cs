@@ -47,6 +47,25 @@ public class GameClockTests
         Assert.Equal(real, clock.Now);
     }
 
+    [Fact]
+    public void With_a_zone_the_real_clock_reads_that_zones_wall_time_and_a_set_clock_is_left_as_given()
+    {
+        var host = new FakeHost();
+        var saoPaulo = TimeZoneInfo.FindSystemTimeZoneById("America/Sao_Paulo"); // UTC-3 all year since 2019
+        var instant = new DateTime(2019, 11, 27, 1, 30, 0, DateTimeKind.Utc);
+        var clock = new GameClock(() => host.Seconds, () => instant) { Zone = saoPaulo };
+        Assert.Equal(new DateTime(2019, 11, 26, 22, 30, 0), clock.Now); // still the 26th where the event is
+        // The machine's local time (DateTime.Now's kind) is turned into the zone's too.
+        var local = instant.ToLocalTime();
+        var fromLocal = new GameClock(() => host.Seconds, () => local) { Zone = saoPaulo };
+        Assert.Equal(new DateTime(2019, 11, 26, 22, 30, 0), fromLocal.Now);
+
+        clock.Set(new DateTime(2019, 11, 28, 9, 0, 0));
+        Assert.Equal(new DateTime(2019, 11, 28, 9, 0, 0), clock.Now);
+        clock.Set(instant);
+        Assert.Equal(new DateTime(2019, 11, 26, 22, 30, 0), clock.Now);
+    }
+
     public static TheoryData<string, DateTime> GoodIso() => new()
     {
         { "2019-11-27T10:15:30", new DateTime(2019, 11, 27, 10, 15, 30) },
