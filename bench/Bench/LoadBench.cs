@@ -13,7 +13,7 @@ using Records;
 ///   dotnet run -c Release --project bench/Bench -- load [--phones 2000] [--solo 10] [--kill] [--drops 5]
 ///       [--down 2] [--think 1000] [--burst 10] [--workers 256] [--seconds 3] [--timeout 900] [--event-pairs 10000] [--flood 2000] [--signins 10000]
 ///       [--server http://127.0.0.1:PORT --operator-key-env NAME] [--store sqlite|postgres] [--instances N] [--direct]
-///       [--http2] [--days 1-3] [--processes N [--memory-floor MiB]] [--servers URL,URL --part K/N --phone-base B]
+///       [--http2] [--days 1-3] [--opening 256] [--answer-rate N] [--processes N [--memory-floor MiB]] [--servers URL,URL --part K/N --phone-base B]
 ///
 /// With --store postgres the backend keeps its data in PostgreSQL (a throwaway cluster of the run's
 /// own, scripts/postgres.sh); --instances 2 runs two backends on it behind nginx, and --kill then SIGKILLs
@@ -60,6 +60,11 @@ public static class LoadBench
         public int MemoryFloorMiB = 5120;
         /// <summary>Event days played (the check then expects four answers per pair per day).</summary>
         public int Days = 3;
+        /// <summary>Phones opening the app (availability check, configuration fetch) at the same moment.</summary>
+        public int Opening = 256;
+        /// <summary>Answers per second offered by the whole run (split over its processes); 0 is the pace of the pauses alone.</summary>
+        public double AnswerRate;
+        public bool ThinkGiven;
     }
 
     public static int Run(string[] args)
@@ -113,7 +118,8 @@ public static class LoadBench
                 case "--timeout": o.TimeoutSeconds = Real(10, 3600); break;
                 case "--event-pairs": o.EventPairs = Int(0, 100_000); break;
                 case "--ranking": o.RankingPercent = Int(0, 100); break;
-                case "--think": o.ThinkMs = Int(0, 60_000); break;
+                case "--think": o.ThinkMs = Int(0, 60_000); o.ThinkGiven = true; break;
+                case "--answer-rate": o.AnswerRate = Real(1, 1_000_000); break;
                 case "--flood": o.FloodLimit = Int(0, 100_000); break;
                 case "--signins": o.SignIns = Int(0, 100_000); break;
                 case "--server": o.Server = Next(); break;
@@ -134,9 +140,12 @@ public static class LoadBench
                 case "--processes": o.Processes = Int(1, 16); break;
                 case "--memory-floor": o.MemoryFloorMiB = Int(512, 1 << 20); break;
                 case "--days": o.Days = Int(1, 3); break;
+                case "--opening": o.Opening = Int(1, 20_000); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        // At a stated rate the players answer when their slot comes, without the pause unless it is asked for too.
+        if (o.AnswerRate > 0 && !o.ThinkGiven) o.ThinkMs = 0;
         if (o.Http2 && o.Instances > 1 && !o.Direct && o.Processes == 1 && o.Server == null)
             throw new ArgumentException("--http2 with several instances needs --direct or --processes (nginx in front of them speaks HTTP/1.1)");
         if (o.Direct && (o.Instances < 2 || o.Kill)) throw new ArgumentException("--direct needs two or more instances and no --kill (without the balancer nothing moves a phone)");
@@ -175,6 +184,9 @@ public static class LoadBench
     }
 
     static Func<string> QueueReport = () => "";
+
+    /// <summary>Addresses and tokens in the adapters' log lines, left out so that lines of the same kind count together.</summary>
+    static readonly System.Text.RegularExpressions.Regex Addresses = new(@"https?://\S+|[A-Za-z0-9_-]{20,}", System.Text.RegularExpressions.RegexOptions.Compiled);
 
     static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
@@ -225,6 +237,8 @@ public static class LoadBench
         var run = new LoadRun(drops?.Url ?? server, operatorKey, deadline.Token)
         {
             ThinkMs = o.ThinkMs,
+            // A process of a split run offers its share of the run's rate.
+            Pace = o.AnswerRate > 0 ? new LoadPace(o.AnswerRate / Math.Max(1, o.Parts)) : null,
             Servers = o.Direct && cluster != null ? [.. cluster.Instances.Select(i => i.Url)] : o.Servers,
             Http2 = o.Http2,
             SpreadFreely = o.Servers.Length > 0,
@@ -232,8 +246,8 @@ public static class LoadBench
         // What the phones' cloud adapters log (reachability, listeners falling behind, handler failures), counted.
         Cloud.CloudLog.Sink = (level, text) =>
         {
-            var head = System.Text.RegularExpressions.Regex.Replace(text, @"https?://\S+|[A-Za-z0-9_-]{20,}", "…");
-            run.Logged.Add($"{level}: {(head.Length > 90 ? head[..90] : head)}");
+            var head = Addresses.Replace(text, "…");
+            run.Logged.Add($"{level}: {(head.Length > 200 ? head[..200] : head)}");
         };
         var report = new StringBuilder();
         string Memory() => backend == null ? "" : $" [backend now {backend.MemoryBytes / 1024.0 / 1024.0:N0} MiB, peak {backend.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB]";
@@ -246,6 +260,7 @@ public static class LoadBench
         Say($"load: {o.Phones:N0} phones ({o.SoloPercent}% solo) against {server} — {Environment.ProcessorCount} cores, " +
             $"{GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1 << 30):N0} GiB, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
             $"players pause {o.ThinkMs} ms on average before each answer, " +
+            (run.Pace != null ? $"answers offered at {run.Pace.PerSecond:N0} per second{(o.Parts > 1 ? $" (this process's share of {o.AnswerRate:N0})" : "")}, " : "") +
             $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}, " + (o.Server != null ? "backend given" : $"store {o.Store}, {o.Instances} instance(s)") +
             (o.Kill ? o.Instances > 1 ? ", SIGKILL to one instance for good during day 2" : ", SIGKILL and restart during day 2" : "") +
             (drops != null ? $", network drops every {o.DropSeconds:F1} s on average during the event days" : "") +
@@ -253,6 +268,7 @@ public static class LoadBench
             (run.Servers.Length > 1 ? $", phones spread over {string.Join(", ", run.Servers.Select(u => u.Authority))}" : ""));
 
         var phones = new List<LoadPhone>();
+        LoadSelf? self = null;
         var sessions = Path.Combine(Path.GetTempPath(), "loadbench-phones-" + Guid.NewGuid().ToString("N"));
         int exit = 1;
         try
@@ -275,22 +291,24 @@ public static class LoadBench
             }
             for (int i = paired; i < o.Phones; i++) phones[i].Shared = new SharedPair();
 
-            // How busy this process's thread pool is: a long queue means the tool, not the backend, sets the pace.
-            int maxQueue = 0, maxThreads = 0;
-            _ = Task.Run(async () =>
-            {
-                while (!deadline.IsCancellationRequested)
-                {
-                    maxQueue = Math.Max(maxQueue, (int)ThreadPool.PendingWorkItemCount);
-                    maxThreads = Math.Max(maxThreads, ThreadPool.ThreadCount);
-                    await Task.Delay(50);
-                }
-            });
-            QueueReport = () => $"tool's thread pool: at most {maxQueue:N0} queued work items, {maxThreads} threads";
+            // What the tool itself costs in each phase: a long queue or long pauses mean the tool, not the backend, sets the pace.
+            self = new LoadSelf();
+            QueueReport = () => self.Totals;
 
+            // People open the app over a moment, not all in the same millisecond: the phones start a few
+            // hundred at a time. Thousands of connections opened at once overflow the backend's queue of
+            // connections waiting to be accepted (Kestrel's backlog, 512), and a connection dropped there
+            // ends before the HTTP/2 handshake: the phone's availability check then fails.
             var phase = Stopwatch.StartNew();
-            await Task.WhenAll(phones.Select(p => p.StartAsync()));
+            using (var gate = new SemaphoreSlim(o.Opening))
+                await Task.WhenAll(phones.Select(async p =>
+                {
+                    await gate.WaitAsync(deadline.Token);
+                    try { await p.StartAsync(); }
+                    finally { gate.Release(); }
+                }));
             Say($"start-up (availability check, configuration fetch): {phase.Elapsed.TotalSeconds:F1} s" + Memory());
+            Say("  " + self.Phase());
 
             // The outbox keeps the last 1,000 messages: sign-ins go a few dozen at a time.
             phase.Restart();
@@ -306,6 +324,7 @@ public static class LoadBench
                     finally { gate.Release(); }
                 }));
             Say($"sign-in and registration of {o.Phones:N0} phones: {phase.Elapsed.TotalSeconds:F1} s" + Memory());
+            Say("  " + self.Phase());
 
             phase.Restart();
             var bytesBeforePairing = run.BytesRead;
@@ -317,6 +336,7 @@ public static class LoadBench
             }));
             Say($"pairing: {paired / 2:N0} pairs through invites and {solo:N0} solo pairs, {phones.Count:N0} pair listeners open: {phase.Elapsed.TotalSeconds:F1} s; " +
                 $"reads of \"invites\" during it (records and queries), as sent: {(run.BytesRead - bytesBeforePairing) / (double)o.Phones / 1024.0:N1} KiB per phone" + Memory());
+            Say("  " + self.Phase());
 
             // The three event days; the kill, when asked for, lands in the middle of day 2.
             var rankings = new List<(double Read, double Rank)>();
@@ -326,6 +346,7 @@ public static class LoadBench
             for (int day = 0; day < o.Days; day++)
             {
                 var writes0 = run.WritesAcked;
+                var answers0 = phones.Sum(p => p.AnswersDone);
                 phase.Restart();
                 var playing = Task.WhenAll(phones.Select(p => p.PlayDayAsync(day)));
                 var expectedDayWrites = (paired + solo) * 2 * 2; // each answer writes the player and the pair
@@ -336,7 +357,10 @@ public static class LoadBench
                 await playing;
                 if (killer != null) { await killer; killer = null; }
                 answerRates.Add(new LoadLimits.Rate($"day {day + 1}: answer writes (player + pair)", run.WritesAcked - writes0, phase.Elapsed.TotalSeconds));
-                Say($"day {day + 1}: {phones.Sum(p => p.AnswersDone):N0} answers so far, {run.WritesAcked - writes0:N0} writes in {phase.Elapsed.TotalSeconds:F1} s" + Memory());
+                var answered = phones.Sum(p => p.AnswersDone);
+                Say($"day {day + 1}: {answered:N0} answers so far, {run.WritesAcked - writes0:N0} writes in {phase.Elapsed.TotalSeconds:F1} s " +
+                    $"({(answered - answers0) / phase.Elapsed.TotalSeconds:N0} answers per second)" + Memory());
+                Say("  " + self.Phase());
 
                 // In the evening some players open the ranking, all at about the same time.
                 var openers = phones.Where((_, i) => i % 100 < o.RankingPercent).ToList();
@@ -459,6 +483,7 @@ public static class LoadBench
         }
         finally
         {
+            self?.Dispose();
             foreach (var p in phones) await p.DisposeAsync();
             try { Directory.Delete(sessions, recursive: true); } catch (IOException) { }
             if (backend != null) await backend.DisposeAsync();

@@ -20,6 +20,8 @@ public sealed class LoadRun(Uri server, string operatorKey, CancellationToken de
     public bool SpreadFreely { get; init; }
     /// <summary>Mean pause of a player before each answer (uniform from 0 to twice this); 0 answers at once.</summary>
     public int ThinkMs { get; init; }
+    /// <summary>With --answer-rate: the schedule every answer of this process waits for (after the pause); none answers as soon as the pause is over.</summary>
+    public LoadPace? Pace { get; init; }
     public CancellationToken Deadline { get; } = deadline;
     public HttpClient Operator { get; } = MakeOperator(server, operatorKey);
     /// <summary>
@@ -118,15 +120,6 @@ public sealed partial class LoadPhone : IAsyncDisposable
         // must not draw the same invite codes in the same order.
         _random = new Random((int)(long.Parse(phoneNumber[^8..], System.Globalization.CultureInfo.InvariantCulture) * 7919 % int.MaxValue) + 17);
         _sessionFolder = sessionFolder;
-        // As the app: the session is kept in the profile's folder, so the phone stays signed in.
-        // Each phone connects from its own loopback address (of a few hundred), as phones come from many
-        // addresses: twenty thousand phones' sockets would not fit in one address's port range.
-        Cloud = HttpCloud.Connect(run.ServerFor(index), new HttpCloudOptions
-        {
-            DataFolder = sessionFolder,
-            LocalAddress = System.Net.IPAddress.Parse($"127.0.{1 + index / 250 % 250}.{2 + index % 250}"),
-            Http2Cleartext = run.Http2,
-        });
     }
 
     readonly string _sessionFolder;
@@ -135,7 +128,8 @@ public sealed partial class LoadPhone : IAsyncDisposable
     public int Index { get; }
     public string PhoneNumber { get; }
     public Role Role { get; }
-    public HttpCloud Cloud { get; }
+    /// <summary>The phone's adapter, made when the app opens (<see cref="StartAsync"/>).</summary>
+    public HttpCloud Cloud { get; private set; } = null!;
     public Player Me { get; private set; } = null!;
     public string Uid => Me.playerId;
     public LoadPhone? Partner { get; set; }
@@ -157,8 +151,18 @@ public sealed partial class LoadPhone : IAsyncDisposable
 
     // ---- start-up and sign-in ----------------------------------------------------------------
 
+    /// <summary>The app opens: its adapter is made (and checks reachability at once), the availability check, the configuration.</summary>
     public async Task StartAsync()
     {
+        // As the app: the session is kept in the profile's folder, so the phone stays signed in.
+        // Each phone connects from its own loopback address (of a few hundred), as phones come from many
+        // addresses: twenty thousand phones' sockets would not fit in one address's port range.
+        Cloud = HttpCloud.Connect(_run.ServerFor(Index), new HttpCloudOptions
+        {
+            DataFolder = _sessionFolder,
+            LocalAddress = System.Net.IPAddress.Parse($"127.0.{1 + Index / 250 % 250}.{2 + Index % 250}"),
+            Http2Cleartext = _run.Http2,
+        });
         var status = await Cloud.CheckAndFixDependenciesAsync();
         if (status != DependencyStatus.Available) _run.Errors.Add("availability check: " + status);
         try { await Cloud.RemoteConfig.FetchAsync(TimeSpan.Zero); }
@@ -174,7 +178,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
             Cloud.Auth.VerifyPhoneNumber(new PhoneVerificationOptions
             {
                 PhoneNumber = PhoneNumber,
-                TimeoutMs = 120_000,
+                TimeoutMs = 10_000, // the app's own wait for an automatic retrieval
                 CodeSent = (id, _) => sent.TrySetResult(id),
                 VerificationFailed = e => sent.TrySetException(new CloudException(e)),
             });
@@ -500,6 +504,11 @@ public sealed partial class LoadPhone : IAsyncDisposable
             await WaitForTurn(turn);
             // The player walks to the board and reads the question before answering.
             if (_run.ThinkMs > 0) await Task.Delay(_random.Next(2 * _run.ThinkMs + 1), _run.Deadline);
+            if (_run.Pace is { } pace)
+            {
+                Doing = $"waiting for the pace before answer {turn}";
+                await pace.WaitAsync(_run.Deadline);
+            }
             await AnswerAsync(q.questionId, pilotList);
         }
     }
@@ -770,8 +779,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
 
     async Task<T> WaitOrPoll<T>(Task<T> signal, Func<Task<T?>> poll, string note) where T : class
     {
-        var done = await Task.WhenAny(signal, Task.Delay(TimeSpan.FromSeconds(20), _run.Deadline));
-        if (done == signal) return await signal;
+        if (await Signalled(signal)) return await signal;
         _run.Deadline.ThrowIfCancellationRequested();
         _run.Notes.Add(note);
         while (true)
@@ -784,8 +792,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
 
     async Task<bool> WaitOrPoll(Task<bool> signal, Func<Task<bool?>> poll, string note)
     {
-        var done = await Task.WhenAny(signal, Task.Delay(TimeSpan.FromSeconds(20), _run.Deadline));
-        if (done == signal) return await signal;
+        if (await Signalled(signal)) return await signal;
         _run.Deadline.ThrowIfCancellationRequested();
         _run.Notes.Add(note);
         while (true)
@@ -794,6 +801,16 @@ public sealed partial class LoadPhone : IAsyncDisposable
             if (await poll() is true) return true;
             await Task.Delay(1000, _run.Deadline);
         }
+    }
+
+    /// <summary>True when <paramref name="signal"/> completes within 20 s; the timer goes with it.</summary>
+    async Task<bool> Signalled(Task signal)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(_run.Deadline);
+        var timer = Task.Delay(TimeSpan.FromSeconds(20), wait.Token);
+        var done = await Task.WhenAny(signal, timer);
+        wait.Cancel();
+        return done == signal;
     }
 
     string NewCode() => InviteCodes.New(_random);
@@ -807,7 +824,7 @@ public sealed partial class LoadPhone : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        Cloud.Dispose();
+        Cloud?.Dispose();
         try { Directory.Delete(_sessionFolder, recursive: true); } catch (IOException) { }
         return ValueTask.CompletedTask;
     }

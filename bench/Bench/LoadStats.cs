@@ -1,31 +1,64 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-/// <summary>Durations of one kind of operation, recorded from many threads; percentiles at the end.</summary>
+/// <summary>
+/// Durations of one kind of operation, recorded from many threads into a fixed histogram; percentiles
+/// at the end. The buckets grow by 1 % from 1 µs to about 20 minutes, so a percentile is the upper edge
+/// of its bucket (at most 1 % above the sample it stands for) and recording allocates nothing however
+/// many samples a run makes; the largest sample is kept exactly.
+/// </summary>
 public sealed class Latencies(string name)
 {
-    readonly ConcurrentQueue<double> _ms = new();
+    const double Smallest = 0.001; // ms
+    const double Growth = 1.01;
+    static readonly double LogGrowth = Math.Log(Growth);
+    const int Buckets = 2100; // 0.001 ms × 1.01^2100 ≈ 1.2 × 10^6 ms
+    readonly long[] _counts = new long[Buckets + 1];
+    long _count;
+    long _maxBits = BitConverter.DoubleToInt64Bits(double.NegativeInfinity);
 
     public string Name { get; } = name;
-    public int Count => _ms.Count;
+    public int Count => (int)Interlocked.Read(ref _count);
 
-    public void Add(double ms) => _ms.Enqueue(ms);
+    static int BucketOf(double ms) => ms <= Smallest ? 0 : Math.Min(Buckets, (int)Math.Ceiling(Math.Log(ms / Smallest) / LogGrowth));
+
+    static double UpperEdge(int bucket) => Smallest * Math.Pow(Growth, bucket);
+
+    public void Add(double ms)
+    {
+        if (double.IsNaN(ms)) return;
+        Interlocked.Increment(ref _counts[BucketOf(ms)]);
+        Interlocked.Increment(ref _count);
+        var bits = BitConverter.DoubleToInt64Bits(ms);
+        for (long seen = Interlocked.Read(ref _maxBits); ms > BitConverter.Int64BitsToDouble(seen);)
+        {
+            var was = Interlocked.CompareExchange(ref _maxBits, bits, seen);
+            if (was == seen) break;
+            seen = was;
+        }
+    }
 
     public void AddSince(long startTimestamp) => Add(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
 
     public (double P50, double P99, double Max) Summary()
     {
-        var all = _ms.ToArray();
-        if (all.Length == 0) return (double.NaN, double.NaN, double.NaN);
-        Array.Sort(all);
-        return (Percentile(all, 0.50), Percentile(all, 0.99), all[^1]);
+        var n = Interlocked.Read(ref _count);
+        if (n == 0) return (double.NaN, double.NaN, double.NaN);
+        var max = BitConverter.Int64BitsToDouble(Interlocked.Read(ref _maxBits));
+        return (Math.Min(Percentile(n, 0.50), max), Math.Min(Percentile(n, 0.99), max), max);
     }
 
-    static double Percentile(double[] sorted, double p)
+    double Percentile(long n, double p)
     {
-        // Nearest rank: the smallest value with at least p of the samples at or below it.
-        var rank = (int)Math.Ceiling(p * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        // Nearest rank: the bucket of the smallest sample with at least p of the samples at or below it.
+        var rank = Math.Max(1, (long)Math.Ceiling(p * n));
+        long seen = 0;
+        for (int b = 0; b <= Buckets; b++)
+        {
+            seen += Interlocked.Read(ref _counts[b]);
+            if (seen >= rank) return UpperEdge(b);
+        }
+        return UpperEdge(Buckets);
     }
 
     public string Line()

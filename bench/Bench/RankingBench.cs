@@ -246,11 +246,14 @@ public static class RankingBench
         var longest = new List<double>();
         var kinds = new List<string>();
         var paused = new List<double>();
+        var windows = new List<(DateTime From, DateTime To)>();
+        using var gcPauses = new GcPauseListener();
         int rounds = realTime ? 14 : Rounds;
         for (int r = 0; r < rounds; r++)
         {
             kinds.Add(beforeRound?.Invoke() ?? "");
             ranking.refreshRanking = true;
+            var openedAt = DateTime.UtcNow;
             var sw = Stopwatch.StartNew();
             ranking.CheckRanking();
             double worstFrame = 0;
@@ -270,12 +273,17 @@ public static class RankingBench
             whole.Add(sw.Elapsed.TotalMilliseconds);
             longest.Add(worstFrame);
             paused.Add((GcCounts.Now() - atStart).Paused.TotalMilliseconds);
+            windows.Add((openedAt, DateTime.UtcNow));
             if (realTime)
                 Console.WriteLine($"  opening {r + 1} ({kinds[^1]}): {sw.Elapsed.TotalMilliseconds:F1} ms, longest frame {worstFrame:F1} ms, in it {inWorst}; " +
                     $"the whole opening {GcCounts.Now() - atStart}");
         }
         if (realTime)
         {
+            Thread.Sleep(500); // the runtime's events reach the listener a little later
+            var longestPause = windows.Select(w => gcPauses.Between(w.From, w.To)).ToList();
+            for (int i = 0; i < longestPause.Count; i++)
+                Console.WriteLine($"  opening {i + 1}: {longestPause[i].Count} pauses of the collector, the longest {longestPause[i].LongestMs:F1} ms");
             // The first two rounds warm the run-time up; the others are the figure.
             foreach (var kind in kinds.Skip(2).Distinct())
             {
@@ -287,8 +295,12 @@ public static class RankingBench
                 // together, added to its longest frame, bound what any frame of a window could have been.
                 var gcs = paused.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
                 var bound = paused.Zip(longest, (p, f) => p + f).Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Max(x => x.w);
+                var single = longestPause.Select((w, i) => (w.LongestMs, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.LongestMs).Order().ToList();
+                var frameAndPause = longestPause.Zip(longest, (p, f) => p.LongestMs + f).Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Max(x => x.w);
                 Console.WriteLine($"  the collector's pauses of one opening, all together: min {gcs[0]:F1} / median {Median(gcs):F1} / max {gcs[^1]:F1} ms; " +
                     $"longest frame + all its opening's pauses, at most {bound:F1} ms ({(bound <= 16 ? "within" : "OVER")} 16 ms)");
+                Console.WriteLine($"  the longest single pause of one opening: min {single[0]:F1} / median {Median(single):F1} / max {single[^1]:F1} ms; " +
+                    $"longest frame + the longest single pause, at most {frameAndPause:F1} ms ({(frameAndPause <= 16 ? "within" : "OVER")} 16 ms)");
             }
             return;
         }

@@ -236,12 +236,16 @@ public sealed class EmbeddedAuthTests : IDisposable
     {
         var file = Path.Combine(_folder.Path, EmbeddedPhoneAuthFile);
         File.WriteAllText(file, "{ not json");
-        using var locked = LockedFile.Lock(file);
+        // Every name the file could be moved aside to in the next two minutes is taken (by a folder), so the
+        // move fails for any user on any file system.
+        var now = DateTime.UtcNow;
+        for (int s = -2; s <= 120; s++)
+            Directory.CreateDirectory(file + ".corrupt-" + now.AddSeconds(s).ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture));
         using var log = new LogCapture();
         using var cloud = Open();
         Assert.Null(cloud.Auth.CurrentUser);
         Assert.True(File.Exists(file));
-        Assert.Contains(log.Lines, l => l.Level == CloudLogLevel.Error && l.Text.Contains("nobody is signed in"));
+        Assert.Contains(log.Lines, l => l.Level == CloudLogLevel.Error && l.Text.Contains("could not be moved aside") && l.Text.Contains("nobody is signed in"));
     }
 
     [Fact]
@@ -263,36 +267,4 @@ public sealed class EmbeddedAuthTests : IDisposable
     }
 
     const string EmbeddedPhoneAuthFile = Cloud.Embedded.EmbeddedPhoneAuth.StateFileName;
-
-    /// <summary>A file that this process can neither read nor rename (immutable for root, no permissions otherwise).</summary>
-    sealed class LockedFile : IDisposable
-    {
-        readonly string _path;
-        readonly bool _immutable;
-        LockedFile(string path, bool immutable) { _path = path; _immutable = immutable; }
-
-        public static LockedFile Lock(string path)
-        {
-            if (Environment.UserName != "root" && !OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(path, UnixFileMode.None);
-                return new LockedFile(path, false);
-            }
-            Assert.Equal(0, Chattr("+i", path));
-            return new LockedFile(path, true);
-        }
-
-        public void Dispose()
-        {
-            if (_immutable) Chattr("-i", _path);
-            else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-
-        static int Chattr(string flag, string path)
-        {
-            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr") { ArgumentList = { flag, path } })!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-    }
 }

@@ -65,7 +65,7 @@ public sealed class PairPanels(DuoManager duo)
     {
         var gc = GameControllers.Instance;
         if (from == null || to == null) { Log.Error("Pair screen: a panel of the swap is missing."); return; }
-        gc.isBusy = true;
+        gc.isSwappingPairPanels = true;
         // A swap still under way gives way: its filling is done now, its panel is not shown.
         if (swap is { FadingOut: true } earlier) earlier.Fill();
         var run = new SwapRun(from, to, fill);
@@ -103,6 +103,6 @@ public sealed class PairPanels(DuoManager duo)
     void EndSwap()
     {
         swap = null;
-        GameControllers.Instance.isBusy = false;
+        GameControllers.Instance.isSwappingPairPanels = false;
     }
 }

@@ -184,6 +184,23 @@ public static class AppLauncher
         if (cloud.StoreNotice != null) Log.Warning(cloud.StoreNotice);
         network.CloudReachable = () => true;
         CloudPlatform.Use(cloud);
+        EnsureAnnouncement(cloud.Database);
+    }
+
+    /// <summary>
+    /// An empty announcement where the tree holds none, as the event backend keeps one from its start: the
+    /// banner's listener on "live" hears changes of the children there, so the first announcement written
+    /// must find one to change.
+    /// </summary>
+    static void EnsureAnnouncement(IDatabase database)
+    {
+        var announcement = database.GetReference(LiveNode.AnnouncementPath);
+        try
+        {
+            if (announcement.GetValueAsync().GetAwaiter().GetResult().GetRawJsonValue() != null) return;
+            announcement.SetRawJsonValueAsync("""{"id":"","pt":"","es":"","at":""}""").GetAwaiter().GetResult();
+        }
+        catch (DatabaseException e) { Log.Warning("The empty announcement could not be written: " + e.Message); }
     }
 
     /// <summary>The app's own automation commands: the camera tracker, the SMS inbox and the cloud tree.</summary>

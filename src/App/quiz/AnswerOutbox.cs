@@ -137,7 +137,11 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
             // answer never came back), so only the stamps of answers still missing there are added.
             // A waiting answer whose mark is in neither copy was lost (its pair was replaced, or the app
             // ended before it kept the mark): its stamp alone would add time without an answer.
-            int stamps = loose + waiting.Where(w => IsAnswered(local, w.QuestionId) && !IsAnswered(cloud, w.QuestionId)).Sum(w => w.Stamp);
+            // Stamps stored in the older form name no question: they belong to the phone's marks that the cloud
+            // lacks and no waiting answer names, and once the cloud holds all of those (the same write
+            // landed before) they were carried and are not added again.
+            bool looseOwed = loose > 0 && OwnAnsweredIds(local, me).Any(id => !IsAnswered(cloud, id) && !waiting.Any(w => w.QuestionId == id));
+            int stamps = (looseOwed ? loose : 0) + waiting.Where(w => IsAnswered(local, w.QuestionId) && !IsAnswered(cloud, w.QuestionId)).Sum(w => w.Stamp);
             var merged = AnswerMerge.Merge(local, cloud, me, stamps);
             notMine = merged.Outcome == MergeOutcome.NotAPlayer;
             return notMine ? null : RecordJson.ToCompact(merged.Pair!);
@@ -216,6 +220,12 @@ public sealed class AnswerOutbox : Singleton<AnswerOutbox>
         loadingShown = false;
         Loading.Instance.Active(false);
     }
+
+    /// <summary>The marked questions of the player's own list (both lists of a solo pair).</summary>
+    static IEnumerable<int> OwnAnsweredIds(Pair pair, string playerId) =>
+        (pair.pilotId == playerId ? pair.pilotQuestions ?? [] : [])
+            .Concat(pair.coPilotId == playerId ? pair.coPilotQuestions ?? [] : [])
+            .Where(q => q != null && q.isAnswered).Select(q => q.questionId);
 
     static bool IsAnswered(Pair? pair, int questionId) =>
         pair != null && ((pair.pilotQuestions?.Any(q => q != null && q.questionId == questionId && q.isAnswered) ?? false)

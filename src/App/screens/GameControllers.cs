@@ -15,7 +15,12 @@ public sealed class GameControllers : Singleton<GameControllers>
     public GameObject? mainCamera;
     public CanvasGroup? currentCanvasGroup;
     public CanvasGroup? currentMenuCanvasGroup;
-    public bool isBusy;
+    /// <summary>
+    /// A sub-panel change or a pair-screen swap is under way (the side menu drops presses meanwhile). Each keeps
+    /// its own flag, so the one that ends first does not free the navigation while the other still runs.
+    /// </summary>
+    public bool isBusy => isChangingMenuPanel || isSwappingPairPanels;
+    public bool isChangingMenuPanel, isSwappingPairPanels;
     public CanvasGroup? loginCanvasGroup;
     public CanvasGroup? languageCanvasGroup;
     public Image? portugueseSelectedLanguageImage, spanishSelectedLanguageImage;
@@ -122,7 +127,7 @@ public sealed class GameControllers : Singleton<GameControllers>
 
     void ChangeMenuPanelNow(CanvasGroup next)
     {
-        isBusy = true;
+        isChangingMenuPanel = true;
         bool toMap = next == mapCanvasGroup;
         if (!toMap)
         {
@@ -153,7 +158,7 @@ public sealed class GameControllers : Singleton<GameControllers>
                 if (toMap) isInMap = true;
                 next.interactable = true;
                 currentMenuCanvasGroup = next;
-                isBusy = false;
+                isChangingMenuPanel = false;
             });
         }
         if (leave == null) { ShowNext(); return; }

@@ -183,8 +183,12 @@ public sealed class HttpCloud : ICloudServices
         return $"the backend answered {(int)resp.StatusCode} {resp.ReasonPhrase}";
     }
 
+    // When the backend last answered or failed a request (a timestamp of <see cref="Time"/>): the probe waits for a quiet spell.
+    long _lastContact = long.MinValue;
+
     internal void SetReachable(bool up)
     {
+        Volatile.Write(ref _lastContact, Time.GetTimestamp());
         var now = up ? 1 : 0;
         if (Interlocked.Exchange(ref _reachable, now) == now) return;
         CloudLog.Info(up ? $"Backend {Server} reachable" : $"Backend {Server} unreachable");
@@ -192,16 +196,25 @@ public sealed class HttpCloud : ICloudServices
         if (handler != null) ThreadPool.QueueUserWorkItem(_ => { try { handler(up); } catch (Exception e) { CloudLog.Error("A reachability handler failed: " + e.Message); } });
     }
 
+    /// <summary>
+    /// Checks reachability at once (the app asks for it before its first request), then while nothing else
+    /// talks to the backend: a probe goes out only when no request was answered (or failed) for a whole
+    /// interval, so a busy phone sends none.
+    /// </summary>
     async Task ProbeLoop()
     {
         while (!_stop.IsCancellationRequested)
         {
-            try
+            var last = Volatile.Read(ref _lastContact);
+            if (last == long.MinValue || Time.GetElapsedTime(last) >= Options.ProbeInterval)
             {
-                using var r = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(Server, "health")), withToken: false).ConfigureAwait(false);
+                try
+                {
+                    using var r = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(Server, "health")), withToken: false).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) { return; }
+                catch (CloudException) { /* recorded as unreachable */ }
             }
-            catch (OperationCanceledException) { return; }
-            catch (CloudException) { /* recorded as unreachable */ }
             try { await Task.Delay(Options.ProbeInterval, Time, _stop.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
         }

@@ -6,10 +6,9 @@ namespace App.Tests;
 public class AnnouncementBannerTests
 {
     [Fact]
-    public void A_dismissed_announcement_stays_away_after_a_scene_reload_until_a_new_one_is_published()
+    public void The_first_announcement_is_heard_and_a_dismissed_one_stays_away_after_a_scene_reload_until_a_new_one_is_published()
     {
         using var app = new AppHarness(lang: "pt");
-        TestWorld.Put("live/announcement", """{"id":"","pt":"","es":""}""");
         app.Wait(1.5);
         var audio = (SilentAudioOutput)app.Runtime.Audio;
         TestWorld.Put("live/announcement", """{"id":"a1","pt":"Ranking final às 17:00","es":"Ranking final a las 17:00"}""");

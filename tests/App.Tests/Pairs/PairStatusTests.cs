@@ -384,6 +384,27 @@ public class PairStatusTests
     }
 
     [Fact]
+    public void A_swap_that_ends_during_a_menu_change_keeps_the_navigation_busy_until_the_change_ends()
+    {
+        using var phone = new PairPhone();
+        var duo = phone.Duo;
+        var gc = GameControllers.Instance;
+        phone.OpenPairScreen();
+        phone.Quiet();
+        duo.PanelSwap(duo.createEnterCanvasGroup, duo.pilotCanvasGroup, () => { });
+        phone.App.Wait(0.3);
+        // The change back to the map starts while the swap's panel fades in, and ends after the swap.
+        gc.ChangeMenuPanel(gc.mapCanvasGroup!);
+        phone.App.Wait(0.3);
+        Assert.False(gc.isSwappingPairPanels); // the swap is over
+        Assert.NotSame(gc.mapCanvasGroup, gc.currentMenuCanvasGroup);
+        Assert.True(gc.isBusy); // the side menu still drops presses
+        phone.Quiet();
+        Assert.Same(gc.mapCanvasGroup, gc.currentMenuCanvasGroup);
+        Assert.False(gc.isBusy);
+    }
+
+    [Fact]
     public void Overlapping_checks_and_swaps_end_on_the_latest_panel_alone_and_release_the_navigation()
     {
         using var phone = new PairPhone();

@@ -197,6 +197,39 @@ public class QuizAnswerTests
         Assert.True(Entry(stored, 5).isAnswered && Entry(stored, 5).isCorrect);
     }
 
+    /// <summary>
+    /// Stamps stored in the older form (in "accumulatedAnswerTime", no waiting answer naming them) go with the phone's
+    /// mark the cloud lacks, once: when the cloud holds that mark already (the write landed but its answer never
+    /// came back), sending again adds no time.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1500)]
+    [InlineData(true, 1500)]
+    public void Stamps_of_the_older_form_are_added_with_their_mark_once(bool cloudHasTheMark, int expectedTime)
+    {
+        var local = TwoPlayerPair(answered: 5); // a question of the pilot's list
+        local.answerTime = cloudHasTheMark ? 1500 : 1000;
+        var cloudPair = RecordJson.Parse<Pair>(RecordJson.ToCompact(local))!;
+        if (!cloudHasTheMark)
+        {
+            foreach (var q in cloudPair.pilotQuestions.Concat(cloudPair.coPilotQuestions)) q.isAnswered = q.isCorrect = false;
+            cloudPair.answeredQuestions = cloudPair.correctQuestions = 0;
+            local.answerTime = 1000;
+        }
+        using var f = new QuizApp(Player(Pilot), local, week: false, clock: "2020-03-10T09:00:00", online: true);
+        TestWorld.Put(cloudPair);
+        StoredSettings.SetString(SettingsKeys.PendingAnswers, "");
+        StoredSettings.SetInt(SettingsKeys.AccumulatedAnswerTime, 500);
+        for (int i = 0; i < 300 && f.app.Ok("setting accumulatedAnswerTime") != "0"; i++)
+        {
+            f.app.Frames(1);
+            Thread.Sleep(5);
+        }
+        Assert.Equal("0", f.app.Ok("setting accumulatedAnswerTime"));
+        var cloud = TestWorld.Get<Pair>(DbPaths.Pair(PairId))!;
+        Assert.Equal((expectedTime, 1), (cloud.answerTime, cloud.answeredQuestions));
+    }
+
     [Fact]
     public void A_waiting_stamp_whose_mark_is_on_neither_copy_adds_no_time_to_the_cloud_pair()
     {
