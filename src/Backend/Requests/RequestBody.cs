@@ -12,21 +12,43 @@ public static class RequestBody
     public const int DrainLimit = 8 << 20;
     public const string TooLargeMessage = "The body is larger than 1 MiB.";
 
+    static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
     /// <summary>The body as text. Throws <see cref="ApiException"/> (413, 400) for a body too large or not UTF-8.</summary>
     public static async Task<string> ReadTextAsync(HttpContext ctx)
     {
-        using var ms = new MemoryStream();
-        var buffer = new byte[16384];
-        int n;
+        // Read into a rented array, sized from the declared length when there is one: a write's body costs
+        // the collector its text only, not a buffer and a copy of its own.
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var declared = ctx.Request.ContentLength;
+        var buffer = pool.Rent(declared is > 0 and <= MaxBytes ? (int)declared + 1 : 4096);
+        int used = 0;
         long total = 0;
-        while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted)) > 0)
+        bool over = false;
+        try
         {
-            total += n;
-            if (total <= MaxBytes) ms.Write(buffer, 0, n);
+            while (true)
+            {
+                if (!over && used == buffer.Length)
+                {
+                    var larger = pool.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, used).CopyTo(larger);
+                    pool.Return(buffer);
+                    buffer = larger;
+                }
+                // Past the limit the body is still read to its end (so the client gets the 413), keeping nothing.
+                int n = await ctx.Request.Body.ReadAsync(over ? buffer.AsMemory() : buffer.AsMemory(used), ctx.RequestAborted);
+                if (n == 0) break;
+                total += n;
+                if (over) continue;
+                used += n;
+                over = total > MaxBytes;
+            }
+            if (over) throw new ApiException(413, TooLargeMessage);
+            try { return StrictUtf8.GetString(buffer, 0, used); }
+            catch (DecoderFallbackException) { throw new ApiException(400, "The body is not valid UTF-8."); }
         }
-        if (total > MaxBytes) throw new ApiException(413, TooLargeMessage);
-        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(ms.GetBuffer(), 0, (int)ms.Length); }
-        catch (DecoderFallbackException) { throw new ApiException(400, "The body is not valid UTF-8."); }
+        finally { pool.Return(buffer); }
     }
 
     /// <summary>The body as one JSON object.</summary>
