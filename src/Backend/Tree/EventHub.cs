@@ -123,20 +123,39 @@ public sealed class EventHub : ITreeEvents
         }
         _matched.Clear();
         lock (_subscribers) _subscribers.Matching(w.Path, _matched);
+        // Listeners of the same path (both phones of a pair) hear the same event object, so its text is made once.
+        _made.Clear();
         foreach (var s in _matched)
         {
             if (s.Overflowed) continue;
-            var e = ToEvent(s.Path, w.Sequence, w.Path, value);
+            TreeEvent? e = null;
+            foreach (var (path, made) in _made)
+                if (path.AsSpan().SequenceEqual(s.Path)) { e = made; break; }
+            if (e == null)
+            {
+                e = ToEvent(s.Path, w.Sequence, w.Path, value);
+                _made.Add((s.Path, e));
+            }
             if (e != null && !s.Channel.Writer.TryWrite(e)) Overflow(s);
         }
         _matched.Clear();
+        _made.Clear();
     }
+
+    readonly List<(string[] Path, TreeEvent? Event)> _made = []; // used only on the writer thread
 
     void Overflow(TreeListener s)
     {
         s.Overflowed = true;
         s.Channel.Writer.TryComplete();
         Unsubscribe(s);
+    }
+
+    public ReadOnlyMemory<byte> FormatUtf8(TreeEvent e)
+    {
+        var sent = Volatile.Read(ref e.Sent);
+        if (sent == null) Volatile.Write(ref e.Sent, sent = Encoding.UTF8.GetBytes(Format(e)));
+        return sent;
     }
 
     public string Format(TreeEvent e)

@@ -57,7 +57,14 @@ public static class EventStream
                     await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
                     return;
                 }
-                while (reader.TryRead(out var e)) await ctx.Response.WriteAsync(hub.Format(ForReader(path, e, player)), ctx.RequestAborted);
+                while (reader.TryRead(out var e))
+                {
+                    // The event as the hub made it is shared with the other listeners of its path, and so is its
+                    // text; a form made for this reader alone (redacted) is written on its own.
+                    var served = ForReader(path, e, player);
+                    if (ReferenceEquals(served, e)) await ctx.Response.Body.WriteAsync(hub.FormatUtf8(e), ctx.RequestAborted);
+                    else await ctx.Response.WriteAsync(hub.Format(served), ctx.RequestAborted);
+                }
                 await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
             }
         }

@@ -43,4 +43,7 @@ public interface ITreeEvents
 
     /// <summary>The text of one server-sent event.</summary>
     string Format(TreeEvent e);
+
+    /// <summary>The same as UTF-8, kept with the event: listeners that hear the same event share it.</summary>
+    ReadOnlyMemory<byte> FormatUtf8(TreeEvent e);
 }
