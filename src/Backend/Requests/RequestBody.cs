@@ -17,34 +17,32 @@ public static class RequestBody
     /// <summary>The body as text. Throws <see cref="ApiException"/> (413, 400) for a body too large or not UTF-8.</summary>
     public static async Task<string> ReadTextAsync(HttpContext ctx)
     {
-        // Read into a rented array, sized from the declared length when there is one: a write's body costs
-        // the collector its text only, not a buffer and a copy of its own.
+        // Read into one pooled array, of the announced size when there is one: a write of a small record
+        // costs no buffer of its own, only its text. Past the limit the rest is still read (so the client
+        // gets the 413) into the same array, and nothing more is kept.
         var pool = System.Buffers.ArrayPool<byte>.Shared;
-        var declared = ctx.Request.ContentLength;
-        var buffer = pool.Rent(declared is > 0 and <= MaxBytes ? (int)declared + 1 : 4096);
+        var announced = ctx.Request.ContentLength;
+        var buffer = pool.Rent(announced is > 0 and <= MaxBytes ? (int)announced.Value + 1 : 4096);
         int used = 0;
         long total = 0;
-        bool over = false;
         try
         {
             while (true)
             {
-                if (!over && used == buffer.Length)
+                if (used == buffer.Length && used < MaxBytes)
                 {
-                    var larger = pool.Rent(buffer.Length * 2);
+                    var larger = pool.Rent(Math.Min(MaxBytes + 1, buffer.Length * 2));
                     buffer.AsSpan(0, used).CopyTo(larger);
                     pool.Return(buffer);
                     buffer = larger;
                 }
-                // Past the limit the body is still read to its end (so the client gets the 413), keeping nothing.
-                int n = await ctx.Request.Body.ReadAsync(over ? buffer.AsMemory() : buffer.AsMemory(used), ctx.RequestAborted);
+                bool keeping = total <= MaxBytes && used < buffer.Length;
+                int n = await ctx.Request.Body.ReadAsync(keeping ? buffer.AsMemory(used) : buffer.AsMemory(), ctx.RequestAborted);
                 if (n == 0) break;
                 total += n;
-                if (over) continue;
-                used += n;
-                over = total > MaxBytes;
+                if (keeping) used += n;
             }
-            if (over) throw new ApiException(413, TooLargeMessage);
+            if (total > MaxBytes) throw new ApiException(413, TooLargeMessage);
             try { return StrictUtf8.GetString(buffer, 0, used); }
             catch (DecoderFallbackException) { throw new ApiException(400, "The body is not valid UTF-8."); }
         }

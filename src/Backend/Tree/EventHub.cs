@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -123,26 +125,14 @@ public sealed class EventHub : ITreeEvents
         }
         _matched.Clear();
         lock (_subscribers) _subscribers.Matching(w.Path, _matched);
-        // Listeners of the same path (both phones of a pair) hear the same event object, so its text is made once.
-        _made.Clear();
         foreach (var s in _matched)
         {
             if (s.Overflowed) continue;
-            TreeEvent? e = null;
-            foreach (var (path, made) in _made)
-                if (path.AsSpan().SequenceEqual(s.Path)) { e = made; break; }
-            if (e == null)
-            {
-                e = ToEvent(s.Path, w.Sequence, w.Path, value);
-                _made.Add((s.Path, e));
-            }
+            var e = ToEvent(s.Path, w.Sequence, w.Path, value);
             if (e != null && !s.Channel.Writer.TryWrite(e)) Overflow(s);
         }
         _matched.Clear();
-        _made.Clear();
     }
-
-    readonly List<(string[] Path, TreeEvent? Event)> _made = []; // used only on the writer thread
 
     void Overflow(TreeListener s)
     {
@@ -151,19 +141,28 @@ public sealed class EventHub : ITreeEvents
         Unsubscribe(s);
     }
 
-    public ReadOnlyMemory<byte> FormatUtf8(TreeEvent e)
+    /// <summary>Writes one server-sent event to <paramref name="output"/> as UTF-8: the value's text is encoded straight into it, so a listener's event costs no text of its own.</summary>
+    public void Write(TreeEvent e, IBufferWriter<byte> output)
     {
-        var sent = Volatile.Read(ref e.Sent);
-        if (sent == null) Volatile.Write(ref e.Sent, sent = Encoding.UTF8.GetBytes(Format(e)));
-        return sent;
+        output.Write("id: "u8);
+        Encoding.UTF8.GetBytes(RunId, output);
+        output.Write("."u8);
+        var digits = output.GetSpan(20);
+        e.Sequence.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        output.Advance(n);
+        output.Write("\nevent: put\ndata: {\"path\":"u8);
+        if (e.RelativePath.Length == 0) output.Write("\"/\""u8);
+        else Encoding.UTF8.GetBytes(JsonSerializer.Serialize(CloudPath.Join(e.RelativePath)), output);
+        output.Write(",\"data\":"u8);
+        if (e.Data == null) output.Write("null"u8);
+        else Encoding.UTF8.GetBytes(e.Data.Json, output);
+        output.Write("}\n\n"u8);
     }
 
     public string Format(TreeEvent e)
     {
-        var sb = new StringBuilder(64 + (e.Data?.Json.Length ?? 4));
-        sb.Append("id: ").Append(EventId(e.Sequence)).Append("\nevent: put\ndata: {\"path\":");
-        sb.Append(JsonSerializer.Serialize(CloudPath.Join(e.RelativePath)));
-        sb.Append(",\"data\":").Append(e.Data?.Json ?? "null").Append("}\n\n");
-        return sb.ToString();
+        var text = new ArrayBufferWriter<byte>(64 + (e.Data?.Json.Length ?? 4));
+        Write(e, text);
+        return Encoding.UTF8.GetString(text.WrittenSpan);
     }
 }

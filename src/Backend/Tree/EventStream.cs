@@ -9,6 +9,7 @@ namespace Backend.Tree;
 /// </summary>
 public static class EventStream
 {
+    const int FlushBytes = 32 << 10;
     const string Revoked = "event: auth_revoked\ndata: {\"error\":\"The session ended (signed out or expired); sign in again.\"}\n\n";
 
     /// <param name="readerId">the signed-in player, whose events hold only what <see cref="PlayerView"/> serves them; null for the operator.</param>
@@ -57,15 +58,22 @@ public static class EventStream
                     await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
                     return;
                 }
+                // The queued events go into the response's buffer and out together, flushed every few
+                // tens of KiB so a listener that fell behind never has its whole queue buffered at once.
+                var output = ctx.Response.BodyWriter;
+                long unflushed = 0;
                 while (reader.TryRead(out var e))
                 {
-                    // The event as the hub made it is shared with the other listeners of its path, and so is its
-                    // text; a form made for this reader alone (redacted) is written on its own.
                     var served = ForReader(path, e, player);
-                    if (ReferenceEquals(served, e)) await ctx.Response.Body.WriteAsync(hub.FormatUtf8(e), ctx.RequestAborted);
-                    else await ctx.Response.WriteAsync(hub.Format(served), ctx.RequestAborted);
+                    hub.Write(served, output);
+                    unflushed += 64 + (served.Data?.Json.Length ?? 4);
+                    if (unflushed >= FlushBytes)
+                    {
+                        await output.FlushAsync(ctx.RequestAborted);
+                        unflushed = 0;
+                    }
                 }
-                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                await output.FlushAsync(ctx.RequestAborted);
             }
         }
         catch (OperationCanceledException) { }

@@ -44,6 +44,6 @@ public interface ITreeEvents
     /// <summary>The text of one server-sent event.</summary>
     string Format(TreeEvent e);
 
-    /// <summary>The same as UTF-8, kept with the event: listeners that hear the same event share it.</summary>
-    ReadOnlyMemory<byte> FormatUtf8(TreeEvent e);
+    /// <summary>The same event as <see cref="Format"/>, written as UTF-8 to <paramref name="output"/>.</summary>
+    void Write(TreeEvent e, System.Buffers.IBufferWriter<byte> output);
 }

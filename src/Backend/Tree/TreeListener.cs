@@ -4,19 +4,7 @@ using Cloud.Tree;
 namespace Backend.Tree;
 
 /// <summary>One "put" of a listened node: the value now at <see cref="RelativePath"/> below it.</summary>
-public sealed record TreeEvent(long Sequence, string[] RelativePath, Node? Data)
-{
-    /// <summary>Its text as sent, made once for every listener that hears this same event.</summary>
-    internal byte[]? Sent;
-
-    // A copy (a redacted one, with other Data) never takes the original's text.
-    TreeEvent(TreeEvent original)
-    {
-        Sequence = original.Sequence;
-        RelativePath = original.RelativePath;
-        Data = original.Data;
-    }
-}
+public sealed record TreeEvent(long Sequence, string[] RelativePath, Node? Data);
 
 /// <summary>One open listener of a tree path: its queue of events.</summary>
 public sealed class TreeListener
