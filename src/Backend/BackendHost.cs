@@ -41,6 +41,10 @@ public static class BackendHost
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = RequestBody.DrainLimit);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Backend.Auth", LogLevel.Warning); // not one line per refused token
+        // The host's per-request log ("Request starting/finished") is off: while that logger is on at any
+        // level, every request, and every open event stream for as long as it lasts, carries an activity
+        // and a log scope of its own. Failures are still logged by the server and the error handler.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         // Read here once for what must be fixed before the host is built; everything else takes the validated options.
         var early = builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings();

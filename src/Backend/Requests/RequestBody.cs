@@ -12,21 +12,41 @@ public static class RequestBody
     public const int DrainLimit = 8 << 20;
     public const string TooLargeMessage = "The body is larger than 1 MiB.";
 
+    static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
     /// <summary>The body as text. Throws <see cref="ApiException"/> (413, 400) for a body too large or not UTF-8.</summary>
     public static async Task<string> ReadTextAsync(HttpContext ctx)
     {
-        using var ms = new MemoryStream();
-        var buffer = new byte[16384];
-        int n;
+        // Read into one pooled array, of the announced size when there is one: a write of a small record
+        // costs no buffer of its own, only its text. Past the limit the rest is still read (so the client
+        // gets the 413) into the same array, and nothing more is kept.
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var announced = ctx.Request.ContentLength;
+        var buffer = pool.Rent(announced is > 0 and <= MaxBytes ? (int)announced.Value + 1 : 4096);
+        int used = 0;
         long total = 0;
-        while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted)) > 0)
+        try
         {
-            total += n;
-            if (total <= MaxBytes) ms.Write(buffer, 0, n);
+            while (true)
+            {
+                if (used == buffer.Length && used < MaxBytes)
+                {
+                    var larger = pool.Rent(Math.Min(MaxBytes + 1, buffer.Length * 2));
+                    buffer.AsSpan(0, used).CopyTo(larger);
+                    pool.Return(buffer);
+                    buffer = larger;
+                }
+                bool keeping = total <= MaxBytes && used < buffer.Length;
+                int n = await ctx.Request.Body.ReadAsync(keeping ? buffer.AsMemory(used) : buffer.AsMemory(), ctx.RequestAborted);
+                if (n == 0) break;
+                total += n;
+                if (keeping) used += n;
+            }
+            if (total > MaxBytes) throw new ApiException(413, TooLargeMessage);
+            try { return StrictUtf8.GetString(buffer, 0, used); }
+            catch (DecoderFallbackException) { throw new ApiException(400, "The body is not valid UTF-8."); }
         }
-        if (total > MaxBytes) throw new ApiException(413, TooLargeMessage);
-        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(ms.GetBuffer(), 0, (int)ms.Length); }
-        catch (DecoderFallbackException) { throw new ApiException(400, "The body is not valid UTF-8."); }
+        finally { pool.Return(buffer); }
     }
 
     /// <summary>The body as one JSON object.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -139,12 +141,28 @@ public sealed class EventHub : ITreeEvents
         Unsubscribe(s);
     }
 
+    /// <summary>Writes one server-sent event to <paramref name="output"/> as UTF-8: the value's text is encoded straight into it, so a listener's event costs no text of its own.</summary>
+    public void Write(TreeEvent e, IBufferWriter<byte> output)
+    {
+        output.Write("id: "u8);
+        Encoding.UTF8.GetBytes(RunId, output);
+        output.Write("."u8);
+        var digits = output.GetSpan(20);
+        e.Sequence.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        output.Advance(n);
+        output.Write("\nevent: put\ndata: {\"path\":"u8);
+        if (e.RelativePath.Length == 0) output.Write("\"/\""u8);
+        else Encoding.UTF8.GetBytes(JsonSerializer.Serialize(CloudPath.Join(e.RelativePath)), output);
+        output.Write(",\"data\":"u8);
+        if (e.Data == null) output.Write("null"u8);
+        else Encoding.UTF8.GetBytes(e.Data.Json, output);
+        output.Write("}\n\n"u8);
+    }
+
     public string Format(TreeEvent e)
     {
-        var sb = new StringBuilder(64 + (e.Data?.Json.Length ?? 4));
-        sb.Append("id: ").Append(EventId(e.Sequence)).Append("\nevent: put\ndata: {\"path\":");
-        sb.Append(JsonSerializer.Serialize(CloudPath.Join(e.RelativePath)));
-        sb.Append(",\"data\":").Append(e.Data?.Json ?? "null").Append("}\n\n");
-        return sb.ToString();
+        var text = new ArrayBufferWriter<byte>(64 + (e.Data?.Json.Length ?? 4));
+        Write(e, text);
+        return Encoding.UTF8.GetString(text.WrittenSpan);
     }
 }

@@ -9,6 +9,7 @@ namespace Backend.Tree;
 /// </summary>
 public static class EventStream
 {
+    const int FlushBytes = 32 << 10;
     const string Revoked = "event: auth_revoked\ndata: {\"error\":\"The session ended (signed out or expired); sign in again.\"}\n\n";
 
     /// <param name="readerId">the signed-in player, whose events hold only what <see cref="PlayerView"/> serves them; null for the operator.</param>
@@ -57,8 +58,22 @@ public static class EventStream
                     await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
                     return;
                 }
-                while (reader.TryRead(out var e)) await ctx.Response.WriteAsync(hub.Format(ForReader(path, e, player)), ctx.RequestAborted);
-                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                // The queued events go into the response's buffer and out together, flushed every few
+                // tens of KiB so a listener that fell behind never has its whole queue buffered at once.
+                var output = ctx.Response.BodyWriter;
+                long unflushed = 0;
+                while (reader.TryRead(out var e))
+                {
+                    var served = ForReader(path, e, player);
+                    hub.Write(served, output);
+                    unflushed += 64 + (served.Data?.Json.Length ?? 4);
+                    if (unflushed >= FlushBytes)
+                    {
+                        await output.FlushAsync(ctx.RequestAborted);
+                        unflushed = 0;
+                    }
+                }
+                await output.FlushAsync(ctx.RequestAborted);
             }
         }
         catch (OperationCanceledException) { }

@@ -43,4 +43,7 @@ public interface ITreeEvents
 
     /// <summary>The text of one server-sent event.</summary>
     string Format(TreeEvent e);
+
+    /// <summary>The same event as <see cref="Format"/>, written as UTF-8 to <paramref name="output"/>.</summary>
+    void Write(TreeEvent e, System.Buffers.IBufferWriter<byte> output);
 }
