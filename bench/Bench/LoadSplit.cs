@@ -79,6 +79,10 @@ public static class LoadSplit
                                    "--phone-base", (phoneBase + (k - 1) * share).ToString(CultureInfo.InvariantCulture),
                                    "--timeout", plan.TimeoutSeconds.ToString(CultureInfo.InvariantCulture), .. plan.Http2 ? ["--http2"] : Array.Empty<string>()])
                     psi.ArgumentList.Add(a);
+                // A collector with a heap count (DOTNET_GCHeapCount, as the documented command sets) pins its
+                // threads to the first processors, the same ones in every process: the load processes' collectors
+                // would all take turns on processors 0–3 and pause for seconds. They are left unpinned.
+                if (!psi.Environment.ContainsKey("DOTNET_GCNoAffinitize")) psi.Environment["DOTNET_GCNoAffinitize"] = "1";
                 // The key reaches the processes through their environment, never their command line.
                 psi.Environment["EVENTQUIZ_OPERATOR_KEY"] = cluster.OperatorKey;
                 var p = Process.Start(psi) ?? throw new InvalidOperationException("a load process did not start");
