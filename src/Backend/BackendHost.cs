@@ -48,6 +48,7 @@ public static class BackendHost
 
         // Read here once for what must be fixed before the host is built; everything else takes the validated options.
         var early = builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings();
+        HeapLimit.Apply(early);
         ConnectionLimits.Configure(builder, early);
         HttpsFromPem.Configure(builder, early.Tls);
         var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? "backend-data");

@@ -129,16 +129,15 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
     public async ValueTask ReadBarrierAsync(CancellationToken ct)
     {
         var head = await HeadAfterNow().WaitAsync(ct).ConfigureAwait(false);
-        Task arrived;
+        HeadWait wait;
         lock (CommitGate)
         {
             if (_seq >= head) return;
-            var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _waiters.Add((head, waiter));
-            arrived = waiter.Task;
+            if (!_waiters.TryGetValue(head, out wait!)) _waiters.Add(head, wait = new HeadWait());
         }
         // What is missing is usually on its way by NOTIFY: wait a little for it before asking the table.
-        if (await Task.WhenAny(arrived, Task.Delay(NotifyWait, ct)).ConfigureAwait(false) == arrived) return;
+        var arrived = wait.Arrived.Task;
+        if (await Task.WhenAny(arrived, wait.Expired).ConfigureAwait(false) == arrived) return;
         ct.ThrowIfCancellationRequested();
         await _catchUpGate.WaitAsync(ct).ConfigureAwait(false);
         try
@@ -152,19 +151,25 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
     /// <summary>How long a read behind the database's head waits for the missing events to arrive by NOTIFY before it reads them from the table.</summary>
     static readonly TimeSpan NotifyWait = TimeSpan.FromMilliseconds(10);
 
-    // Reads waiting for this tree to reach a number (under CommitGate).
-    readonly List<(long Seq, TaskCompletionSource Done)> _waiters = [];
+    /// <summary>The reads waiting for this tree to reach one number: those of one question share it, and its time to wait for NOTIFY.</summary>
+    sealed class HeadWait
+    {
+        public readonly TaskCompletionSource Arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly Task Expired = Task.Delay(NotifyWait);
+    }
+
+    // Reads waiting for this tree to reach a number, by the number (under CommitGate): an applied event
+    // releases the lowest ones and looks no further.
+    readonly SortedList<long, HeadWait> _waiters = [];
 
     // Under CommitGate, after _seq moved.
     void ReleaseWaiters()
     {
-        if (_waiters.Count == 0) return;
-        for (int i = _waiters.Count - 1; i >= 0; i--)
-            if (_waiters[i].Seq <= _seq)
-            {
-                _waiters[i].Done.TrySetResult();
-                _waiters.RemoveAt(i);
-            }
+        while (_waiters.Count > 0 && _waiters.Keys[0] <= _seq)
+        {
+            _waiters.Values[0].Arrived.TrySetResult();
+            _waiters.RemoveAt(0);
+        }
     }
 
     Task<long> HeadAfterNow()

@@ -50,6 +50,14 @@ public sealed class BackendSettings
     /// <summary>Event streams open at once; 0 means three quarters of the connections (twice the connections with HTTP/2 on plain http). A listener over it gets 503 with Retry-After.</summary>
     public int MaxEventStreams { get; set; }
     /// <summary>
+    /// Most MiB the managed heap may take (the collector's hard limit); 0 leaves it to the runtime. The
+    /// collector then works to stay under it instead of letting the garbage of busy seconds build up, so
+    /// the backend's memory stays near this plus about 250 MiB. What is live must fit: during play about
+    /// 110 KiB per connected phone plus the tree; with less room the collector runs more and more often.
+    /// </summary>
+    [Range(0, 1 << 24)]
+    public int HeapLimitMiB { get; set; }
+    /// <summary>
     /// The backend's plain http addresses speak HTTP/2 only (prior knowledge, as an app started with
     /// --http2 does): a phone's requests and event streams then share one connection, so a backend holds
     /// as many phones as connections. Off, plain http is HTTP/1.1; https offers both either way.

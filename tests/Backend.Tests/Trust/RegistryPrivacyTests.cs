@@ -70,7 +70,12 @@ public sealed class RegistryPrivacyTests : IAsyncLifetime
             var (id, first) = await Next(reader);
             streams.Add((path, resp, reader, first, id));
         }
+        // The owner listens to the same record: both hear one write, each as a read of theirs would serve it.
+        var (ownResp, ownReader) = await Listen(other, $"users/{theirs}.json");
+        await Next(ownReader);
         (await other.PutAsync($"users/{theirs}.json", Json(Player(theirs, theirRegistry, "Bruno Lima")))).EnsureSuccessStatusCode();
+        Assert.Contains(theirRegistry, (await Next(ownReader)).Data);
+        ownResp.Dispose();
 
         // (what is read, as whom, the answer holds the registry of: the reader, the other player)
         var reads = new (string What, HttpClient Who, string Path, bool Mine, bool Theirs)[]
