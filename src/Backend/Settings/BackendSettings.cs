@@ -53,7 +53,7 @@ public sealed class BackendSettings
     /// Most MiB the managed heap may take (the collector's hard limit); 0 leaves it to the runtime. The
     /// collector then works to stay under it instead of letting the garbage of busy seconds build up, so
     /// the backend's memory stays near this plus about 250 MiB. What is live must fit: during play about
-    /// 110 KiB per connected phone plus the tree; with less room the collector runs more and more often.
+    /// 100 KiB per connected phone plus the tree; with less room the collector runs more and more often.
     /// </summary>
     [Range(0, 1 << 24)]
     public int HeapLimitMiB { get; set; }
