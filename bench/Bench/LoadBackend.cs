@@ -72,7 +72,11 @@ public sealed class LoadBackend : IAsyncDisposable
         dataFolder ??= Path.Combine(Path.GetTempPath(), "loadbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         var key = operatorKey ?? NewOperatorKey();
-        var b = new LoadBackend(dataFolder, key, [.. settings ?? []], own, environment);
+        // The tool's own clients speak HTTP/2 without TLS in an --http2 run, so every backend it starts must too.
+        string[] given = [.. settings ?? []];
+        if (LoadHttp.Http2 && !given.Any(a => a.StartsWith("--Backend:Http2Cleartext=", StringComparison.Ordinal)))
+            given = [.. given, "--Backend:Http2Cleartext=true"];
+        var b = new LoadBackend(dataFolder, key, given, own, environment);
         await b.LaunchAsync(0);
         return b;
     }

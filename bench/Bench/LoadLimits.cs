@@ -263,7 +263,7 @@ public static partial class LoadLimits
         }
 
         // The phone: the app's adapter (default settings, so compressed) and the app's own parse and sort.
-        using var cloud = HttpCloud.Connect(backend.Url);
+        using var cloud = HttpCloud.Connect(backend.Url, new HttpCloudOptions { Http2Cleartext = LoadHttp.Http2 });
         var phone = new LoadPhoneSignIn(cloud, backend);
         await phone.SignInAsync("+5511988880002");
         int pairs = 0, players = 0;
@@ -489,7 +489,7 @@ public sealed partial class LoadPhoneSignIn(HttpCloud cloud, LoadBackend backend
             VerificationFailed = e => sent.TrySetException(new CloudException(e)),
         });
         var verificationId = await sent.Task.WaitAsync(TimeSpan.FromSeconds(30));
-        using var http = new HttpClient { BaseAddress = backend.Url };
+        using var http = new HttpClient(LoadHttp.Handler(1)) { BaseAddress = backend.Url };
         using var req = new HttpRequestMessage(HttpMethod.Get, "operator/outbox?phone=" + Uri.EscapeDataString(phone));
         req.Headers.Add("X-Operator-Key", backend.OperatorKey);
         var messages = (await (await http.SendAsync(req)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("messages");
