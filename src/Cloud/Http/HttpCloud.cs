@@ -19,6 +19,12 @@ public sealed class HttpCloudOptions
     public bool OperatorTree { get; init; }
     /// <summary>How often reachability is checked while nothing else talks to the backend.</summary>
     public TimeSpan ProbeInterval { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// The silence after which reachability is checked while an event stream is open: the stream's own
+    /// lines (events, and the backend's keep-alive every 15 s) count as contact, and a stream that breaks
+    /// marks the backend unreachable at once, so twenty thousand idle phones do not ask every 2 s.
+    /// </summary>
+    public TimeSpan StreamProbeInterval { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
     /// <summary>Longest wait between two attempts of a listener to reconnect.</summary>
     public TimeSpan MaxReconnectDelay { get; init; } = TimeSpan.FromSeconds(5);
@@ -185,6 +191,21 @@ public sealed class HttpCloud : ICloudServices
 
     // When the backend last answered or failed a request (a timestamp of <see cref="Time"/>): the probe waits for a quiet spell.
     long _lastContact = long.MinValue;
+    int _openStreams;
+
+    /// <summary>An event stream started (true) or ended (false) reading.</summary>
+    internal void StreamOpen(bool open)
+    {
+        if (open) Interlocked.Increment(ref _openStreams);
+        else Interlocked.Decrement(ref _openStreams);
+    }
+
+    /// <summary>A line arrived on an open event stream: the backend is there.</summary>
+    internal void StreamContact()
+    {
+        if (Volatile.Read(ref _reachable) == 1) Volatile.Write(ref _lastContact, Time.GetTimestamp());
+        else SetReachable(true);
+    }
 
     internal void SetReachable(bool up)
     {
@@ -199,14 +220,15 @@ public sealed class HttpCloud : ICloudServices
     /// <summary>
     /// Checks reachability at once (the app asks for it before its first request), then while nothing else
     /// talks to the backend: a probe goes out only when no request was answered (or failed) for a whole
-    /// interval, so a busy phone sends none.
+    /// interval, so a busy phone sends none, and a phone listening to a stream only after its longer silence.
     /// </summary>
     async Task ProbeLoop()
     {
         while (!_stop.IsCancellationRequested)
         {
             var last = Volatile.Read(ref _lastContact);
-            if (last == long.MinValue || Time.GetElapsedTime(last) >= Options.ProbeInterval)
+            var quiet = Volatile.Read(ref _openStreams) > 0 ? Options.StreamProbeInterval : Options.ProbeInterval;
+            if (last == long.MinValue || Time.GetElapsedTime(last) >= quiet)
             {
                 try
                 {

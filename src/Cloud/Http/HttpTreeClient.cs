@@ -236,7 +236,9 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
                     {
                         reported = null;
                         delay = TimeSpan.FromMilliseconds(200);
-                        await ReadStream(resp, _stop.Token).ConfigureAwait(false);
+                        cloud.StreamOpen(true);
+                        try { await ReadStream(resp, _stop.Token).ConfigureAwait(false); }
+                        finally { cloud.StreamOpen(false); }
                         continue; // the stream ended (overflow or server going away): reconnect at once
                     }
                 }
@@ -262,6 +264,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
             {
                 var line = await reader.ReadLineAsync(ct).ConfigureAwait(false);
                 if (line == null) return;
+                owner._cloud.StreamContact();
                 if (line.Length == 0)
                 {
                     if (type == "overflow")
