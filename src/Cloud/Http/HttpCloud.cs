@@ -200,13 +200,6 @@ public sealed class HttpCloud : ICloudServices
         else Interlocked.Decrement(ref _openStreams);
     }
 
-    /// <summary>A line arrived on an open event stream: the backend is there.</summary>
-    internal void StreamContact()
-    {
-        if (Volatile.Read(ref _reachable) == 1) Volatile.Write(ref _lastContact, Time.GetTimestamp());
-        else SetReachable(true);
-    }
-
     internal void SetReachable(bool up)
     {
         Volatile.Write(ref _lastContact, Time.GetTimestamp());

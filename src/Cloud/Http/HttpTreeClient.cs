@@ -264,7 +264,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
             {
                 var line = await reader.ReadLineAsync(ct).ConfigureAwait(false);
                 if (line == null) return;
-                owner._cloud.StreamContact();
+                owner._cloud.SetReachable(true); // every line of an open stream is contact with the backend
                 if (line.Length == 0)
                 {
                     if (type == "overflow")
