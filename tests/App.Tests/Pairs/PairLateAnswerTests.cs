@@ -14,6 +14,24 @@ namespace App.Tests;
 public class PairLateAnswerTests
 {
     static int Count(PairPhone phone, string line) => phone.Logs.Count(l => l == line);
+    /// <summary>
+    /// A co-pilot watching its invite, which has just become complete for a pair of the cloud: the phone
+    /// goes looking for that pair, and the answer of that read is held back until the test releases it.
+    /// </summary>
+    static (PairPhone Phone, string Me, Pair Pair, HeldAnswers Held) CoPilotLookingForItsPair(string code)
+    {
+        var (phone, pilot) = PairStatusTests.WatchingCoPilot(code);
+        var me = phone.Me.playerId;
+        var pair = QuestionPlan.NewPair($"-PairKey0000000{code}1", pilot.playerId, me, "Pit Stop Seguro");
+        var held = new HeldAnswers("/pairs");
+        TestWorld.Put(pair);
+        TestWorld.Put(DbPaths.UserPairId(me), "\"" + pair.pairId + "\"");
+        TestWorld.Put(OtherPhone.Invite(code, pilot.playerId, me, InviteStatus.Complete));
+        phone.Settle(() => held.Held > 0);
+        held.StopHolding();
+        return (phone, me, pair, held);
+    }
+
     static bool SetAside(PairPhone phone, string what) => phone.Logs.Any(l => l.StartsWith("Pair screen: set aside", StringComparison.Ordinal) && l.Contains(what, StringComparison.Ordinal));
 
     [Fact]
@@ -87,17 +105,9 @@ public class PairLateAnswerTests
     [Fact]
     public void A_pair_lookup_answering_after_the_pair_was_dissolved_does_not_bring_the_pair_back()
     {
-        var (phone, pilot) = PairStatusTests.WatchingCoPilot("UNLK");
+        var (phone, me, pair, held) = CoPilotLookingForItsPair("UNLK");
         using var _ = phone;
-        var me = phone.Me.playerId;
-        var pair = QuestionPlan.NewPair("-PairKey0000000UNLK1", pilot.playerId, me, "Pit Stop Seguro");
-        using var held = new HeldAnswers("/pairs");
-        TestWorld.Put(pair);
-        TestWorld.Put(DbPaths.UserPairId(me), "\"" + pair.pairId + "\"");
-        TestWorld.Put(OtherPhone.Invite("UNLK", pilot.playerId, me, InviteStatus.Complete));
-        // The complete invite sends the co-pilot looking for its pair; that answer is on its way.
-        phone.Settle(() => held.Held > 0);
-        held.StopHolding();
+        using var __ = held;
 
         // The organiser unlinks the pair before the answer comes: the pair ids emptied, the invite cancelled.
         TestWorld.Put(DbPaths.UserPairId(me), "\"\"");
@@ -117,17 +127,9 @@ public class PairLateAnswerTests
     [Fact]
     public void A_partner_answer_landing_while_the_pair_lookup_is_on_its_way_stays_in_the_cloud()
     {
-        var (phone, pilot) = PairStatusTests.WatchingCoPilot("RACE");
+        var (phone, me, pair, held) = CoPilotLookingForItsPair("RACE");
         using var _ = phone;
-        var me = phone.Me.playerId;
-        var pair = QuestionPlan.NewPair("-PairKey0000000RACE1", pilot.playerId, me, "Pit Stop Seguro");
-        using var held = new HeldAnswers("/pairs");
-        TestWorld.Put(pair);
-        TestWorld.Put(DbPaths.UserPairId(me), "\"" + pair.pairId + "\"");
-        TestWorld.Put(OtherPhone.Invite("RACE", pilot.playerId, me, InviteStatus.Complete));
-        // The complete invite sends the co-pilot looking for its pair; the pair as read now is on its way.
-        phone.Settle(() => held.Held > 0);
-        held.StopHolding();
+        using var __ = held;
 
         // The pilot answers its first question meanwhile: its phone's write lands in the cloud's pair.
         var answered = RecordJson.Parse<Pair>(RecordJson.ToCompact(pair))!;
