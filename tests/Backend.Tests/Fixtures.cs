@@ -210,18 +210,29 @@ public static class Clients
     public static async Task<(HttpClient Http, string Uid)> RawSignInAsync(IBackend b)
     {
         var http = new HttpClient { BaseAddress = b.Url };
+        var (token, uid) = await RawSignInOverAsync(http, b);
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return (http, uid);
+    }
+
+    /// <summary>Signs a new number in over <paramref name="http"/> (whose base address is the backend's); gives its token and user id.</summary>
+    public static async Task<(string Token, string Uid)> RawSignInOverAsync(HttpClient http, IBackend b)
+    {
         var phone = NewPhone();
         var sent = await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = phone });
         sent.EnsureSuccessStatusCode();
         var id = (await sent.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("verificationId").GetString();
-        var outbox = new HttpRequestMessage(HttpMethod.Get, "operator/outbox?phone=" + Uri.EscapeDataString(phone));
+        var outbox = new HttpRequestMessage(HttpMethod.Get, "operator/outbox?phone=" + Uri.EscapeDataString(phone))
+        {
+            Version = http.DefaultRequestVersion,
+            VersionPolicy = http.DefaultVersionPolicy,
+        };
         outbox.Headers.Add("X-Operator-Key", b.OperatorKey);
         var text = (await (await http.SendAsync(outbox)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("messages")[0].GetProperty("text").GetString()!;
         var code = System.Text.RegularExpressions.Regex.Match(text, @"\d{6}").Value;
         var verified = await http.PostAsJsonAsync("auth/verify", new { verificationId = id, code });
         verified.EnsureSuccessStatusCode();
         var body = await verified.Content.ReadFromJsonAsync<JsonElement>();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", body.GetProperty("token").GetString());
-        return (http, body.GetProperty("userId").GetString()!);
+        return (body.GetProperty("token").GetString()!, body.GetProperty("userId").GetString()!);
     }
 }
