@@ -372,7 +372,11 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
             return;
         }
         var path = pathText.Length == 0 ? [] : pathText.Split('/');
-        Apply(seq, path, Node.Parse(json ?? "null", CloudPath.MaxDepth - path.Length));
+        var value = Node.Parse(json ?? "null", CloudPath.MaxDepth - path.Length);
+        // The event holds the value's own compact text (as the writing instance made it): the listeners'
+        // events and later checks use it as it is instead of writing the value out again.
+        if (json != null) value?.KeepJson(json);
+        Apply(seq, path, value);
     }
 
     // The last event applied (null after a load of the whole tree), for the check after a reconnection.

@@ -29,9 +29,18 @@ public static class EventStream
             var reader = sub.Events;
             var player = readerId;
             var revoked = session?.Revoked ?? CancellationToken.None;
+            // One wait's source serves every wait until a keep-alive or the end cancels it: a stream that
+            // hears an event makes no new source, link and timer for the next one.
+            CancellationTokenSource? wait = null;
+            try
+            {
             while (!ctx.RequestAborted.IsCancellationRequested)
             {
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, revoked);
+                if (wait == null || !wait.TryReset())
+                {
+                    wait?.Dispose();
+                    wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, revoked);
+                }
                 wait.CancelAfter(keepAlive);
                 bool more;
                 try { more = await reader.WaitToReadAsync(wait.Token); }
@@ -75,6 +84,8 @@ public static class EventStream
                 }
                 await output.FlushAsync(ctx.RequestAborted);
             }
+            }
+            finally { wait?.Dispose(); }
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }
