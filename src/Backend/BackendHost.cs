@@ -59,6 +59,9 @@ public static class BackendHost
         var app = builder.Build();
         var capacityLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Capacity");
         limits.Heap.Changed = text => capacityLog.LogWarning("{Text}", text);
+        if (limits.Heap.IsOn)
+            capacityLog.LogInformation("Managed heap: limit {Limit} MiB{Kind}; new listeners and connections are refused from a live heap of {Near} MiB.",
+                limits.Heap.LimitBytes >> 20, heapLimit == null ? " (the memory this process may use; no hard limit)" : ownProcess ? "" : " (not set on this process, which the backend shares)", limits.Heap.RefuseAtBytes >> 20);
         OpenStores(app);
         UseBalancerAddresses(app);
 
