@@ -97,6 +97,7 @@ public sealed class BackendProcess : IBackend, IAsyncDisposable
 {
     readonly TempFolder _folder = new();
     readonly List<string> _stderr = [];
+    readonly List<string> _stdout = [];
     readonly string[] _extra;
     Process? _process;
     int _port;
@@ -133,6 +134,7 @@ public sealed class BackendProcess : IBackend, IAsyncDisposable
         {
             const string marker = "Backend listening on ";
             if (e.Data?.StartsWith(marker) == true) listening.TrySetResult(new Uri(e.Data[marker.Length..].Trim()));
+            else if (e.Data != null) lock (_stdout) _stdout.Add(e.Data);
         };
         p.EnableRaisingEvents = true;
         p.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the backend exited: " + string.Join('\n', _stderr)));
@@ -157,6 +159,12 @@ public sealed class BackendProcess : IBackend, IAsyncDisposable
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd().Split('\n').Where(l => l.Contains("\"write_refused\"", StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>The lines of its log (standard output) so far that contain <paramref name="text"/>.</summary>
+    public IReadOnlyList<string> LogLines(string text)
+    {
+        lock (_stdout) return _stdout.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>Ends the process at once, as a crash would.</summary>

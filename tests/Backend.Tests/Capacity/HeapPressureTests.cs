@@ -114,5 +114,14 @@ public sealed class HeapPressureTests
         }
         using var again = OneConnection(backend.Url);
         Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("health")).StatusCode);
+
+        // The operator's log tells of both changes (the console writes it a moment later).
+        for (int attempt = 0; backend.LogLines("accepted again").Count == 0; attempt++)
+        {
+            Assert.True(attempt < 100, "the log did not tell that the backend accepts again");
+            await Task.Delay(100);
+        }
+        Assert.Single(backend.LogLines("are refused (503, or closed) until it is under 51 MiB"));
+        Assert.Matches(@"accepted again \([1-9]\d* refused meanwhile\)", Assert.Single(backend.LogLines("accepted again")));
     }
 }
