@@ -14,6 +14,7 @@ public static class RankingScreen
 
     public static RankingManager Build(CanvasGroup panel)
     {
+        RankingWarmUp.Begin();
         var page = panel.gameObject;
         var ranking = page.AddComponent<RankingManager>();
         ranking.refreshTime = AppSettings.Current.RefreshTime;
