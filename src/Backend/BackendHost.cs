@@ -81,6 +81,7 @@ public static class BackendHost
         services.AddSingleton<IValidateOptions<BackendSettings>, BackendSettingsValidation>();
         services.AddSingleton(sp => sp.GetRequiredService<IOptions<BackendSettings>>().Value);
         services.AddSingleton(time);
+        AcceptBacklog.Configure(services);
 
         if (UsesPostgres(configuration))
         {

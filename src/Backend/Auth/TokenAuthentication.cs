@@ -23,11 +23,11 @@ public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSch
         var session = auth.Authenticate(token, out var hash);
         if (session == null) return Task.FromResult(AuthenticateResult.Fail("The token is unknown or expired."));
         Context.Features.Set(new RequestSession(session, hash!));
-        return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(Principals.GetValue(session, Principal), SchemeName)));
+        return Results.GetValue(session, static s => Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(Principal(s), SchemeName))));
     }
 
-    // A session's claims never change: its principal is made once, not for each of its requests.
-    static readonly ConditionalWeakTable<Session, ClaimsPrincipal> Principals = new();
+    // A session's claims never change: its principal, ticket and result are made once, not for each of its requests.
+    static readonly ConditionalWeakTable<Session, Task<AuthenticateResult>> Results = new();
 
     static ClaimsPrincipal Principal(Session session) => new(new ClaimsIdentity(
     [
