@@ -60,7 +60,7 @@ public static class BackendHost
 
         app.UseResponseCompression();
         app.UseExceptionHandler();
-        app.UseAuthentication();
+        app.UseSessionAuthentication(); // the players' scheme, as UseAuthentication would run it, cheaper
         app.UseAuthorization();
         app.UseRateLimiter();
 
@@ -81,6 +81,7 @@ public static class BackendHost
         services.AddSingleton<IValidateOptions<BackendSettings>, BackendSettingsValidation>();
         services.AddSingleton(sp => sp.GetRequiredService<IOptions<BackendSettings>>().Value);
         services.AddSingleton(time);
+        AcceptBacklog.Configure(services);
 
         if (UsesPostgres(configuration))
         {

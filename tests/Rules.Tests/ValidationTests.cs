@@ -189,6 +189,67 @@ public class ValidationTests
     }
 
     [Fact]
+    public void A_record_read_ahead_counts_only_for_the_same_text()
+    {
+        var fresh = NewPair();
+        var one = Answered(fresh, P, 0, true, 36_000);
+        var path = "pairs/" + Key;
+        var good = RecordJson.ToCompact(one);
+        var ahead = WriteRules.ReadProposed(path, good);
+        Assert.Null(WriteRules.Check(path, RecordJson.ToCompact(fresh), good, As(P), ahead));
+        // Another text than the one read ahead is read as it is: here a shape no phone writes, and an answer undone.
+        Assert.Equal(RuleNames.FieldType, WriteRules.Check(path, RecordJson.ToCompact(fresh), """{"pairId":"x","answerTime":-5}""", As(P), ahead)?.Rule);
+        Assert.Equal(RuleNames.AnswerUndone, WriteRules.Check(path, good, RecordJson.ToCompact(fresh), As(P), WriteRules.ReadProposed(path, good))?.Rule);
+        // What the shape broke is kept with the text read ahead.
+        var bad = """{"pairId":"x","pilotQuestions":[{"questionId":"a"}]}""";
+        Assert.Equal(RuleNames.FieldType, WriteRules.Check(path, null, bad, As(P), WriteRules.ReadProposed(path, bad))?.Rule);
+        Assert.Null(WriteRules.ReadProposed("users/uidPilot/playerPairId", "\"x\""));
+        Assert.Null(WriteRules.ReadProposed(path, null));
+    }
+
+    /// <summary>A text's length is its characters however the JSON spells them; a refusal names the member where it sits.</summary>
+    public static TheoryData<string, string, string?, string?> ShapeCases()
+    {
+        static string Name(string text) => $$"""{"playerId":"uidPilot","playerName":"{{text}}"}""";
+        string e = "\\u00e9";
+        return new()
+        {
+            { "120 two-byte letters", Name(new string('é', 120)), null, null },
+            { "121 two-byte letters", Name(new string('é', 121)), RuleNames.FieldLength, "Player.playerName is longer than 120 characters" },
+            { "120 escaped letters", Name(string.Concat(Enumerable.Repeat(e, 120))), null, null },
+            { "121 escaped letters", Name(string.Concat(Enumerable.Repeat(e, 121))), RuleNames.FieldLength, "Player.playerName is longer than 120 characters" },
+            { "60 four-byte letters (120 UTF-16 units)", Name(string.Concat(Enumerable.Repeat("😀", 60))), null, null },
+            { "61 four-byte letters", Name(string.Concat(Enumerable.Repeat("😀", 61))), RuleNames.FieldLength, "Player.playerName is longer than 120 characters" },
+            { "a member's name escaped", """{"playerId":"uidPilot","player\u004eame":"Ana"}""", null, null },
+            { "an unknown member's name escaped", """{"playerId":"uidPilot","\u0069sAdmin":true}""", RuleNames.UnknownField, "Player has no member \"isAdmin\"" },
+            { "a question's member of the wrong type", """{"pairId":"x","pilotQuestions":[{"questionId":"a"}]}""", RuleNames.FieldType, "Pair.pilotQuestions[].questionId must be a whole number from 0 to 2147483647" },
+            { "a question that is not an object", """{"pairId":"x","coPilotQuestions":[3]}""", RuleNames.Malformed, "a Pair.coPilotQuestions[] must be a JSON object" },
+            { "a refused entry that is not a text", """{"code":"AB12","refusedPlayers":["a",4]}""", RuleNames.FieldType, "Invite.refusedPlayers[] must be a text" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void Record_shapes_count_characters_and_name_the_member(string what, string json, string? rule, string? detail)
+    {
+        var path = json.Contains("pairId") ? "pairs/x" : json.Contains("code") ? "invites/AB12" : "users/uidPilot";
+        var v = RecordShapeOf(path, json);
+        Assert.True(rule == v?.Rule, $"{what}: {v?.Rule} {v?.Detail}");
+        if (detail != null) Assert.Equal(detail, v!.Detail);
+    }
+
+    static RuleViolation? RecordShapeOf(string path, string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return path[0] switch
+        {
+            'u' => RecordShape.Check<Player>(doc.RootElement),
+            'p' => RecordShape.Check<Pair>(doc.RootElement),
+            _ => RecordShape.Check<Invite>(doc.RootElement),
+        };
+    }
+
+    [Fact]
     public void Texts_and_lists_are_bounded()
     {
         var longName = Me(P);

@@ -5,17 +5,21 @@ namespace Backend.Postgres;
 
 /// <summary>
 /// One connection per instance that LISTENs on the backend's channels and hands each notification to
-/// its channel's handler, on this class's own loop. NOTIFY is not kept while nobody listens, so after
-/// every (re)connection and every quiet <see cref="IdleCheck"/> interval the <see cref="Resync"/>
-/// handlers run: they read what they may have missed from the tables.
+/// its channel's handler, on this class's own thread. The thread blocks in the connection's wait, so a
+/// notification is handled as soon as it arrives, never queued behind the requests waiting for the
+/// thread pool. NOTIFY is not kept while nobody listens, so after every (re)connection and every quiet
+/// <see cref="IdleCheck"/> interval the <see cref="Resync"/> handlers run: they read what they may have
+/// missed from the tables.
 /// </summary>
 public sealed class PostgresNotifications : IDisposable
 {
     readonly NpgsqlDataSource _db;
     readonly Dictionary<string, Action<string>> _handlers = new(StringComparer.Ordinal);
-    readonly CancellationTokenSource _stop = new();
     readonly TaskCompletionSource _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    Task? _loop;
+    // Notified by Dispose to wake the waiting thread at once.
+    readonly string _wakeChannel = "eq_wake_" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+    volatile bool _stopping;
+    Thread? _loop;
 
     public PostgresNotifications(NpgsqlDataSource db) => _db = db;
 
@@ -37,18 +41,18 @@ public sealed class PostgresNotifications : IDisposable
     /// <summary>Starts listening; the task completes once the first LISTEN is in place.</summary>
     public Task Start()
     {
-        _loop = Task.Run(LoopAsync);
+        _loop = new Thread(Loop) { IsBackground = true, Name = "postgres-notifications" };
+        _loop.Start();
         return _listening.Task;
     }
 
-    async Task LoopAsync()
+    void Loop()
     {
-        var ct = _stop.Token;
-        while (!ct.IsCancellationRequested)
+        while (!_stopping)
         {
             try
             {
-                await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
+                using var conn = _db.OpenConnection();
                 conn.Notification += (_, e) =>
                 {
                     if (_handlers.TryGetValue(e.Channel, out var h))
@@ -57,30 +61,25 @@ public sealed class PostgresNotifications : IDisposable
                         catch (Exception ex) { CloudLog.Error($"A PostgreSQL notification on {e.Channel} could not be handled: {ex.Message}"); }
                     }
                 };
-                foreach (var channel in _handlers.Keys)
+                foreach (var channel in _handlers.Keys.Append(_wakeChannel))
                 {
-                    await using var cmd = new NpgsqlCommand($"LISTEN {channel};", conn);
-                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                    using var cmd = new NpgsqlCommand($"LISTEN {channel};", conn);
+                    cmd.ExecuteNonQuery();
                 }
                 Volatile.Write(ref _isListening, true);
                 _listening.TrySetResult();
                 Connected?.Invoke();
                 RunResync();
-                while (!ct.IsCancellationRequested)
-                {
-                    using var quiet = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                    quiet.CancelAfter(IdleCheck);
-                    try { await conn.WaitAsync(quiet.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) when (!ct.IsCancellationRequested) { RunResync(); }
-                }
+                int quietMs = (int)Math.Clamp(IdleCheck.TotalMilliseconds, 1, int.MaxValue);
+                while (!_stopping)
+                    if (!conn.Wait(quietMs) && !_stopping) RunResync();
             }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
             catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException)
             {
                 Volatile.Write(ref _isListening, false);
+                if (_stopping) return;
                 CloudLog.Warning($"The PostgreSQL notification connection failed ({e.Message}); connecting again.");
-                try { await Task.Delay(TimeSpan.FromMilliseconds(500), ct).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return; }
+                Thread.Sleep(500);
             }
         }
     }
@@ -99,9 +98,19 @@ public sealed class PostgresNotifications : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _stop.Cancel();
-        try { _loop?.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-        _stop.Dispose();
+        _stopping = true;
+        if (_loop == null) return;
+        // Wake the thread from its wait; without the database it wakes within one quiet interval.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var conn = _db.OpenConnection();
+                using var cmd = new NpgsqlCommand($"NOTIFY {_wakeChannel};", conn);
+                cmd.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException or ObjectDisposedException) { }
+        });
+        _loop.Join(TimeSpan.FromSeconds(5));
     }
 }

@@ -38,6 +38,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
     readonly object _queueGate = new();
     readonly Queue<Pending> _queue = new();
     readonly Thread _writer;
+    readonly Thread _head;
     bool _stopping;
     Node? _root;
     long _seq;
@@ -72,6 +73,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
             _indexes.Add(new ChildIndex(keys[..^1], keys[^1]));
         }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "postgres-tree-writer" };
+        _head = new Thread(HeadLoop) { IsBackground = true, Name = "postgres-tree-head" };
     }
 
     /// <summary>Sets up the tables when missing, loads the tree and starts following the other instances.</summary>
@@ -85,6 +87,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
         try { tree.Reload(); }
         catch (NpgsqlException e) { throw new CloudStoreException($"The tree cannot be read from PostgreSQL: {e.Message}", e); }
         tree._writer.Start();
+        tree._head.Start();
         return tree;
     }
 
@@ -118,7 +121,6 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
     readonly object _barrierGate = new();
     readonly SemaphoreSlim _catchUpGate = new(1, 1);
     TaskCompletionSource<long>? _nextHead;
-    bool _headQueryRunning;
 
     /// <summary>
     /// Completes once this instance has every write acknowledged (by any instance) before the call: it
@@ -179,35 +181,58 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
             // A question already on its way may have been asked before this read came: join the next one.
             _nextHead ??= new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
             var mine = _nextHead.Task;
-            if (!_headQueryRunning) StartHeadQuery();
+            if (_headStopped) mine = Task.FromException<long>(new CloudStoreException("The cloud store is closed."));
+            else Monitor.Pulse(_barrierGate);
             return mine;
         }
     }
 
-    // Under _barrierGate.
-    void StartHeadQuery()
+    bool _headStopped;
+
+    /// <summary>
+    /// The thread that asks the database for its head: it takes the question the reads that came meanwhile
+    /// wait for, asks it on a connection it keeps, and answers them; one question at a time, none queued
+    /// behind the requests waiting for the thread pool.
+    /// </summary>
+    void HeadLoop()
     {
-        var answering = _nextHead!;
-        _nextHead = null;
-        _headQueryRunning = true;
-        _ = Task.Run(async () =>
+        NpgsqlConnection? conn = null;
+        NpgsqlCommand? cmd = null;
+        while (true)
         {
+            TaskCompletionSource<long> answering;
+            lock (_barrierGate)
+            {
+                while (_nextHead == null && !_headStopped) Monitor.Wait(_barrierGate);
+                if (_headStopped)
+                {
+                    _nextHead?.TrySetException(new CloudStoreException("The cloud store is closed."));
+                    _nextHead = null;
+                    break;
+                }
+                answering = _nextHead!;
+                _nextHead = null;
+            }
             try
             {
-                await using var conn = await _db.OpenConnectionAsync().ConfigureAwait(false);
-                await using var cmd = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1;", conn);
-                answering.TrySetResult((long)(await cmd.ExecuteScalarAsync().ConfigureAwait(false))!);
-            }
-            catch (Exception e) { answering.TrySetException(new CloudStoreException("PostgreSQL could not be asked for the latest writes: " + e.Message, e)); }
-            finally
-            {
-                lock (_barrierGate)
+                if (conn == null)
                 {
-                    _headQueryRunning = false;
-                    if (_nextHead != null) StartHeadQuery();
+                    conn = _db.OpenConnection();
+                    cmd = new NpgsqlCommand("SELECT seq FROM eq_head WHERE id = 1;", conn);
+                    cmd.Prepare();
                 }
+                answering.TrySetResult((long)cmd!.ExecuteScalar()!);
             }
-        });
+            catch (Exception e)
+            {
+                cmd?.Dispose();
+                conn?.Dispose();
+                (cmd, conn) = (null, null);
+                answering.TrySetException(new CloudStoreException("PostgreSQL could not be asked for the latest writes: " + e.Message, e));
+            }
+        }
+        cmd?.Dispose();
+        conn?.Dispose();
     }
 
     // ---- following the database ----------------------------------------------------------------
@@ -372,7 +397,11 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
             return;
         }
         var path = pathText.Length == 0 ? [] : pathText.Split('/');
-        Apply(seq, path, Node.Parse(json ?? "null", CloudPath.MaxDepth - path.Length));
+        var value = Node.Parse(json ?? "null", CloudPath.MaxDepth - path.Length);
+        // The event holds the value's own compact text (as the writing instance made it): the listeners'
+        // events and later checks use it as it is instead of writing the value out again.
+        if (json != null) value?.KeepJson(json);
+        Apply(seq, path, value);
     }
 
     // The last event applied (null after a load of the whole tree), for the check after a reconnection.

@@ -502,5 +502,11 @@ public sealed partial class PostgresTree
             Monitor.PulseAll(_queueGate);
         }
         _writer.Join();
+        lock (_barrierGate)
+        {
+            _headStopped = true;
+            Monitor.PulseAll(_barrierGate);
+        }
+        _head.Join(TimeSpan.FromSeconds(5));
     }
 }

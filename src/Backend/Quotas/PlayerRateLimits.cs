@@ -32,7 +32,9 @@ public static class PlayerRateLimits
                 TokensPerPeriod = s.WritesPerSecond,
                 ReplenishmentPeriod = TimeSpan.FromSeconds(1),
                 QueueLimit = 0,
-                AutoReplenishment = true,
+                // Refilled by the partitioned limiter's own tick (every 0.1 s, for all players at once)
+                // rather than by a timer of each player's bucket firing every second.
+                AutoReplenishment = false,
             }));
             o.AddPolicy(Reads, ctx => IsListen(ctx.Request)
                 ? RateLimitPartition.GetConcurrencyLimiter(PartitionKey(ctx), _ => new ConcurrencyLimiterOptions { PermitLimit = s.MaxListenersPerPlayer, QueueLimit = 0 })

@@ -45,6 +45,13 @@ public sealed class BackendSettings
     /// <summary>Events queued for one listener before it is told it is too slow and closed.</summary>
     [Range(16, 1_000_000)]
     public int ListenerQueue { get; set; } = 2048;
+    /// <summary>
+    /// Connections the system queues for the backend to accept (the listening socket's backlog; the kernel
+    /// caps it at net.core.somaxconn). The web server's own default, 512, overflows when thousands of phones
+    /// open the app in the same second; a connection that finds the queue full waits for the client's retry.
+    /// </summary>
+    [Range(1, 1 << 20)]
+    public int AcceptBacklog { get; set; } = 4096;
     /// <summary>Connections held at once; 0 sets it from the open-file limit (raised at start), keeping room for the data files.</summary>
     public int MaxConnections { get; set; }
     /// <summary>Event streams open at once; 0 means three quarters of the connections (twice the connections with HTTP/2 on plain http). A listener over it gets 503 with Retry-After.</summary>

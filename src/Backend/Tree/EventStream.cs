@@ -29,52 +29,63 @@ public static class EventStream
             var reader = sub.Events;
             var player = readerId;
             var revoked = session?.Revoked ?? CancellationToken.None;
-            while (!ctx.RequestAborted.IsCancellationRequested)
+            // One wait's source serves every wait until a keep-alive or the end cancels it: a stream that
+            // hears an event makes no new source, link and timer for the next one.
+            CancellationTokenSource? wait = null;
+            try
             {
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, revoked);
-                wait.CancelAfter(keepAlive);
-                bool more;
-                try { more = await reader.WaitToReadAsync(wait.Token); }
-                catch (OperationCanceledException) when (!ctx.RequestAborted.IsCancellationRequested)
+                while (!ctx.RequestAborted.IsCancellationRequested)
                 {
+                    if (wait == null || !wait.TryReset())
+                    {
+                        wait?.Dispose();
+                        wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, revoked);
+                    }
+                    wait.CancelAfter(keepAlive);
+                    bool more;
+                    try { more = await reader.WaitToReadAsync(wait.Token); }
+                    catch (OperationCanceledException) when (!ctx.RequestAborted.IsCancellationRequested)
+                    {
+                        if (session is { IsLive: false })
+                        {
+                            await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
+                            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                            return;
+                        }
+                        await ctx.Response.WriteAsync(": keep-alive\n\n", ctx.RequestAborted);
+                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                        continue;
+                    }
+                    if (!more)
+                    {
+                        if (sub.Overflowed)
+                            await ctx.Response.WriteAsync("event: overflow\ndata: {\"error\":\"The listener fell behind; reconnect with the last event id.\"}\n\n", ctx.RequestAborted);
+                        return;
+                    }
                     if (session is { IsLive: false })
                     {
                         await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
-                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
                         return;
                     }
-                    await ctx.Response.WriteAsync(": keep-alive\n\n", ctx.RequestAborted);
-                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
-                    continue;
-                }
-                if (!more)
-                {
-                    if (sub.Overflowed)
-                        await ctx.Response.WriteAsync("event: overflow\ndata: {\"error\":\"The listener fell behind; reconnect with the last event id.\"}\n\n", ctx.RequestAborted);
-                    return;
-                }
-                if (session is { IsLive: false })
-                {
-                    await ctx.Response.WriteAsync(Revoked, ctx.RequestAborted);
-                    return;
-                }
-                // The queued events go into the response's buffer and out together, flushed every few
-                // tens of KiB so a listener that fell behind never has its whole queue buffered at once.
-                var output = ctx.Response.BodyWriter;
-                long unflushed = 0;
-                while (reader.TryRead(out var e))
-                {
-                    var served = ForReader(path, e, player);
-                    hub.Write(served, output);
-                    unflushed += 64 + (served.Data?.Json.Length ?? 4);
-                    if (unflushed >= FlushBytes)
+                    // The queued events go into the response's buffer and out together, flushed every few
+                    // tens of KiB so a listener that fell behind never has its whole queue buffered at once.
+                    var output = ctx.Response.BodyWriter;
+                    long unflushed = 0;
+                    while (reader.TryRead(out var e))
                     {
-                        await output.FlushAsync(ctx.RequestAborted);
-                        unflushed = 0;
+                        var served = ForReader(path, e, player);
+                        hub.Write(served, output);
+                        unflushed += 64 + (served.Data?.Json.Length ?? 4);
+                        if (unflushed >= FlushBytes)
+                        {
+                            await output.FlushAsync(ctx.RequestAborted);
+                            unflushed = 0;
+                        }
                     }
+                    await output.FlushAsync(ctx.RequestAborted);
                 }
-                await output.FlushAsync(ctx.RequestAborted);
             }
+            finally { wait?.Dispose(); }
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using Models;
 
@@ -92,55 +94,99 @@ public static class RecordShape
         }
     }
 
-    static RuleViolation? CheckObject(JsonElement value, Dictionary<string, Kind> members, string what)
+    // The checks run on every write: the name of a member for a refusal's message is made only when a
+    // member is refused, and a member's name and a text's length are read from the JSON's own bytes.
+
+    /// <summary>Where in the record a member is, named only for a refusal's message ("Pair.pilotQuestions[].questionId").</summary>
+    readonly record struct Where(string Record, string? List, bool Item)
     {
-        if (value.ValueKind != JsonValueKind.Object) return Bad(RuleNames.Malformed, $"a {what} must be a JSON object");
+        public string Member(JsonProperty m) => this + "." + m.Name;
+        public override string ToString() => List == null ? Record : Record + "." + List + (Item ? "[]" : "");
+    }
+
+    static RuleViolation? CheckObject(JsonElement value, Dictionary<string, Kind> members, string what) =>
+        CheckObject(value, members, new Where(what, null, false));
+
+    static RuleViolation? CheckObject(JsonElement value, Dictionary<string, Kind> members, Where where)
+    {
+        if (value.ValueKind != JsonValueKind.Object) return Bad(RuleNames.Malformed, $"a {where} must be a JSON object");
         foreach (var m in value.EnumerateObject())
         {
-            if (!members.TryGetValue(m.Name, out var kind)) return Bad(RuleNames.UnknownField, $"{what} has no member \"{m.Name}\"");
-            var problem = CheckMember(m.Value, kind, what + "." + m.Name);
+            if (!TryKindOf(members, m, out var kind)) return Bad(RuleNames.UnknownField, $"{where} has no member \"{m.Name}\"");
+            var problem = CheckMember(m.Value, kind, where, m);
             if (problem != null) return problem;
         }
         return null;
     }
 
-    static RuleViolation? CheckMember(JsonElement v, Kind kind, string what)
+    /// <summary>The member's kind, looked up from its name's bytes without making a text of it (but for escaped or long names).</summary>
+    static bool TryKindOf(Dictionary<string, Kind> members, JsonProperty m, out Kind kind)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(m);
+        if (raw.Length > 64 || raw.IndexOf((byte)'\\') >= 0) return members.TryGetValue(m.Name, out kind);
+        Span<char> name = stackalloc char[64];
+        int n = Encoding.UTF8.GetChars(raw, name);
+        return members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name[..n], out kind);
+    }
+
+    static RuleViolation? CheckMember(JsonElement v, Kind kind, Where where, JsonProperty m)
     {
         switch (kind)
         {
-            case Kind.Id: return Text(v, MaxIdLength, what);
-            case Kind.Text: return Text(v, MaxTextLength, what);
+            case Kind.Id: return Text(v, MaxIdLength, where, m);
+            case Kind.Text: return Text(v, MaxTextLength, where, m);
             case Kind.Bool:
-                return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? null : Bad(RuleNames.FieldType, $"{what} must be true or false");
+                return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? null : Bad(RuleNames.FieldType, $"{where.Member(m)} must be true or false");
             case Kind.Int:
                 return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= 0
-                    ? null : Bad(RuleNames.FieldType, $"{what} must be a whole number from 0 to {int.MaxValue}");
+                    ? null : Bad(RuleNames.FieldType, $"{where.Member(m)} must be a whole number from 0 to {int.MaxValue}");
             case Kind.Status:
                 return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var s) && Enum.IsDefined((InviteStatus)s)
-                    ? null : Bad(RuleNames.FieldType, $"{what} must be 0, 1, 2 or 3");
+                    ? null : Bad(RuleNames.FieldType, $"{where.Member(m)} must be 0, 1, 2 or 3");
             case Kind.Ids:
-                if (v.ValueKind != JsonValueKind.Array) return Bad(RuleNames.FieldType, $"{what} must be a list");
-                if (v.GetArrayLength() > MaxRefused) return Bad(RuleNames.FieldLength, $"{what} holds more than {MaxRefused} entries");
+            {
+                if (v.ValueKind != JsonValueKind.Array) return Bad(RuleNames.FieldType, $"{where.Member(m)} must be a list");
+                if (v.GetArrayLength() > MaxRefused) return Bad(RuleNames.FieldLength, $"{where.Member(m)} holds more than {MaxRefused} entries");
                 foreach (var e in v.EnumerateArray())
-                    if (Text(e, MaxIdLength, what + "[]") is { } bad) return bad;
+                    if (TextTooLong(e, MaxIdLength) is { } problem) return Bad(problem.Rule, $"{where.Member(m)}[] {problem.What}");
                 return null;
+            }
             case Kind.Questions:
-                if (v.ValueKind != JsonValueKind.Array) return Bad(RuleNames.FieldType, $"{what} must be a list");
-                if (v.GetArrayLength() > MaxQuestions) return Bad(RuleNames.FieldLength, $"{what} holds more than {MaxQuestions} entries");
+            {
+                if (v.ValueKind != JsonValueKind.Array) return Bad(RuleNames.FieldType, $"{where.Member(m)} must be a list");
+                if (v.GetArrayLength() > MaxQuestions) return Bad(RuleNames.FieldLength, $"{where.Member(m)} holds more than {MaxQuestions} entries");
+                var item = new Where(where.Record, m.Name, true);
                 foreach (var e in v.EnumerateArray())
-                    if (CheckObject(e, questionMembers, what + "[]") is { } bad) return bad;
+                    if (CheckObject(e, questionMembers, item) is { } bad) return bad;
                 return null;
+            }
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
     }
 
-    static RuleViolation? Text(JsonElement v, int max, string what)
+    static RuleViolation? Text(JsonElement v, int max, Where where, JsonProperty m) =>
+        TextTooLong(v, max) is { } problem ? Bad(problem.Rule, $"{where.Member(m)} {problem.What}") : null;
+
+    /// <summary>What is wrong with <paramref name="v"/> as a text of at most <paramref name="max"/> characters (the rule, and the end of its message), or null.</summary>
+    static (string Rule, string What)? TextTooLong(JsonElement v, int max)
     {
-        if (v.ValueKind != JsonValueKind.String) return Bad(RuleNames.FieldType, $"{what} must be a text");
-        string? s;
-        try { s = v.GetString(); }
-        catch (InvalidOperationException) { return Bad(RuleNames.Malformed, $"{what} holds an unpaired surrogate escape"); }
-        return s!.Length <= max ? null : Bad(RuleNames.FieldLength, $"{what} is longer than {max} characters");
+        if (v.ValueKind != JsonValueKind.String) return (RuleNames.FieldType, "must be a text");
+        int length;
+        var raw = JsonMarshal.GetRawUtf8Value(v);
+        var content = raw[1..^1]; // the quotes
+        if (content.IndexOf((byte)'\\') < 0)
+        {
+            // Unescaped text is valid UTF-8 (the parser checked it) and holds no lone surrogate.
+            length = Encoding.UTF8.GetCharCount(content);
+        }
+        else
+        {
+            string? s;
+            try { s = v.GetString(); }
+            catch (InvalidOperationException) { return (RuleNames.Malformed, "holds an unpaired surrogate escape"); }
+            length = s!.Length;
+        }
+        return length <= max ? null : (RuleNames.FieldLength, $"is longer than {max} characters");
     }
 
     static RuleViolation Bad(string rule, string detail) => new(rule, detail, Malformed: true);
