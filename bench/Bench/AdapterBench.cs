@@ -42,11 +42,13 @@ public static class AdapterBench
             "--Backend:WritesPerSecond=100000", "--Backend:WriteBurst=100000"]);
         try
         {
-            using var phone = HttpCloud.Connect(backend.Url, new HttpCloudOptions());
+            using var phone = HttpCloud.Connect(backend.Url, new HttpCloudOptions { DataFolder = folder + "-phone" });
             using var partner = HttpCloud.Connect(backend.Url, new HttpCloudOptions());
             var me = await new LoadPhoneSignIn(phone, backend).SignInAsync("+5511977770001");
             await new LoadPhoneSignIn(partner, backend).SignInAsync("+5511977770002");
             var pairId = "-Bench" + me.UserId;
+            using var bare = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All });
+            var token = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(folder + "-phone", "session.json"))).RootElement.GetProperty("token").GetString();
             string Record(int answered) => RecordJson.ToCompact(new Pair(pairId, me.UserId, "uid-partner-0000000000000", "Equipe Ação Logística",
                 answered * 37, Questions(answered, 0), Questions(answered, 6), answered, answered / 2));
             var path = "pairs/" + pairId;
@@ -63,6 +65,13 @@ public static class AdapterBench
                 {
                     var s = await reference.GetValueAsync();
                     if (s.GetRawJsonValue() is not { Length: > 0 }) throw new InvalidOperationException("the record is missing");
+                }));
+                figures.Add(await Measure("the same GET by a bare HttpClient (the floor: the HTTP client's own)", count, async _ =>
+                {
+                    using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(backend.Url, path + ".json"));
+                    req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                    using var resp = await bare.SendAsync(req);
+                    if ((await resp.Content.ReadAsByteArrayAsync()).Length == 0) throw new InvalidOperationException("empty");
                 }));
                 figures.Add(await Measure("write a record (SetRawJsonValueAsync)", count, i => reference.SetRawJsonValueAsync(Record(i % 12))));
                 figures.Add(await Measure("conditional write (RunTransactionAsync, one round)", count, async i =>
@@ -112,7 +121,7 @@ public static class AdapterBench
         finally
         {
             await backend.DisposeAsync();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            foreach (var d in new[] { folder, folder + "-phone" }) try { Directory.Delete(d, true); } catch (IOException) { }
         }
         return 0;
     }

@@ -346,7 +346,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         System.Buffers.ArrayBufferWriter<byte>? _data;
 
         // The known value's direct children, each as its text in the tree's form; null until the first event.
-        Dictionary<string, byte[]>? _children;
+        Dictionary<string, byte[]>? _children, _spare;
 
         void Apply(ReadOnlyMemory<byte> json, string? id)
         {
@@ -361,18 +361,27 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
             if (rel.Length == 0)
             {
                 // The whole value: its children as they now are.
-                var after = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+                // The map of the version before this one is filled again: nothing else holds it.
+                var after = _spare ?? new Dictionary<string, byte[]>(StringComparer.Ordinal);
+                _spare = null;
                 if (TreeText(data, budget, out var made))
                 {
                     var text = made ?? data;
                     foreach (var (key, start, length) in TextChildren.List(text))
                     {
-                        var child = text.Slice(start, length).ToArray();
-                        after[key] = child;
-                        if (before.TryGetValue(key, out var old) && !old.AsSpan().SequenceEqual(child)) (changed ??= []).Add((key, child));
+                        var now = text.Slice(start, length);
+                        if (before.TryGetValue(key, out var old) && old.AsSpan().SequenceEqual(now)) after[key] = old; // unchanged: its text is kept
+                        else
+                        {
+                            var child = now.ToArray();
+                            after[key] = child;
+                            if (old != null) (changed ??= []).Add((key, child));
+                        }
                     }
                 }
                 _children = after;
+                before.Clear();
+                _spare = before;
             }
             else
             {

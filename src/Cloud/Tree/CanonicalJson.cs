@@ -40,6 +40,7 @@ public static class CanonicalJson
     {
         if (utf8.IsEmpty || depthBudget < 0) return false;
         Span<Frame> frames = stackalloc Frame[CloudPath.MaxDepth + 2];
+        Span<byte> formatted = stackalloc byte[24]; // once: a stack allocation in the loop would grow with every number
         int depth = 0, prevEnd = 0;
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = CloudPath.MaxDepth + 2 });
         try
@@ -111,7 +112,6 @@ public static class CanonicalJson
                     case JsonTokenType.Number:
                     {
                         if (reader.HasValueSequence || !reader.TryGetInt64(out long l)) return false; // reals: the nodes' path
-                        Span<byte> formatted = stackalloc byte[24];
                         if (!Utf8Formatter.TryFormat(l, formatted, out int n) || !formatted[..n].SequenceEqual(reader.ValueSpan)) return false;
                         if (!Value(frames, depth, isNull: false)) return false;
                         length = n;
