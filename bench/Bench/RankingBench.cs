@@ -305,12 +305,13 @@ public static class RankingBench
             Console.WriteLine($"  opening 1, its longest frame: {compiled.Count} methods compiled in the process" + (compiled.Count == 0 ? "" : ":"));
             foreach (var g in compiled.GroupBy(c => c.Thread))
                 Console.WriteLine($"    thread {g.Key}: " + string.Join(", ", g.Select(c => c.Method)));
-            if (compiled.Count > 0)
-            {
-                long main = compiled.GroupBy(c => c.Thread).MaxBy(g => g.Count())!.Key;
-                var all = jit.Between(windows[0].From, windows[0].To).Where(c => c.Thread == main).Select(c => c.Method).ToList();
-                Console.WriteLine($"  opening 1, the whole opening on that thread: {all.Count} methods: " + string.Join(", ", all));
-            }
+            // The main loop's own compiling in each opening (its thread as the system numbers it: Linux's /proc/thread-self).
+            if (long.TryParse(Path.GetFileName(new FileInfo("/proc/thread-self").LinkTarget), out long main))
+                for (int i = 0; i < windows.Count; i++)
+                {
+                    var onMain = jit.Between(windows[i].From, windows[i].To).Where(c => c.Thread == main).Select(c => c.Method).ToList();
+                    if (onMain.Count > 0) Console.WriteLine($"  opening {i + 1}, compiled on the main loop: {onMain.Count} methods: " + string.Join(", ", onMain));
+                }
             // The first two rounds warm the run-time up; the others are the figure.
             foreach (var kind in kinds.Skip(2).Distinct())
             {
