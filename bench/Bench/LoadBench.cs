@@ -208,7 +208,10 @@ public static class LoadBench
                 "--Logging:LogLevel:Default=Warning",
                 .. LoadLimits.BenchClientWriteRate,
             ], Console.WriteLine);
-            server = cluster.Url;
+            // With --direct nothing goes through the balancer: the tool's own clients (the outbox reads)
+            // talk to the first instance, as a split run's processes do (and over HTTP/2 with --http2,
+            // which the balancer does not speak).
+            server = o.Direct ? cluster.Instances[0].Url : cluster.Url;
             operatorKey = cluster.OperatorKey;
         }
         else if (o.Server == null)

@@ -67,7 +67,7 @@ public static class BackendHost
 
         app.UseResponseCompression();
         app.UseExceptionHandler();
-        app.UseAuthentication();
+        app.UseSessionAuthentication(); // the players' scheme, as UseAuthentication would run it, cheaper
         app.UseAuthorization();
         app.UseRateLimiter();
 

@@ -188,6 +188,25 @@ public class ValidationTests
         Assert.True(v!.Malformed);
     }
 
+    [Fact]
+    public void A_record_read_ahead_counts_only_for_the_same_text()
+    {
+        var fresh = NewPair();
+        var one = Answered(fresh, P, 0, true, 36_000);
+        var path = "pairs/" + Key;
+        var good = RecordJson.ToCompact(one);
+        var ahead = WriteRules.ReadProposed(path, good);
+        Assert.Null(WriteRules.Check(path, RecordJson.ToCompact(fresh), good, As(P), ahead));
+        // Another text than the one read ahead is read as it is: here a shape no phone writes, and an answer undone.
+        Assert.Equal(RuleNames.FieldType, WriteRules.Check(path, RecordJson.ToCompact(fresh), """{"pairId":"x","answerTime":-5}""", As(P), ahead)?.Rule);
+        Assert.Equal(RuleNames.AnswerUndone, WriteRules.Check(path, good, RecordJson.ToCompact(fresh), As(P), WriteRules.ReadProposed(path, good))?.Rule);
+        // What the shape broke is kept with the text read ahead.
+        var bad = """{"pairId":"x","pilotQuestions":[{"questionId":"a"}]}""";
+        Assert.Equal(RuleNames.FieldType, WriteRules.Check(path, null, bad, As(P), WriteRules.ReadProposed(path, bad))?.Rule);
+        Assert.Null(WriteRules.ReadProposed("users/uidPilot/playerPairId", "\"x\""));
+        Assert.Null(WriteRules.ReadProposed(path, null));
+    }
+
     /// <summary>A text's length is its characters however the JSON spells them; a refusal names the member where it sits.</summary>
     public static TheoryData<string, string, string?, string?> ShapeCases()
     {

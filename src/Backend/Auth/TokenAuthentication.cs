@@ -16,18 +16,26 @@ public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSch
 {
     public const string SchemeName = "Bearer";
 
-    protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+    protected override Task<AuthenticateResult> HandleAuthenticateAsync() => Task.FromResult(Authenticate(Context, auth));
+
+    /// <summary>
+    /// The request's session from its bearer token: NoResult without a token, Fail for an unknown or expired
+    /// one; on success the session is kept as the request's <see cref="RequestSession"/>.
+    /// </summary>
+    public static AuthenticateResult Authenticate(HttpContext ctx, AuthService auth)
     {
-        var token = BearerToken(Request);
-        if (token == null) return Task.FromResult(AuthenticateResult.NoResult());
+        var token = BearerToken(ctx.Request);
+        if (token == null) return AuthenticateResult.NoResult();
         var session = auth.Authenticate(token, out var hash);
-        if (session == null) return Task.FromResult(AuthenticateResult.Fail("The token is unknown or expired."));
-        Context.Features.Set(new RequestSession(session, hash!));
-        return Results.GetValue(session, static s => Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(Principal(s), SchemeName))));
+        if (session == null) return Unknown;
+        ctx.Features.Set(new RequestSession(session, hash!));
+        return Results.GetValue(session, static s => AuthenticateResult.Success(new AuthenticationTicket(Principal(s), SchemeName)));
     }
 
+    static readonly AuthenticateResult Unknown = AuthenticateResult.Fail("The token is unknown or expired.");
+
     // A session's claims never change: its principal, ticket and result are made once, not for each of its requests.
-    static readonly ConditionalWeakTable<Session, Task<AuthenticateResult>> Results = new();
+    static readonly ConditionalWeakTable<Session, AuthenticateResult> Results = new();
 
     static ClaimsPrincipal Principal(Session session) => new(new ClaimsIdentity(
     [

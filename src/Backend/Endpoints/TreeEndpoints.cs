@@ -115,6 +115,7 @@ public static class TreeEndpoints
         // A conditional write (If-Match) is compared where the write is applied, after the access rules.
         var ifMatch = HttpMethods.IsPost(ctx.Request.Method) ? null : ctx.Request.Headers.IfMatch.ToString();
         using var size = quota.Begin();
+        var readAhead = rules.ReadAhead(target, value);
         try
         {
             await tree.WriteAsync(target, value, (before, after) =>
@@ -124,7 +125,7 @@ public static class TreeEndpoints
                 // the newer one: its phone reads again and merges, as it would after any race.
                 if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
-                rules.Check(player, target, before, after);
+                rules.Check(player, target, before, after, readAhead);
                 size.Check(target, before, after); // last: it holds the size the write adds
             }, ValueRules.AlwaysRead);
             size.Accepted();

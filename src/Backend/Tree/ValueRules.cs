@@ -17,8 +17,21 @@ public sealed class ValueRules(IOptions<BackendSettings> settings, EventClock cl
 {
     readonly bool _on = settings.Value.ValueRules;
 
+    /// <summary>
+    /// Reads a whole record written at <paramref name="target"/> ahead of its check, on the request's own thread
+    /// (the check of each write runs in turn in the store's write); null for other writes. The value's text is
+    /// made here too, once, for the check, the stored row and the listeners.
+    /// </summary>
+    public ProposedRecord? ReadAhead(string[] target, Node? value)
+    {
+        var json = value?.Json;
+        if (!_on || target.Length != 2) return null;
+        return WriteRules.ReadProposed(string.Join('/', target), json);
+    }
+
     /// <summary>Throws <see cref="WriteRefusedException"/> (403, or 400 for a malformed value) when the write breaks a rule.</summary>
-    public void Check(string player, string[] target, Node? oldRoot, Node? newRoot)
+    /// <param name="readAhead">what <see cref="ReadAhead"/> read of the written record; used only when the record proposed is that same text.</param>
+    public void Check(string player, string[] target, Node? oldRoot, Node? newRoot, ProposedRecord? readAhead = null)
     {
         if (!_on) return;
         var path = string.Join('/', target);
@@ -51,7 +64,7 @@ public sealed class ValueRules(IOptions<BackendSettings> settings, EventClock cl
                 return InviteNames(oldRoot, pilot, coPilot);
             },
         };
-        if (WriteRules.Check(path, stored, proposed, context) is { } v)
+        if (WriteRules.Check(path, stored, proposed, context, readAhead) is { } v)
             throw new WriteRefusedException(v.Malformed ? 400 : 403, v.Rule, v.Detail);
     }
 

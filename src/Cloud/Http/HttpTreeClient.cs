@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -33,18 +34,51 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
     }
 
+    internal override bool WritesText => true;
+
+    internal override async Task SetTextAsync(string[] path, byte[]? canonical)
+    {
+        var url = UrlOf(path);
+        using var resp = await _cloud.SendAsync(() => Write(url, canonical)).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
+    }
+
+    static HttpRequestMessage Write(Uri url, byte[]? canonical)
+    {
+        if (canonical == null) return new HttpRequestMessage(HttpMethod.Delete, url);
+        var content = new ByteArrayContent(canonical);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        return new HttpRequestMessage(HttpMethod.Put, url) { Content = content };
+    }
+
     public override async Task<Node?> GetAsync(string[] path) => (await GetVersionedAsync(path).ConfigureAwait(false)).Value;
 
     public override async Task<(Node? Value, string ETag)> GetVersionedAsync(string[] path)
     {
-        using var resp = await _cloud.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, UrlOf(path))).ConfigureAwait(false);
+        var (value, etag) = await ReadVersionedAsync(path).ConfigureAwait(false);
+        return (new DataSnapshot(null, path, value).Node, etag);
+    }
+
+    internal override async Task<SnapshotValue> ReadAsync(string[] path) => (await ReadVersionedAsync(path).ConfigureAwait(false)).Value;
+
+    internal override async Task<(SnapshotValue Value, string ETag)> ReadVersionedAsync(string[] path)
+    {
+        var (value, etag) = await ReadBodyAsync(path, UrlOf(path)).ConfigureAwait(false);
+        // The backend's tag names the version it sent; without one, the same tag is made here from the value.
+        return (value, etag ?? NodeETag.Of(new DataSnapshot(null, path, value).Node));
+    }
+
+    /// <summary>
+    /// The body of a read as the value it holds: the backend sends the tree's own text, which is kept as
+    /// it is (its records' text is handed out from it); any other body is read through nodes as before.
+    /// </summary>
+    async Task<(SnapshotValue Value, string? ETag)> ReadBodyAsync(string[] path, Uri url)
+    {
+        using var resp = await _cloud.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url)).ConfigureAwait(false);
         if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
         var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        Node? node;
-        try { node = Node.Parse(body); }
+        try { return (SnapshotValue.OfBody(body), resp.Headers.ETag?.ToString()); }
         catch (FormatException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, "The backend sent an unreadable value: " + e.Message), e); }
-        // The backend's tag names the version it sent; without one, the same tag is made here from the value.
-        return (node, resp.Headers.ETag?.ToString() ?? NodeETag.Of(node));
     }
 
     public override async Task<string?> SetIfMatchAsync(string[] path, Node? value, string ifMatch)
@@ -63,15 +97,26 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         return resp.Headers.ETag?.ToString() ?? NodeETag.Of(value);
     }
 
-    public override async Task<Node?> QueryAsync(string[] path, TreeQuery query)
+    internal override async Task<string?> SetTextIfMatchAsync(string[] path, byte[]? canonical, string ifMatch)
     {
-        var url = new Uri(UrlOf(path) + query.ToQueryString());
-        using var resp = await _cloud.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url)).ConfigureAwait(false);
+        var url = UrlOf(path);
+        using var resp = await _cloud.SendAsync(() =>
+        {
+            var req = Write(url, canonical);
+            req.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+            return req;
+        }).ConfigureAwait(false);
+        if (resp.StatusCode == HttpStatusCode.PreconditionFailed) return null;
         if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
-        var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        try { return Node.Parse(body); }
-        catch (FormatException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, "The backend sent an unreadable value: " + e.Message), e); }
+        // The backend's tag of the value it now holds; without one, the tag of the value written, made here.
+        return resp.Headers.ETag?.ToString() ?? NodeETag.Of(canonical == null ? null : Node.Parse(canonical));
     }
+
+    public override async Task<Node?> QueryAsync(string[] path, TreeQuery query) =>
+        new DataSnapshot(null, path, await ReadQueryAsync(path, query).ConfigureAwait(false)).Node;
+
+    internal override async Task<SnapshotValue> ReadQueryAsync(string[] path, TreeQuery query) =>
+        (await ReadBodyAsync(path, new Uri(UrlOf(path) + query.ToQueryString())).ConfigureAwait(false)).Value;
 
     // The last whole-node body read per path with its tag: asked again with If-None-Match, a 304 answer
     // moves no body and the kept one is read again.
@@ -199,8 +244,6 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
 
         readonly CancellationTokenSource _stop = CancellationTokenSource.CreateLinkedTokenSource(owner._cloud.Stopping);
         readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        Node? _known;
-        bool _hasBaseline;
         string? _lastId;
 
         public Task Ready => _ready.Task;
@@ -257,61 +300,134 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         async Task ReadStream(HttpResponseMessage resp, CancellationToken ct)
         {
             using var stream = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            using var reader = new StreamReader(stream, Encoding.UTF8);
-            string? id = null, type = null;
-            var data = new StringBuilder();
-            while (true)
+            using var lines = new EventStreamLines(stream);
+            string? id = null;
+            EventType type = EventType.None;
+            var data = _data ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+            data.ResetWrittenCount();
+            bool hasData = false;
+            while (await lines.ReadAsync(ct).ConfigureAwait(false))
             {
-                var line = await reader.ReadLineAsync(ct).ConfigureAwait(false);
-                if (line == null) return;
+                var line = lines.Line.Span;
                 owner._cloud.SetReachable(true); // every line of an open stream is contact with the backend
                 if (line.Length == 0)
                 {
-                    if (type == "overflow")
+                    if (type == EventType.Overflow)
                     {
                         CloudLog.Warning($"The listener on {CloudPath.Join(path)} fell behind; reconnecting.");
                         return;
                     }
-                    if (type == "put" && data.Length > 0) Apply(data.ToString(), id);
-                    id = type = null;
-                    data.Clear();
+                    if (type == EventType.Put && data.WrittenCount > 0) Apply(data.WrittenMemory, id);
+                    id = null;
+                    type = EventType.None;
+                    hasData = false;
+                    if (data.Capacity > 64 * 1024) _data = data = new System.Buffers.ArrayBufferWriter<byte>(1024); // a large first value is not kept for the stream's life
+                    else data.ResetWrittenCount();
                     continue;
                 }
-                if (line[0] == ':') continue; // comment / keep-alive
-                var colon = line.IndexOf(':');
+                if (line[0] == (byte)':') continue; // comment / keep-alive
+                var colon = line.IndexOf((byte)':');
                 var field = colon < 0 ? line : line[..colon];
-                var value = colon < 0 ? "" : line[(colon + 1)..].TrimStart(' ');
-                switch (field)
+                var value = colon < 0 ? [] : line[(colon + 1)..].TrimStart((byte)' ');
+                if (field.SequenceEqual("id"u8)) id = Encoding.UTF8.GetString(value);
+                else if (field.SequenceEqual("event"u8)) type = value.SequenceEqual("put"u8) ? EventType.Put : value.SequenceEqual("overflow"u8) ? EventType.Overflow : EventType.Other;
+                else if (field.SequenceEqual("data"u8))
                 {
-                    case "id": id = value; break;
-                    case "event": type = value; break;
-                    case "data":
-                        if (data.Length > 0) data.Append('\n');
-                        data.Append(value);
-                        break;
+                    if (hasData) data.Write("\n"u8);
+                    data.Write(value);
+                    hasData = true;
                 }
             }
         }
 
-        void Apply(string json, string? id)
+        enum EventType { None, Put, Overflow, Other }
+
+        // The buffer an event's data is gathered in, kept from one event to the next.
+        System.Buffers.ArrayBufferWriter<byte>? _data;
+
+        // The known value's direct children, each as its text in the tree's form; null until the first event.
+        Dictionary<string, byte[]>? _children, _spare;
+
+        void Apply(ReadOnlyMemory<byte> json, string? id)
         {
             using var doc = JsonDocument.Parse(json);
             var rel = CloudPath.Parse(doc.RootElement.GetProperty("path").GetString() ?? "/");
-            var dataText = doc.RootElement.GetProperty("data").GetRawText();
-            var value = Node.Parse(dataText, CloudPath.MaxDepth - path.Length - rel.Length);
-            var before = _known;
-            var after = Node.SetAt(before, rel, value);
-            _known = after;
-            if (id != null) _lastId = id;
-            if (!_hasBaseline)
+            var data = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(doc.RootElement.GetProperty("data"));
+            int budget = CloudPath.MaxDepth - path.Length - rel.Length;
+            var before = _children;
+            bool baseline = before == null;
+            before ??= new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            List<(string Key, byte[] Text)>? changed = null;
+            if (rel.Length == 0)
             {
-                _hasBaseline = true;
+                // The whole value: its children as they now are.
+                // The map of the version before this one is filled again: nothing else holds it.
+                var after = _spare ?? new Dictionary<string, byte[]>(StringComparer.Ordinal);
+                _spare = null;
+                if (TreeText(data, budget, out var made))
+                {
+                    var text = made ?? data;
+                    foreach (var (key, start, length) in TextChildren.List(text))
+                    {
+                        var now = text.Slice(start, length);
+                        if (before.TryGetValue(key, out var old) && old.AsSpan().SequenceEqual(now)) after[key] = old; // unchanged: its text is kept
+                        else
+                        {
+                            var child = now.ToArray();
+                            after[key] = child;
+                            if (old != null) (changed ??= []).Add((key, child));
+                        }
+                    }
+                }
+                _children = after;
+                before.Clear();
+                _spare = before;
+            }
+            else
+            {
+                // Below the listened node: only the one child on the write's path can change.
+                var key = rel[0];
+                before.TryGetValue(key, out var old);
+                byte[]? now;
+                if (rel.Length == 1)
+                {
+                    now = TreeText(data, budget, out var made) ? made ?? data.ToArray() : null;
+                }
+                else
+                {
+                    var value = Node.Parse(data, budget);
+                    var node = Node.SetAt(old == null ? null : Node.Parse(old), rel, value, 1);
+                    now = node?.Utf8;
+                }
+                if (now == null) before.Remove(key);
+                else before[key] = now;
+                if (old != null && now != null && !old.AsSpan().SequenceEqual(now)) (changed ??= []).Add((key, now));
+                _children = before;
+            }
+            if (id != null) _lastId = id;
+            if (baseline)
+            {
                 _ready.TrySetResult();
                 return;
             }
-            var changed = rel.Length > 0 ? ChildDiff.ChangedUnder(before, after, rel[0]) : ChildDiff.Changed(before, after);
-            foreach (var (key, node) in changed)
-                Deliver(new ChildChangedEventArgs(new DataSnapshot(key, CloudPath.Append(path, [key]), node)));
+            if (changed == null) return;
+            foreach (var (key, text) in changed)
+                Deliver(new ChildChangedEventArgs(new DataSnapshot(key, CloudPath.Append(path, [key]), new SnapshotValue(text))));
+        }
+
+        /// <summary>
+        /// Whether a value the stream sent is present, and its text in the tree's form: the data as sent
+        /// when it is already that text (the backend sends it so; <paramref name="made"/> is null), else
+        /// made through its nodes into <paramref name="made"/>.
+        /// </summary>
+        /// <exception cref="FormatException">malformed JSON, a bad key, or too deep.</exception>
+        static bool TreeText(ReadOnlySpan<byte> data, int budget, out byte[]? made)
+        {
+            made = null;
+            if (data.SequenceEqual("null"u8)) return false;
+            if (CanonicalJson.IsCanonical(data, budget)) return true;
+            made = Node.Parse(data, budget)?.Utf8;
+            return made != null;
         }
 
         void Deliver(ChildChangedEventArgs e)

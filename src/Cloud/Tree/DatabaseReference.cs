@@ -33,6 +33,7 @@ public sealed class DatabaseReference
     /// <summary>Replaces the value here with the given JSON; JSON null removes it. Bad JSON fails and changes nothing.</summary>
     public Task SetRawJsonValueAsync(string json)
     {
+        if (_client.WritesText && CanonicalJson.TryMake(json, CloudPath.MaxDepth - _path.Length, out var text)) return _client.SetTextAsync(_path, text);
         Node? node;
         try { node = Node.Parse(json, CloudPath.MaxDepth - _path.Length); }
         catch (FormatException e) { return Failed(new DatabaseError(DatabaseErrorCode.InvalidData, $"SetRawJsonValue at {Path}: {e.Message}"), e); }
@@ -52,15 +53,15 @@ public sealed class DatabaseReference
 
     public async Task<DataSnapshot> GetValueAsync()
     {
-        var node = await _client.GetAsync(_path).ConfigureAwait(false);
-        return new DataSnapshot(Key, _path, node);
+        var value = await _client.ReadAsync(_path).ConfigureAwait(false);
+        return new DataSnapshot(Key, _path, value);
     }
 
     /// <summary>The value here with its version tag, for a later <see cref="SetRawJsonValueIfMatchAsync"/>.</summary>
     public async Task<(DataSnapshot Snapshot, string ETag)> GetVersionedValueAsync()
     {
-        var (node, etag) = await _client.GetVersionedAsync(_path).ConfigureAwait(false);
-        return (new DataSnapshot(Key, _path, node), etag);
+        var (value, etag) = await _client.ReadVersionedAsync(_path).ConfigureAwait(false);
+        return (new DataSnapshot(Key, _path, value), etag);
     }
 
     /// <summary>
@@ -69,6 +70,7 @@ public sealed class DatabaseReference
     /// </summary>
     public Task<string?> SetRawJsonValueIfMatchAsync(string json, string etag)
     {
+        if (_client.WritesText && CanonicalJson.TryMake(json, CloudPath.MaxDepth - _path.Length, out var text)) return _client.SetTextIfMatchAsync(_path, text, etag);
         Node? node;
         try { node = Node.Parse(json, CloudPath.MaxDepth - _path.Length); }
         catch (FormatException e)
@@ -95,11 +97,15 @@ public sealed class DatabaseReference
             var (current, etag) = await GetVersionedValueAsync().ConfigureAwait(false);
             var json = update(current);
             if (json == null) return new TransactionResult(false, current, attempt);
-            var written = await SetRawJsonValueIfMatchAsync(json, etag).ConfigureAwait(false);
+            // The value's tree text is made once: it is what is sent and what the result holds.
+            byte[]? text = null;
+            bool asText = _client.WritesText && CanonicalJson.TryMake(json, CloudPath.MaxDepth - _path.Length, out text);
+            var written = asText ? await _client.SetTextIfMatchAsync(_path, text, etag).ConfigureAwait(false)
+                : await SetRawJsonValueIfMatchAsync(json, etag).ConfigureAwait(false);
             if (written != null)
             {
-                var node = Node.Parse(json, CloudPath.MaxDepth - _path.Length);
-                return new TransactionResult(true, new DataSnapshot(Key, _path, node), attempt);
+                var value = asText ? (text == null ? default : new SnapshotValue(text)) : new SnapshotValue(Node.Parse(json, CloudPath.MaxDepth - _path.Length));
+                return new TransactionResult(true, new DataSnapshot(Key, _path, value), attempt);
             }
             if (attempt >= maxAttempts)
                 throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Conflict, $"{Path} kept changing: {attempt} writes in a row were overtaken by others."));
@@ -120,8 +126,8 @@ public sealed class DatabaseReference
 
     internal async Task<DataSnapshot> QueryAsync(TreeQuery query)
     {
-        var node = await _client.QueryAsync(_path, query).ConfigureAwait(false);
-        return new DataSnapshot(Key, _path, node);
+        var value = await _client.ReadQueryAsync(_path, query).ConfigureAwait(false);
+        return new DataSnapshot(Key, _path, value);
     }
 
     /// <summary>

@@ -32,6 +32,32 @@ public abstract class TreeClient
     /// </summary>
     public abstract Task<string?> SetIfMatchAsync(string[] path, Node? value, string ifMatch);
 
+    /// <summary>The value at <paramref name="path"/> for a snapshot: its nodes, or (a remote tree) the text it was sent.</summary>
+    internal virtual async Task<SnapshotValue> ReadAsync(string[] path) => new(await GetAsync(path).ConfigureAwait(false));
+
+    /// <summary><see cref="ReadAsync"/> with the value's version tag.</summary>
+    internal virtual async Task<(SnapshotValue Value, string ETag)> ReadVersionedAsync(string[] path)
+    {
+        var (node, etag) = await GetVersionedAsync(path).ConfigureAwait(false);
+        return (new SnapshotValue(node), etag);
+    }
+
+    /// <summary><see cref="QueryAsync"/> for a snapshot.</summary>
+    internal virtual async Task<SnapshotValue> ReadQueryAsync(string[] path, TreeQuery query) => new(await QueryAsync(path, query).ConfigureAwait(false));
+
+    /// <summary>
+    /// Whether a write is better handed over as the tree's text of the value (<see cref="CanonicalJson.TryMake"/>)
+    /// than as nodes: a remote tree sends text and keeps no nodes.
+    /// </summary>
+    internal virtual bool WritesText => false;
+
+    /// <summary>Writes the value whose tree text is <paramref name="canonical"/> (null removes); only where <see cref="WritesText"/>.</summary>
+    internal virtual Task SetTextAsync(string[] path, byte[]? canonical) => SetAsync(path, canonical == null ? null : Node.Parse(canonical));
+
+    /// <summary><see cref="SetIfMatchAsync"/> with the value's tree text (null removes); only where <see cref="WritesText"/>.</summary>
+    internal virtual Task<string?> SetTextIfMatchAsync(string[] path, byte[]? canonical, string ifMatch) =>
+        SetIfMatchAsync(path, canonical == null ? null : Node.Parse(canonical), ifMatch);
+
     /// <summary>Starts delivering child-changed events of the node at <paramref name="path"/>; dispose to stop.</summary>
     public abstract ListenHandle Listen(string[] path, Action<ChildChangedEventArgs> onEvent);
 }

@@ -34,14 +34,14 @@ public static class WriteRules
     /// the record's own path ("users"/uid also for a write of its "playerPairId"), read as the app reads
     /// it; <paramref name="proposedJson"/> is checked strictly.
     /// </summary>
-    public static RuleViolation? Check(string path, string? storedJson, string? proposedJson, WriteContext context)
+    public static RuleViolation? Check(string path, string? storedJson, string? proposedJson, WriteContext context, ProposedRecord? readAhead = null)
     {
         var (target, key) = TargetOf(path);
         switch (target)
         {
             case WriteTarget.Player:
             {
-                if (RecordShape.Read<Player>(proposedJson, out var proposed) is { } bad) return bad;
+                if (Proposed<Player>(proposedJson, readAhead, out var proposed) is { } bad) return bad;
                 return PlayerRules.ValidatePlayer(key, Stored<Player>(storedJson), proposed, context);
             }
             case WriteTarget.PlayerPairId:
@@ -51,17 +51,45 @@ public static class WriteRules
             }
             case WriteTarget.Pair:
             {
-                if (RecordShape.Read<Pair>(proposedJson, out var proposed) is { } bad) return bad;
+                if (Proposed<Pair>(proposedJson, readAhead, out var proposed) is { } bad) return bad;
                 return PairRules.ValidatePair(key, Stored<Pair>(storedJson), proposed, context);
             }
             case WriteTarget.Invite:
             {
-                if (RecordShape.Read<Invite>(proposedJson, out var proposed) is { } bad) return bad;
+                if (Proposed<Invite>(proposedJson, readAhead, out var proposed) is { } bad) return bad;
                 return InviteRules.ValidateInvite(key, Stored<Invite>(storedJson), proposed, context);
             }
             default:
                 return new(RuleNames.NotWritable, $"a player does not write \"{path}\"");
         }
+    }
+
+    /// <summary>
+    /// Reads a whole record a player writes at <paramref name="path"/> (its shape checked, the record read) before
+    /// the write's turn comes: what <see cref="Check"/> does first with the same text, done where writes run side
+    /// by side instead of in the one place they are checked in order. Null for other paths and for a removal.
+    /// </summary>
+    public static ProposedRecord? ReadProposed(string path, string? proposedJson)
+    {
+        if (proposedJson == null) return null;
+        switch (TargetOf(path).target)
+        {
+            case WriteTarget.Player: { var bad = RecordShape.Read<Player>(proposedJson, out var r); return new(proposedJson, bad, r); }
+            case WriteTarget.Pair: { var bad = RecordShape.Read<Pair>(proposedJson, out var r); return new(proposedJson, bad, r); }
+            case WriteTarget.Invite: { var bad = RecordShape.Read<Invite>(proposedJson, out var r); return new(proposedJson, bad, r); }
+            default: return null;
+        }
+    }
+
+    /// <summary>The proposed record: read ahead when <paramref name="ahead"/> was read from this same text, else read now.</summary>
+    static RuleViolation? Proposed<T>(string? json, ProposedRecord? ahead, out T? record) where T : class
+    {
+        if (ahead != null && json != null && string.Equals(ahead.Json, json, StringComparison.Ordinal) && ahead.Record is T or null)
+        {
+            record = ahead.Record as T;
+            return ahead.Shape;
+        }
+        return RecordShape.Read(json, out record);
     }
 
     /// <summary>A stored record as the app reads it; unreadable stored text counts as none.</summary>
@@ -89,3 +117,6 @@ public static class WriteRules
         }
     }
 }
+
+/// <summary>A written record read ahead of its check (<see cref="WriteRules.ReadProposed"/>): its text, what its shape broke, and the record.</summary>
+public sealed record ProposedRecord(string Json, RuleViolation? Shape, object? Record);
