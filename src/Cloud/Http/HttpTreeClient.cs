@@ -425,7 +425,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         {
             made = null;
             if (data.SequenceEqual("null"u8)) return false;
-            if (CanonicalJson.IsCanonical(data, budget)) return true;
+            if (data.Length <= CanonicalJson.KeptUpTo && CanonicalJson.IsCanonical(data, budget)) return true;
             made = Node.Parse(data, budget)?.Utf8;
             return made != null;
         }
