@@ -24,7 +24,8 @@ public static class AdapterBench
         {
             if (args[i] == "--runs") runs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--count") count = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
-            else { Console.WriteLine("usage: Bench adapter [--runs N] [--count N]"); return 2; }
+            else if (args[i] == "--root") return ReadRoot(int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+            else { Console.WriteLine("usage: Bench adapter [--runs N] [--count N] | --root PAIRS"); return 2; }
         }
         return RunAsync(runs, count).GetAwaiter().GetResult();
     }
@@ -149,6 +150,32 @@ public static class AdapterBench
             lines.Add($"  {what}: {(GC.GetAllocatedBytesForCurrentThread() - before) / 2000.0 / 1024:F1} KiB, {sw.Elapsed.TotalMilliseconds * 1000 / 2000:F1} µs");
         }
         return "on this thread alone, per record:\n" + string.Join("\n", lines);
+    }
+
+    /// <summary>The whole tree of an event of that many pairs read through the adapter over HTTP/2, as the load tool's check reads it.</summary>
+    static async Task<int> ReadRoot(int pairs)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "adapterbench-root-" + Guid.NewGuid().ToString("N"));
+        await LoadLimits.SeedEventTree(folder, pairs);
+        var backend = await LoadBackend.StartAsync(folder, ["--Logging:LogLevel:Default=Warning", "--Backend:Http2Cleartext=true"]);
+        try
+        {
+            LoadHttp.Http2 = true;
+            using var phone = HttpCloud.Connect(backend.Url, new HttpCloudOptions { Http2Cleartext = true });
+            await new LoadPhoneSignIn(phone, backend).SignInAsync("+5511977770001");
+            for (int i = 0; i < 3; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                var root = await phone.Database.RootReference.GetValueAsync();
+                Console.WriteLine($"root: {root.GetRawJsonValue()!.Length:N0} characters, {root.Child("pairs").ChildrenCount:N0} pairs, {sw.Elapsed.TotalMilliseconds:F0} ms");
+            }
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+        return 0;
     }
 
     static List<Question> Questions(int answered, int from) =>

@@ -15,6 +15,14 @@ namespace Cloud.Tree;
 /// </summary>
 public static class CanonicalJson
 {
+    /// <summary>
+    /// The largest body kept as text (records, queries' answers, a node of some thousand records). A
+    /// whole tree of an event (20 MB at 20,000 phones) is read through nodes as before: the load tool's
+    /// processes of 5,000 phones ended with a stack overflow inside the check of such a body, which a
+    /// body of the same size read alone does not do; until that is understood it takes the old path.
+    /// </summary>
+    public const int KeptUpTo = 4 << 20;
+
     static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
     static readonly JsonWriterOptions WriterOptions = new() { Indented = false, SkipValidation = true, Encoder = Encoder };
 
