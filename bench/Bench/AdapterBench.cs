@@ -24,7 +24,8 @@ public static class AdapterBench
         {
             if (args[i] == "--runs") runs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--count") count = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
-            else { Console.WriteLine("usage: Bench adapter [--runs N] [--count N]"); return 2; }
+            else if (args[i] == "--root") return ReadRoot(int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+            else { Console.WriteLine("usage: Bench adapter [--runs N] [--count N] | --root PAIRS"); return 2; }
         }
         return RunAsync(runs, count).GetAwaiter().GetResult();
     }
@@ -42,11 +43,13 @@ public static class AdapterBench
             "--Backend:WritesPerSecond=100000", "--Backend:WriteBurst=100000"]);
         try
         {
-            using var phone = HttpCloud.Connect(backend.Url, new HttpCloudOptions());
+            using var phone = HttpCloud.Connect(backend.Url, new HttpCloudOptions { DataFolder = folder + "-phone" });
             using var partner = HttpCloud.Connect(backend.Url, new HttpCloudOptions());
             var me = await new LoadPhoneSignIn(phone, backend).SignInAsync("+5511977770001");
             await new LoadPhoneSignIn(partner, backend).SignInAsync("+5511977770002");
             var pairId = "-Bench" + me.UserId;
+            using var bare = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All });
+            var token = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(folder + "-phone", "session.json"))).RootElement.GetProperty("token").GetString();
             string Record(int answered) => RecordJson.ToCompact(new Pair(pairId, me.UserId, "uid-partner-0000000000000", "Equipe Ação Logística",
                 answered * 37, Questions(answered, 0), Questions(answered, 6), answered, answered / 2));
             var path = "pairs/" + pairId;
@@ -63,6 +66,13 @@ public static class AdapterBench
                 {
                     var s = await reference.GetValueAsync();
                     if (s.GetRawJsonValue() is not { Length: > 0 }) throw new InvalidOperationException("the record is missing");
+                }));
+                figures.Add(await Measure("the same GET by a bare HttpClient (the floor: the HTTP client's own)", count, async _ =>
+                {
+                    using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(backend.Url, path + ".json"));
+                    req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                    using var resp = await bare.SendAsync(req);
+                    if ((await resp.Content.ReadAsByteArrayAsync()).Length == 0) throw new InvalidOperationException("empty");
                 }));
                 figures.Add(await Measure("write a record (SetRawJsonValueAsync)", count, i => reference.SetRawJsonValueAsync(Record(i % 12))));
                 figures.Add(await Measure("conditional write (RunTransactionAsync, one round)", count, async i =>
@@ -112,7 +122,7 @@ public static class AdapterBench
         finally
         {
             await backend.DisposeAsync();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            foreach (var d in new[] { folder, folder + "-phone" }) try { Directory.Delete(d, true); } catch (IOException) { }
         }
         return 0;
     }
@@ -140,6 +150,32 @@ public static class AdapterBench
             lines.Add($"  {what}: {(GC.GetAllocatedBytesForCurrentThread() - before) / 2000.0 / 1024:F1} KiB, {sw.Elapsed.TotalMilliseconds * 1000 / 2000:F1} µs");
         }
         return "on this thread alone, per record:\n" + string.Join("\n", lines);
+    }
+
+    /// <summary>The whole tree of an event of that many pairs read through the adapter over HTTP/2, as the load tool's check reads it.</summary>
+    static async Task<int> ReadRoot(int pairs)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "adapterbench-root-" + Guid.NewGuid().ToString("N"));
+        await LoadLimits.SeedEventTree(folder, pairs);
+        var backend = await LoadBackend.StartAsync(folder, ["--Logging:LogLevel:Default=Warning", "--Backend:Http2Cleartext=true"]);
+        try
+        {
+            LoadHttp.Http2 = true;
+            using var phone = HttpCloud.Connect(backend.Url, new HttpCloudOptions { Http2Cleartext = true });
+            await new LoadPhoneSignIn(phone, backend).SignInAsync("+5511977770001");
+            for (int i = 0; i < 3; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                var root = await phone.Database.RootReference.GetValueAsync();
+                Console.WriteLine($"root: {root.GetRawJsonValue()!.Length:N0} characters, {root.Child("pairs").ChildrenCount:N0} pairs, {sw.Elapsed.TotalMilliseconds:F0} ms");
+            }
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+        return 0;
     }
 
     static List<Question> Questions(int answered, int from) =>

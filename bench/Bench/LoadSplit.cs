@@ -103,6 +103,9 @@ public static class LoadSplit
                 var b = cluster.Instances[i];
                 Console.WriteLine($"  instance {b.Url}: {(b.HasExited ? "EXITED" : "running")}, peak memory (VmHWM) {b.PeakMemoryBytes / 1024.0 / 1024.0:N0} MiB, " +
                                   $"now {b.MemoryBytes / 1024.0 / 1024.0:N0} MiB, most open files {peakFiles[i]:N0}, CPU {b.CpuSeconds:N0} s");
+                // The backend's warnings when it starts and stops refusing new listeners and connections for memory.
+                foreach (var line in b.LogLines("live heap")) Console.WriteLine("    " + line.Trim());
+                foreach (var line in b.LogLines("Exception").Take(3)) Console.WriteLine("    " + line.Trim());
             }
             Console.WriteLine($"  the machine's available memory at its lowest: {leastAvailable / 1024.0 / 1024.0:N0} MiB{(memoryStop ? " — the run was stopped for it" : "")}; load average now {LoadAverage()}");
             return !memoryStop && codes.All(c => c == 0) && cluster.Instances.All(i => !i.HasExited) ? 0 : 1;

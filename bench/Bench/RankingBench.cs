@@ -6,14 +6,18 @@ using Models;
 using Records;
 
 /// <summary>
-/// The ranking at event size: 10,000 two-player pairs and 20,000 players in the embedded tree. Times
+/// The ranking at event size: 10,000 two-player pairs and 20,000 players (or --pairs N) in the embedded tree. Times
 /// the whole load as the screen does it (root read, parse, sort, list build), each step on its own,
 /// and the frame while scrolling the list, against the demo scene's frame on the same machine.
-///   dotnet run -c Release --project bench/Bench -- ranking [--window]
+///   dotnet run -c Release --project bench/Bench -- ranking [--window] [--backend] [--pairs N]
 /// </summary>
 public static class RankingBench
 {
-    const int Pairs = 10_000, Rounds = 5, ScrollFrames = 3000;
+    const int Rounds = 5, ScrollFrames = 3000;
+    /// <summary>The pairs of the seeded tree (<c>--pairs N</c>, default 10,000), each of two players.</summary>
+    static int Pairs = 10_000;
+    /// <summary>The time an opening may take: 300 ms at the event's size, 1.5 s at five times it.</summary>
+    static int TargetMs => Pairs <= 10_000 ? 300 : 1500;
     /// <summary>The headless frame budget the engine bench holds the demo scene to.</summary>
     const double FrameBudgetUs = 1000;
     static readonly string[] Units = { "São Paulo", "Campinas", "Curitiba", "Porto Alegre", "Belo Horizonte", "Recife", "Buenos Aires", "Córdoba", "Rosario", "Santiago", "Bogotá", "Lima" };
@@ -21,6 +25,12 @@ public static class RankingBench
 
     public static int Run(string[] args)
     {
+        int at = Array.IndexOf(args, "--pairs");
+        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], out Pairs) || Pairs < 1))
+        {
+            Console.Error.WriteLine("--pairs needs a positive number");
+            return 2;
+        }
         if (args.Contains("--backend")) return OverBackend().GetAwaiter().GetResult();
         bool window = args.Contains("--window");
         Log.EchoToStdErr = false;
@@ -53,7 +63,7 @@ public static class RankingBench
             Steps(ranking, host);
             WholeLoad(ranking, host);
             var scroll = ScrollFrame(session, ranking);
-            Console.WriteLine($"scrolling the 10,000-pair ranking (update + draw walk): mean {scroll.mean:F0} µs, p99 {scroll.p99:F0} µs, " +
+            Console.WriteLine($"scrolling the {Pairs:N0}-pair ranking (update + draw walk): mean {scroll.mean:F0} µs, p99 {scroll.p99:F0} µs, " +
                 $"{ranking.listView!.RowObjectCount} row objects, {session.Runtime.scene.AllObjects().Count()} scene objects → " +
                 $"{(scroll.p99 < FrameBudgetUs ? "within" : "OVER")} the demo scene's {FrameBudgetUs} µs frame budget");
         }
@@ -95,6 +105,7 @@ public static class RankingBench
             var host = session.Headless!;
             Returning();
             host.RunFrames(120);
+            Console.WriteLine($"ranking warm-up at start: {await RankingWarmUp.Done} methods compiled beside the main loop");
             var first = await CloudPlatform.Reference(DbPaths.Pairs).OrderByChild("pilotId").LimitToFirst(1).GetValueAsync();
             MyDatabase.Instance.pair = RecordJson.Parse<Pair>(first.Children.First().GetRawJsonValue());
             var ranking = RankingManager.Instance;
@@ -234,7 +245,7 @@ public static class RankingBench
             build.Add(sw.Elapsed.TotalMilliseconds);
             if (ranking.ListedEntries.Count != Pairs) throw new InvalidOperationException("the list has " + ranking.ListedEntries.Count + " rows");
         }
-        Console.WriteLine($"root read as one text (10,000 pairs + 20,000 players): {Median(read):F1} ms");
+        Console.WriteLine($"root read as one text ({Pairs:N0} pairs + {2 * Pairs:N0} players): {Median(read):F1} ms");
         Console.WriteLine($"one JSON document of it read into the ranking's table of every pair and player, ranked (off the main loop): {Median(parse):F1} ms");
         Console.WriteLine($"list build with players and pinned row (one frame): {Median(build):F1} ms");
     }
@@ -248,6 +259,8 @@ public static class RankingBench
         var paused = new List<double>();
         var windows = new List<(DateTime From, DateTime To)>();
         using var gcPauses = new GcPauseListener();
+        using var jit = realTime ? new JitListener() : null;
+        var worstWindows = new List<(DateTime From, DateTime To)>();
         int rounds = realTime ? 14 : Rounds;
         for (int r = 0; r < rounds; r++)
         {
@@ -259,13 +272,15 @@ public static class RankingBench
             double worstFrame = 0;
             var atStart = GcCounts.Now();
             var inWorst = default(GcCounts);
+            var worstWindow = (From: DateTime.MinValue, To: DateTime.MinValue);
             while (ranking.refreshRanking || ranking.ListedEntries.Count != Pairs || MainThread.Pending > 0)
             {
                 var before = GcCounts.Now();
+                var frameFrom = DateTime.UtcNow;
                 var f = Stopwatch.StartNew();
                 host.RunFrame();
                 double frame = f.Elapsed.TotalMilliseconds;
-                if (frame > worstFrame) { worstFrame = frame; inWorst = GcCounts.Now() - before; }
+                if (frame > worstFrame) { worstFrame = frame; inWorst = GcCounts.Now() - before; worstWindow = (frameFrom, DateTime.UtcNow); }
                 if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException("the ranking never loaded");
                 // Over a network the answer comes in real time: the frames wait for it as a window's would.
                 if (realTime) Thread.Sleep(1);
@@ -274,6 +289,7 @@ public static class RankingBench
             longest.Add(worstFrame);
             paused.Add((GcCounts.Now() - atStart).Paused.TotalMilliseconds);
             windows.Add((openedAt, DateTime.UtcNow));
+            worstWindows.Add(worstWindow);
             if (realTime)
                 Console.WriteLine($"  opening {r + 1} ({kinds[^1]}): {sw.Elapsed.TotalMilliseconds:F1} ms, longest frame {worstFrame:F1} ms, in it {inWorst}; " +
                     $"the whole opening {GcCounts.Now() - atStart}");
@@ -284,13 +300,25 @@ public static class RankingBench
             var longestPause = windows.Select(w => gcPauses.Between(w.From, w.To)).ToList();
             for (int i = 0; i < longestPause.Count; i++)
                 Console.WriteLine($"  opening {i + 1}: {longestPause[i].Count} pauses of the collector, the longest {longestPause[i].LongestMs:F1} ms");
+            // What the compiler worked on during the first opening's longest frame (on any thread; the main loop's is the one that waits).
+            var compiled = jit!.Between(worstWindows[0].From, worstWindows[0].To);
+            Console.WriteLine($"  opening 1, its longest frame: {compiled.Count} methods compiled in the process" + (compiled.Count == 0 ? "" : ":"));
+            foreach (var g in compiled.GroupBy(c => c.Thread))
+                Console.WriteLine($"    thread {g.Key}: " + string.Join(", ", g.Select(c => c.Method)));
+            // The main loop's own compiling in each opening (its thread as the system numbers it: Linux's /proc/thread-self).
+            if (long.TryParse(Path.GetFileName(new FileInfo("/proc/thread-self").LinkTarget), out long main))
+                for (int i = 0; i < windows.Count; i++)
+                {
+                    var onMain = jit.Between(windows[i].From, windows[i].To).Where(c => c.Thread == main).Select(c => c.Method).ToList();
+                    if (onMain.Count > 0) Console.WriteLine($"  opening {i + 1}, compiled on the main loop: {onMain.Count} methods: " + string.Join(", ", onMain));
+                }
             // The first two rounds warm the run-time up; the others are the figure.
             foreach (var kind in kinds.Skip(2).Distinct())
             {
                 var rest = whole.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
                 var frames = longest.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
                 Console.WriteLine($"ranking opened over the backend, tree {kind}, opening to built list ({rest.Count} rounds): min {rest[0]:F1} / median {Median(rest):F1} / max {rest[^1]:F1} ms " +
-                    $"({(Median(rest) < 300 ? "under" : "OVER")} the 300 ms target); longest frame: min {frames[0]:F1} / median {Median(frames):F1} / max {frames[^1]:F1} ms");
+                    $"({(Median(rest) < TargetMs ? "under" : "OVER")} the {TargetMs} ms target); longest frame: min {frames[0]:F1} / median {Median(frames):F1} / max {frames[^1]:F1} ms");
                 // The frames wait 1 ms between them, so a pause may fall between two frames: all of an opening's pauses
                 // together, added to its longest frame, bound what any frame of a window could have been.
                 var gcs = paused.Select((w, i) => (w, i)).Where(x => x.i >= 2 && kinds[x.i] == kind).Select(x => x.w).Order().ToList();
@@ -305,17 +333,22 @@ public static class RankingBench
             return;
         }
         double w = Median(whole);
-        Console.WriteLine($"whole load, opening to built list: {w:F1} ms ({(w < 300 ? "under" : "OVER")} the 300 ms target); longest frame meanwhile {Median(longest):F1} ms");
+        Console.WriteLine($"whole load, opening to built list: {w:F1} ms ({(w < TargetMs ? "under" : "OVER")} the {TargetMs} ms target); longest frame meanwhile {Median(longest):F1} ms");
     }
 
-    /// <summary>The garbage collector's collections by generation and its total pause, to set beside a frame's time.</summary>
-    readonly record struct GcCounts(int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Allocated)
+    /// <summary>
+    /// The garbage collector's collections by generation and its total pause, and the just-in-time compiler's
+    /// time and methods on the calling thread (the main loop), to set beside a frame's time.
+    /// </summary>
+    readonly record struct GcCounts(int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Allocated, TimeSpan Jit, long JitMethods)
     {
-        public static GcCounts Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
-        public static GcCounts operator -(GcCounts a, GcCounts b) => new(a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.Paused - b.Paused, a.Allocated - b.Allocated);
+        public static GcCounts Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes(),
+            System.Runtime.JitInfo.GetCompilationTime(currentThread: true), System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
+        public static GcCounts operator -(GcCounts a, GcCounts b) => new(a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.Paused - b.Paused, a.Allocated - b.Allocated, a.Jit - b.Jit, a.JitMethods - b.JitMethods);
         // A collection of generation n counts for every generation up to n: each line says how many of each kind ran.
         public override string ToString() =>
-            $"GC paused {Paused.TotalMilliseconds:F1} ms ({Gen0 - Gen1} gen0, {Gen1 - Gen2} gen1, {Gen2} gen2; {Allocated / 1048576.0:F0} MiB allocated)";
+            $"GC paused {Paused.TotalMilliseconds:F1} ms ({Gen0 - Gen1} gen0, {Gen1 - Gen2} gen1, {Gen2} gen2; {Allocated / 1048576.0:F0} MiB allocated); " +
+            $"JIT on the main loop {Jit.TotalMilliseconds:F1} ms ({JitMethods} methods)";
     }
 
     static (double mean, double p99) Measure(HeadlessHost host, GameRuntime rt, int frames, Action<int> beforeFrame)

@@ -33,7 +33,8 @@ public static class BackendHost
     /// <exception cref="Cloud.CloudStoreException">a data file cannot be used.</exception>
     /// <exception cref="OptionsValidationException">the settings are not valid.</exception>
     /// <exception cref="EventFolderException">the --event folder is not a usable event.</exception>
-    public static WebApplication Build(string[] args, TimeProvider? time = null)
+    /// <param name="ownProcess">the backend is the process (its Program): the collector's heap limit is set for it. Hosts that share their process, such as tests, leave the process's collector as it is.</param>
+    public static WebApplication Build(string[] args, TimeProvider? time = null, bool ownProcess = false)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var extra = builder.Configuration["settings"];
@@ -48,13 +49,19 @@ public static class BackendHost
 
         // Read here once for what must be fixed before the host is built; everything else takes the validated options.
         var early = builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings();
-        HeapLimit.Apply(early);
-        ConnectionLimits.Configure(builder, early);
+        var heapLimit = HeapLimit.Decide(early);
+        if (ownProcess && heapLimit is long limit) HeapLimit.Apply(limit);
+        var limits = ConnectionLimits.Configure(builder, early, heapLimit);
         HttpsFromPem.Configure(builder, early.Tls);
         var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? "backend-data");
         AddServices(builder.Services, builder.Configuration, dataFolder, time ?? TimeProvider.System);
 
         var app = builder.Build();
+        var capacityLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Capacity");
+        limits.Heap.Changed = text => capacityLog.LogWarning("{Text}", text);
+        if (limits.Heap.IsOn)
+            capacityLog.LogInformation("Managed heap: limit {Limit} MiB{Kind}; new listeners and connections are refused from a live heap of {Near} MiB.",
+                limits.Heap.LimitBytes >> 20, heapLimit == null ? " (the memory this process may use; no hard limit)" : ownProcess ? "" : " (not set on this process, which the backend shares)", limits.Heap.RefuseAtBytes >> 20);
         OpenStores(app);
         UseBalancerAddresses(app);
 

@@ -10,7 +10,7 @@ WebApplication app;
 Uri address;
 try
 {
-    app = BackendHost.Build(args);
+    app = BackendHost.Build(args, ownProcess: true);
     var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Cloud");
     CloudLog.Sink = (level, text) => log.Log(level switch
     {

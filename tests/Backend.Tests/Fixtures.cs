@@ -97,6 +97,7 @@ public sealed class BackendProcess : IBackend, IAsyncDisposable
 {
     readonly TempFolder _folder = new();
     readonly List<string> _stderr = [];
+    readonly List<string> _stdout = [];
     readonly string[] _extra;
     Process? _process;
     int _port;
@@ -133,6 +134,7 @@ public sealed class BackendProcess : IBackend, IAsyncDisposable
         {
             const string marker = "Backend listening on ";
             if (e.Data?.StartsWith(marker) == true) listening.TrySetResult(new Uri(e.Data[marker.Length..].Trim()));
+            else if (e.Data != null) lock (_stdout) _stdout.Add(e.Data);
         };
         p.EnableRaisingEvents = true;
         p.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the backend exited: " + string.Join('\n', _stderr)));
@@ -157,6 +159,12 @@ public sealed class BackendProcess : IBackend, IAsyncDisposable
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd().Split('\n').Where(l => l.Contains("\"write_refused\"", StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>The lines of its log (standard output) so far that contain <paramref name="text"/>.</summary>
+    public IReadOnlyList<string> LogLines(string text)
+    {
+        lock (_stdout) return _stdout.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>Ends the process at once, as a crash would.</summary>
@@ -210,18 +218,29 @@ public static class Clients
     public static async Task<(HttpClient Http, string Uid)> RawSignInAsync(IBackend b)
     {
         var http = new HttpClient { BaseAddress = b.Url };
+        var (token, uid) = await RawSignInOverAsync(http, b);
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return (http, uid);
+    }
+
+    /// <summary>Signs a new number in over <paramref name="http"/> (whose base address is the backend's); gives its token and user id.</summary>
+    public static async Task<(string Token, string Uid)> RawSignInOverAsync(HttpClient http, IBackend b)
+    {
         var phone = NewPhone();
         var sent = await http.PostAsJsonAsync("auth/sendCode", new { phoneNumber = phone });
         sent.EnsureSuccessStatusCode();
         var id = (await sent.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("verificationId").GetString();
-        var outbox = new HttpRequestMessage(HttpMethod.Get, "operator/outbox?phone=" + Uri.EscapeDataString(phone));
+        var outbox = new HttpRequestMessage(HttpMethod.Get, "operator/outbox?phone=" + Uri.EscapeDataString(phone))
+        {
+            Version = http.DefaultRequestVersion,
+            VersionPolicy = http.DefaultVersionPolicy,
+        };
         outbox.Headers.Add("X-Operator-Key", b.OperatorKey);
         var text = (await (await http.SendAsync(outbox)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("messages")[0].GetProperty("text").GetString()!;
         var code = System.Text.RegularExpressions.Regex.Match(text, @"\d{6}").Value;
         var verified = await http.PostAsJsonAsync("auth/verify", new { verificationId = id, code });
         verified.EnsureSuccessStatusCode();
         var body = await verified.Content.ReadFromJsonAsync<JsonElement>();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", body.GetProperty("token").GetString());
-        return (http, body.GetProperty("userId").GetString()!);
+        return (body.GetProperty("token").GetString()!, body.GetProperty("userId").GetString()!);
     }
 }

@@ -13,6 +13,8 @@ public sealed class SettingsTests
     [InlineData("--Backend:Sms:Sender=webhook", "WebhookUrl")]
     [InlineData("--Backend:Sms:Template=no code here", "Template")]
     [InlineData("--Backend:TestNumbers:+5511999990009=12", "TestNumbers")]
+    [InlineData("--Backend:HeapLimitMiB=100", "HeapLimitMiB")]
+    [InlineData("--Backend:HeapNearPercent=100", "HeapNearPercent")]
     public void A_setting_out_of_its_range_stops_the_start_naming_it(string setting, string named)
     {
         using var folder = new TempFolder();

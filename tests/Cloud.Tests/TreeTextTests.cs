@@ -60,6 +60,16 @@ public sealed class TreeTextTests
         }
     }
 
+    [Fact]
+    public void A_large_body_of_many_values_is_kept_as_text()
+    {
+        // A query's answer of many records: the check takes the same room however many values there are.
+        var body = Encoding.UTF8.GetBytes("{" + string.Join(",", Enumerable.Range(0, 100_000).Select(i => $"\"p{i:D6}\":{{\"n\":{i},\"q\":[1,2,3]}}")) + "}");
+        var value = SnapshotValue.OfBody(body);
+        Assert.False(value.Text.IsEmpty);
+        Assert.Equal(100_000, new DataSnapshot("pairs", ["pairs"], value).ChildrenCount);
+    }
+
     static void SameRead(string json)
     {
         var body = Encoding.UTF8.GetBytes(json);

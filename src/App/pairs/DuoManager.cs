@@ -182,5 +182,7 @@ public sealed class DuoManager : Singleton<DuoManager>
     /// <summary>The invite area's current vertical offset (the negated top edge).</summary>
     public float InviteOffset => inviteRectTransform == null ? 0 : -inviteRectTransform.localRect.Y;
 
-    public static string DivisionLine(Player? p) => p == null ? "" : (p.playerDivision ?? "") + DivisionSeparator + (p.playerUnit ?? "");
+    /// <summary>The player's division and unit, as the records keep them, shown in the player's language (as the ranking shows them).</summary>
+    public static string DivisionLine(Player? p) => p == null ? ""
+        : OrgNames.Show(p.playerDivision, OrgNames.Divisions) + DivisionSeparator + OrgNames.Show(p.playerUnit, OrgNames.Units);
 }

@@ -168,6 +168,9 @@ public sealed class RankingManager : Singleton<RankingManager>
     // ---- the list --------------------------------------------------------------------------------
 
     /// <summary>Lists the pairs that pass the filter with their places in the whole ranking, and pins the player's own pair.</summary>
+    // Compiled fully at once (by the warm-up, beside the main loop): a first quick compile would have its
+    // loop over every pair compiled again, optimised, on the main loop in the middle of the first opening.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void BuildList()
     {
         CloseAllAtOnce();

@@ -14,6 +14,7 @@ public static class RankingScreen
 
     public static RankingManager Build(CanvasGroup panel)
     {
+        RankingWarmUp.Begin();
         var page = panel.gameObject;
         var ranking = page.AddComponent<RankingManager>();
         ranking.refreshTime = AppSettings.Current.RefreshTime;
@@ -84,7 +85,10 @@ public static class RankingScreen
 
         var badge = Ui.Image(go, name + "Badge", new RectF(24, 25, 100, 100), Theme.Purple, 50);
         badge.raycastTarget = false;
-        row.txtPosition = W.Plain(badge.gameObject, name + "Position", new RectF(0, 0, 100, 100), "", 46, Color.White, bold: true);
+        // A place of up to five digits (an event of 10,000 pairs and more) stays on one line inside the round badge.
+        row.txtPosition = W.Plain(badge.gameObject, name + "Position", new RectF(8, 0, 84, 100), "", 46, Color.White, bold: true);
+        row.txtPosition.wrap = false;
+        row.txtPosition.minFontSize = 20;
         row.txtDoubleName = W.Plain(go, name + "PairName", new RectF(150, 0, 620, ClosedHeight), "", 46, Theme.Ink, TextAlign.MiddleLeft, bold: true);
         row.txtDoubleName.wrap = false;
         row.txtDoubleName.ellipsis = true; // a long name stops short of the score

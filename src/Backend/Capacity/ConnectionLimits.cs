@@ -9,7 +9,10 @@ namespace Backend.Capacity;
 /// What the backend can hold at once, decided at start: its open-file limit raised to what the system
 /// allows, connections capped below it (Kestrel closes a connection over the cap at once), and event
 /// streams capped below that (a listener over the cap gets 503 with Retry-After and tries again), so a
-/// crowd of clients meets a refusal while everything already open keeps working.
+/// crowd of clients meets a refusal while everything already open keeps working. The same refusals
+/// happen while the live heap is near its limit (<see cref="HeapPressure"/>): a new stream gets 503 with
+/// Retry-After and a new connection is closed at once, except the connections of the trusted balancers,
+/// which carry the requests of phones already served.
 /// </summary>
 public sealed class ConnectionLimits
 {
@@ -17,8 +20,9 @@ public sealed class ConnectionLimits
     /// <summary>Requests and event streams one HTTP/2 connection carries at once (Kestrel's default).</summary>
     const int Http2StreamsPerConnection = 100;
 
-    ConnectionLimits(long? openFiles, int maxConnections, int maxStreams)
+    ConnectionLimits(long? openFiles, int maxConnections, int maxStreams, HeapPressure heap)
     {
+        Heap = heap;
         OpenFiles = openFiles;
         MaxConnections = maxConnections;
         MaxEventStreams = maxStreams;
@@ -29,9 +33,11 @@ public sealed class ConnectionLimits
     public int MaxConnections { get; }
     public int MaxEventStreams { get; }
     public int OpenEventStreams => Volatile.Read(ref _streams);
+    public HeapPressure Heap { get; }
 
     /// <summary>Raises the open-file limit and sets the caps, compression and Kestrel's limits on <paramref name="builder"/>.</summary>
-    public static ConnectionLimits Configure(WebApplicationBuilder builder, BackendSettings settings)
+    /// <param name="heapLimit">the managed heap's limit in bytes (<see cref="HeapLimit.Decide"/>); null: the memory this process may use.</param>
+    public static ConnectionLimits Configure(WebApplicationBuilder builder, BackendSettings settings, long? heapLimit)
     {
         var files = OpenFileLimit.Raise();
         // Room is kept for the data files, the log and the runtime's own handles.
@@ -44,13 +50,26 @@ public sealed class ConnectionLimits
         int streamRoom = multiplexed ? (int)Math.Min(int.MaxValue, connections * (long)Http2StreamsPerConnection) : connections;
         int streams = settings.MaxEventStreams > 0 ? Math.Min(settings.MaxEventStreams, streamRoom)
             : Math.Max(1, multiplexed ? (int)Math.Min(int.MaxValue, connections * 2L) : connections * 3 / 4);
-        var limits = new ConnectionLimits(files, connections, streams);
+        var heap = new HeapPressure(heapLimit ?? GC.GetGCMemoryInfo().TotalAvailableMemoryBytes, settings.HeapNearPercent);
+        var limits = new ConnectionLimits(files, connections, streams, heap);
+        var balancers = settings.TrustedProxies.Select(p => System.Net.IPAddress.TryParse(p, out var a) ? a : null).OfType<System.Net.IPAddress>().ToHashSet();
 
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxConcurrentConnections = connections;
             k.Limits.Http2.MaxStreamsPerConnection = Http2StreamsPerConnection;
-            if (multiplexed) k.ConfigureEndpointDefaults(l => l.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http2);
+            k.ConfigureEndpointDefaults(l =>
+            {
+                if (multiplexed) l.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http2;
+                // A connection that arrives while the heap is near its limit is closed before it holds anything.
+                l.Use(next => connection =>
+                {
+                    if (!heap.IsNear() || connection.RemoteEndPoint is System.Net.IPEndPoint { Address: var from } && balancers.Contains(from))
+                        return next(connection);
+                    heap.CountRefusal();
+                    return Task.CompletedTask;
+                });
+            });
         });
         // The framework's compression, for clients that accept it, of answers from a few KiB on (see
         // LargeBodiesCompressed). Event streams are left as they are, so each event reaches the client when it is written.
@@ -68,9 +87,14 @@ public sealed class ConnectionLimits
         return limits;
     }
 
-    /// <summary>Takes a place for one event stream; false when all are taken.</summary>
+    /// <summary>Takes a place for one event stream; false when all are taken, or while the heap is near its limit.</summary>
     public bool TryOpenStream()
     {
+        if (Heap.IsNear())
+        {
+            Heap.CountRefusal();
+            return false;
+        }
         if (Interlocked.Increment(ref _streams) <= MaxEventStreams) return true;
         Interlocked.Decrement(ref _streams);
         return false;

@@ -57,13 +57,24 @@ public sealed class BackendSettings
     /// <summary>Event streams open at once; 0 means three quarters of the connections (twice the connections with HTTP/2 on plain http). A listener over it gets 503 with Retry-After.</summary>
     public int MaxEventStreams { get; set; }
     /// <summary>
-    /// Most MiB the managed heap may take (the collector's hard limit); 0 leaves it to the runtime. The
-    /// collector then works to stay under it instead of letting the garbage of busy seconds build up, so
-    /// the backend's memory stays near this plus about 250 MiB. What is live must fit: during play about
-    /// 100 KiB per connected phone plus the tree; with less room the collector runs more and more often.
+    /// Most MiB the managed heap may take (the collector's hard limit), 2560 by default, and never more
+    /// than three quarters of the memory the process may use (the machine's, or its container's limit);
+    /// 0 leaves the heap to the runtime. The collector then works to stay under it instead of letting the
+    /// garbage of busy seconds build up, so the backend's memory stays near this plus about 250 MiB. What
+    /// is live must fit: during play about 100 KiB per connected phone plus the tree; before it gets
+    /// close, <see cref="HeapNearPercent"/> refuses new listeners and connections. A limit given to the
+    /// runtime itself (DOTNET_GCHeapHardLimit) is kept in place of this one.
     /// </summary>
     [Range(0, 1 << 24)]
-    public int HeapLimitMiB { get; set; }
+    public int HeapLimitMiB { get; set; } = 2560;
+    /// <summary>
+    /// The live heap (what the last full collection kept), in percent of the heap's limit (or of the
+    /// process's memory when <see cref="HeapLimitMiB"/> is 0), at which new event streams get 503 with
+    /// Retry-After and new connections are closed, while everything open keeps working; refusals stop
+    /// once it is 10 points lower. 85 by default; 0 never refuses for memory.
+    /// </summary>
+    [Range(0, 99)]
+    public int HeapNearPercent { get; set; } = 85;
     /// <summary>
     /// The backend's plain http addresses speak HTTP/2 only (prior knowledge, as an app started with
     /// --http2 does): a phone's requests and event streams then share one connection, so a backend holds

@@ -345,8 +345,10 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
         // The buffer an event's data is gathered in, kept from one event to the next.
         System.Buffers.ArrayBufferWriter<byte>? _data;
 
-        // The known value's direct children, each as its text in the tree's form; null until the first event.
-        Dictionary<string, byte[]>? _children;
+        // The known value's direct children, null until the first event: each as its text in the tree's
+        // form (byte[]) as the stream sent it, or as nodes (Node) where an event changed something inside
+        // it or the value was not plainly that text (a large one, an odd one), as before.
+        Dictionary<string, object>? _children, _spare;
 
         void Apply(ReadOnlyMemory<byte> json, string? id)
         {
@@ -356,43 +358,69 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
             int budget = CloudPath.MaxDepth - path.Length - rel.Length;
             var before = _children;
             bool baseline = before == null;
-            before ??= new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            List<(string Key, byte[] Text)>? changed = null;
+            before ??= new Dictionary<string, object>(StringComparer.Ordinal);
+            List<(string Key, object Value)>? changed = null;
             if (rel.Length == 0)
             {
-                // The whole value: its children as they now are.
-                var after = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-                if (TreeText(data, budget, out var made))
+                // The whole value: its children as they now are. The map of the version before this one
+                // is filled again: nothing else holds it.
+                var after = _spare ?? new Dictionary<string, object>(StringComparer.Ordinal);
+                _spare = null;
+                if (data.SequenceEqual("null"u8)) { }
+                else if (data.Length <= CanonicalJson.KeptUpTo && CanonicalJson.IsCanonical(data, budget))
                 {
-                    var text = made ?? data;
-                    foreach (var (key, start, length) in TextChildren.List(text))
+                    foreach (var (key, start, length) in TextChildren.List(data))
                     {
-                        var child = text.Slice(start, length).ToArray();
-                        after[key] = child;
-                        if (before.TryGetValue(key, out var old) && !old.AsSpan().SequenceEqual(child)) (changed ??= []).Add((key, child));
+                        var now = data.Slice(start, length);
+                        bool had = before.TryGetValue(key, out var old);
+                        if (had && SameText(old!, now)) after[key] = old!; // unchanged: kept as it was
+                        else
+                        {
+                            var child = now.ToArray();
+                            after[key] = child;
+                            if (had) (changed ??= []).Add((key, child));
+                        }
+                    }
+                }
+                else if (Node.Parse(data, budget) is Branch branch)
+                {
+                    foreach (var (key, now) in branch.Children)
+                    {
+                        bool had = before.TryGetValue(key, out var old);
+                        if (had && Same(old!, now)) after[key] = old!;
+                        else
+                        {
+                            after[key] = now;
+                            if (had) (changed ??= []).Add((key, now));
+                        }
                     }
                 }
                 _children = after;
+                before.Clear();
+                _spare = before;
             }
             else
             {
                 // Below the listened node: only the one child on the write's path can change.
                 var key = rel[0];
                 before.TryGetValue(key, out var old);
-                byte[]? now;
-                if (rel.Length == 1)
+                object? now;
+                if (rel.Length > 1)
                 {
-                    now = TreeText(data, budget, out var made) ? made ?? data.ToArray() : null;
+                    // Inside the child: set into its nodes, which the next such event shares.
+                    var inside = old is byte[] text ? Node.Parse(text) : (Node?)old;
+                    now = Node.SetAt(inside, rel, Node.Parse(data, budget), 1);
+                    if (inside != null && now != null && !Node.DeepEquals(inside, (Node)now)) (changed ??= []).Add((key, now));
                 }
                 else
                 {
-                    var value = Node.Parse(data, budget);
-                    var node = Node.SetAt(old == null ? null : Node.Parse(old), rel, value, 1);
-                    now = node?.Utf8;
+                    now = data.SequenceEqual("null"u8) ? null
+                        : data.Length <= CanonicalJson.KeptUpTo && CanonicalJson.IsCanonical(data, budget) ? data.ToArray()
+                        : Node.Parse(data, budget);
+                    if (old != null && now != null && !Same(old, now)) (changed ??= []).Add((key, now));
                 }
                 if (now == null) before.Remove(key);
                 else before[key] = now;
-                if (old != null && now != null && !old.AsSpan().SequenceEqual(now)) (changed ??= []).Add((key, now));
                 _children = before;
             }
             if (id != null) _lastId = id;
@@ -402,24 +430,23 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
                 return;
             }
             if (changed == null) return;
-            foreach (var (key, text) in changed)
-                Deliver(new ChildChangedEventArgs(new DataSnapshot(key, CloudPath.Append(path, [key]), new SnapshotValue(text))));
+            foreach (var (key, value) in changed)
+                Deliver(new ChildChangedEventArgs(new DataSnapshot(key, CloudPath.Append(path, [key]),
+                    value is byte[] text ? new SnapshotValue(text) : new SnapshotValue((Node)value))));
         }
 
-        /// <summary>
-        /// Whether a value the stream sent is present, and its text in the tree's form: the data as sent
-        /// when it is already that text (the backend sends it so; <paramref name="made"/> is null), else
-        /// made through its nodes into <paramref name="made"/>.
-        /// </summary>
-        /// <exception cref="FormatException">malformed JSON, a bad key, or too deep.</exception>
-        static bool TreeText(ReadOnlySpan<byte> data, int budget, out byte[]? made)
+        // Whether a known child (its text or its nodes) holds the same value as the other: texts in the
+        // tree's form are equal exactly when their values are.
+        static bool Same(object old, object now) => (old, now) switch
         {
-            made = null;
-            if (data.SequenceEqual("null"u8)) return false;
-            if (CanonicalJson.IsCanonical(data, budget)) return true;
-            made = Node.Parse(data, budget)?.Utf8;
-            return made != null;
-        }
+            (Node a, Node b) => Node.DeepEquals(a, b),
+            (_, byte[] text) => SameText(old, text),
+            (byte[] text, Node b) => text.AsSpan().SequenceEqual(b.Utf8),
+            _ => false,
+        };
+
+        static bool SameText(object old, ReadOnlySpan<byte> text) =>
+            old is byte[] b ? b.AsSpan().SequenceEqual(text) : ((Node)old).Utf8.AsSpan().SequenceEqual(text);
 
         void Deliver(ChildChangedEventArgs e)
         {

@@ -15,6 +15,14 @@ namespace Cloud.Tree;
 /// </summary>
 public static class CanonicalJson
 {
+    /// <summary>
+    /// The largest body kept as text (records, queries' answers, a node of some thousand records). A
+    /// whole tree of an event (20 MB at 20,000 phones) is read through nodes as before: the load tool's
+    /// processes of 5,000 phones ended with a stack overflow inside the check of such a body, which a
+    /// body of the same size read alone does not do; until that is understood it takes the old path.
+    /// </summary>
+    public const int KeptUpTo = 4 << 20;
+
     static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
     static readonly JsonWriterOptions WriterOptions = new() { Indented = false, SkipValidation = true, Encoder = Encoder };
 
@@ -40,6 +48,7 @@ public static class CanonicalJson
     {
         if (utf8.IsEmpty || depthBudget < 0) return false;
         Span<Frame> frames = stackalloc Frame[CloudPath.MaxDepth + 2];
+        Span<byte> formatted = stackalloc byte[24]; // once: a stack allocation in the loop would grow with every number
         int depth = 0, prevEnd = 0;
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = CloudPath.MaxDepth + 2 });
         try
@@ -111,7 +120,6 @@ public static class CanonicalJson
                     case JsonTokenType.Number:
                     {
                         if (reader.HasValueSequence || !reader.TryGetInt64(out long l)) return false; // reals: the nodes' path
-                        Span<byte> formatted = stackalloc byte[24];
                         if (!Utf8Formatter.TryFormat(l, formatted, out int n) || !formatted[..n].SequenceEqual(reader.ValueSpan)) return false;
                         if (!Value(frames, depth, isNull: false)) return false;
                         length = n;

@@ -70,7 +70,8 @@ public static class SceneRenderer
         // Blink at 1 Hz on the frame clock.
         if ((int)(f.runtime.Time.time * 2) % 2 == 1) return;
         float s = rect.H / Math.Max(1, t.gameObject.localRect.H);
-        float size = t.fontSize * s;
+        // At the size the text is drawn (it may have shrunk to fit its box).
+        float size = t.FittedSize(r, rect, s) * s;
         float before = r.MeasureWidth(f.TextBeforeCaret(), size, t.bold);
         float full = r.MeasureWidth(t.text, size, t.bold);
         float x0 = t.alignment switch

@@ -130,6 +130,10 @@ public static class Ui
         ph.text = placeholder;
         ph.color = new Color(160, 156, 170);
         var tx = LineText(go, name + "Value", fontSize);
+        // An entry as long as the limit lets it be shrinks to stay inside the box (as a dropdown's caption
+        // does), and the box clips whatever would still run past its border.
+        tx.minFontSize = fontSize * 0.6f;
+        go.clipChildren = true;
         f.textComponent = tx;
         f.placeholder = ph;
         return f;

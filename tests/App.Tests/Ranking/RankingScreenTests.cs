@@ -64,6 +64,58 @@ public class RankingScreenTests
         s.Shot(lang == "pt" ? "ranking-filter.png" : "ranking-filter-es.png");
     }
 
+    [Fact]
+    public void Places_of_an_event_of_ten_thousand_pairs_fit_their_badges_in_the_list_and_the_pinned_row()
+    {
+        var settings = new Dictionary<string, int> { ["seeTutorial"] = 1, ["openCam"] = 1, ["FlagPopup"] = 3 };
+        using var s = new ScreenSession(settings);
+        s.Wait(1.6);
+        const int count = 10_000;
+        var pairs = new List<Pair>(count);
+        var players = new List<Player>(2 * count);
+        for (int i = 0; i < count; i++)
+        {
+            // Best first in key order: the last pair is the last place.
+            var pair = RankingTests.PairOf("t" + i.ToString("D5"), 12 - i * 13 / count, 0, 3600 + i, Teams[i % Teams.Length]);
+            pairs.Add(pair);
+            players.Add(new Player(pair.pilotId, First[i % First.Length], "Campinas", "Manutenção", "1", pair.pairId));
+            players.Add(new Player(pair.coPilotId, Last[i % Last.Length], "Curitiba", "Logística", "2", pair.pairId));
+        }
+        RankingTests.Seed(pairs, players);
+        MyDatabase.Instance.pair = pairs[^1];
+
+        var gc = GameControllers.Instance;
+        gc.ChangePanel(gc.menuCanvasGroup!);
+        gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+        s.Wait(0.8);
+        s.Ok("click sideMenuButton");
+        s.Wait(0.5);
+        s.Ok("click rankingMenuButton");
+        var ranking = RankingManager.Instance;
+        for (int i = 0; i < 2000 && (ranking.refreshRanking || ranking.ListedEntries.Count != count); i++) { Thread.Sleep(5); s.Frames(1); }
+        s.Wait(0.5);
+        var scroll = ranking.listView!.scroll!;
+        scroll.ScrollBy(scroll.maxScroll);
+        s.Wait(0.3);
+        var places = s.Runtime.scene.AllObjects().Select(o => o.GetComponent<RankingElement>()).OfType<RankingElement>()
+            .Where(r => r.entry != null && r.gameObject.activeInHierarchy).Select(r => r.txtPosition!).ToList();
+        Assert.Contains(places, t => t.text == "10000" && ReferenceEquals(t, ranking.localPairRankingValue!.txtPosition));
+        Assert.Contains(places, t => t.text == "10000" && !ReferenceEquals(t, ranking.localPairRankingValue!.txtPosition));
+        Assert.Contains(places, t => t.text == "9999");
+        // Each place is one line that fits its box inside the round badge.
+        foreach (var t in places)
+        {
+            var rect = t.gameObject.worldRect;
+            float scale = rect.H / t.gameObject.localRect.H;
+            float size = t.FittedSize(s.Runtime.TextMeasurer, rect, scale);
+            var lines = t.Lines(s.Runtime.TextMeasurer, rect.W / scale, size);
+            Assert.True(lines.Count == 1, $"place {t.text} is drawn on {lines.Count} lines");
+            Assert.True(s.Runtime.TextMeasurer.MeasureWidth(t.text, size, t.bold) <= t.gameObject.localRect.W, $"place {t.text} is wider than its badge");
+        }
+        AssertFits(s, "the ranking's last places");
+        s.Shot("ranking-last-places.png");
+    }
+
     static void AssertFits(ScreenSession s, string state)
     {
         var problems = TextFit.Overflows(s.Runtime.scene, s.Runtime.TextMeasurer);

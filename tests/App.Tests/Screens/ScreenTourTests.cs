@@ -65,6 +65,42 @@ public class ScreenTourTests
     [Theory]
     [InlineData("pt")]
     [InlineData("es")]
+    public void Entries_as_long_as_their_fields_take_fit_their_boxes(string lang)
+    {
+        var settings = new Dictionary<string, int>(Returning) { ["languageSelected"] = lang == "pt" ? 0 : 1 };
+        using var s = new ScreenSession(settings, lang);
+        s.Wait(1.6);
+        var gc = GameControllers.Instance;
+        var db = MyDatabase.Instance;
+        // A name of the 40 characters the field takes, a registration number of its 20, a pair name of its 24.
+        const string name = "Maria Aparecida dos Santos Oliveira Lima", registration = "MG-2019-000045678912", pairName = "Pit Stop Seguro dos Camp";
+        gc.ChangeMenuPanel(gc.signUpPanelsCanvasGroup!);
+        s.Wait(0.6);
+        s.Ok("type nameInputField " + name);
+        s.Ok("type registrationInputField " + registration);
+        Assert.Equal((name, registration), (db.nameInputField!.text, db.registrationInputField!.text));
+        Step(s, "signup-long", lang);
+        gc.signUpPanel!.SetActive(false);
+        gc.signUpApplePanel!.SetActive(true);
+        s.Ok("type appleNameInputField " + name);
+        s.Ok("type appleRegistrationInputField " + registration);
+        Step(s, "signup-alternative-long", lang);
+
+        gc.ChangePanel(gc.menuCanvasGroup!);
+        gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+        s.Wait(1);
+        var duo = DuoManager.Instance;
+        gc.ChangeMenuPanel(duo.doublePanelCanvasGroup!);
+        ShowPanel(duo.createEnterCanvasGroup!);
+        s.Wait(0.6);
+        s.Ok("type DuoManager.pairNameInputField " + pairName);
+        Assert.Equal(pairName, duo.pairNameInputField!.text);
+        Step(s, "pair-create-long", lang);
+    }
+
+    [Theory]
+    [InlineData("pt")]
+    [InlineData("es")]
     public void Menu_screens_and_overlays_fit_their_texts(string lang)
     {
         var settings = new Dictionary<string, int>(Returning) { ["languageSelected"] = lang == "pt" ? 0 : 1 };

@@ -61,4 +61,41 @@ public class SpanishGameTests
         Assert.Equal(("Manutenção", "São Paulo"), (player.playerDivision, player.playerUnit));
         Assert.Equal("Mantenimiento", OrgNames.Show(player.playerDivision, OrgNames.Divisions));
     }
+
+    [Fact]
+    public void The_pair_screen_shows_divisions_and_units_in_the_chosen_language()
+    {
+        using var phone = new PairPhone(name: "Bruno Lima");
+        var pilot = OtherPhone.Register("Carla Dias", "São Paulo", "Qualidade");
+        TestWorld.Put(OtherPhone.Invite("K7Q2", pilot.playerId));
+        void Choose(string button)
+        {
+            phone.App.Ok("click sideMenuButton");
+            phone.App.Wait(0.4);
+            phone.App.Ok("click optionsMenuButton");
+            phone.App.Wait(0.4);
+            phone.App.Ok("click " + button);
+            phone.App.Ok("click switchOptionsButton");
+            phone.App.Wait(0.4);
+        }
+        Choose("optionsSpanishButton");
+        phone.OpenPairScreen();
+        phone.Duo.codeInputField!.text = "K7Q2";
+        phone.App.Ok("click sendCodeButton");
+        phone.Settle(() => phone.TextOf("confirmationPilotNameText") == "Carla Dias");
+
+        Assert.Equal("Calidad * San Pablo", phone.TextOf("confirmationPilotUnitDivisionText"));
+        Assert.Equal("Mantenimiento * Campinas", phone.TextOf("confirmationCoPilotUnitDivisionText"));
+        // The records keep the one stored name.
+        Assert.Equal(("Qualidade", "São Paulo"), (TestWorld.Get<Player>("users/" + pilot.playerId)!.playerDivision, TestWorld.Get<Player>("users/" + pilot.playerId)!.playerUnit));
+        Assert.Equal("Manutenção", TestWorld.Get<Player>("users/" + phone.Me.playerId)!.playerDivision);
+
+        // Back on the map, Portuguese from the options; the pair screen again.
+        phone.BackToMap();
+        Choose("optionsPortugueseButton");
+        phone.OpenPairScreen(() => phone.TextOf("confirmationPilotUnitDivisionText") != "Calidad * San Pablo");
+        Assert.Equal("navigatorConfirmationCanvasGroup", phone.ShownPanel());
+        Assert.Equal("Qualidade * São Paulo", phone.TextOf("confirmationPilotUnitDivisionText"));
+        Assert.Equal("Manutenção * Campinas", phone.TextOf("confirmationCoPilotUnitDivisionText"));
+    }
 }
