@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Text;
 using Backend.Tree;
 using Cloud;
@@ -34,7 +36,17 @@ public sealed partial class PostgresTree
         public Exception? Refused;
         public RecordLocks Locks = new();
         public long Seq;
+        public readonly long Queued = Stopwatch.GetTimestamp();
     }
+
+    // What the writer does, for dotnet-counters (meter "Backend.Postgres"): how many writes a batch takes, how
+    // long its oldest write waited for it, and how long the batch's checks and its database round trips took.
+    static readonly Meter WriterMeter = new("Backend.Postgres");
+    static readonly Histogram<int> BatchWrites = WriterMeter.CreateHistogram<int>("eq.writer.batch.writes", "{write}", "Writes taken into one batch.");
+    static readonly Histogram<double> BatchQueued = WriterMeter.CreateHistogram<double>("eq.writer.batch.queued", "ms", "How long the oldest write of a batch waited for the writer.");
+    static readonly Histogram<double> BatchChecks = WriterMeter.CreateHistogram<double>("eq.writer.batch.checks", "ms", "The checks of a batch on the writer thread.");
+    static readonly Histogram<double> BatchDatabase = WriterMeter.CreateHistogram<double>("eq.writer.batch.database", "ms", "A batch's round trips to PostgreSQL (locks, rows, commit and flush).");
+    static readonly Counter<long> BatchConflicts = WriterMeter.CreateCounter<long>("eq.writer.batch.conflicts", "{batch}", "Batches that found another instance's change of what they touch and were checked again.");
 
     /// <summary>
     /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes). <paramref name="check"/> sees, before and
@@ -142,7 +154,12 @@ public sealed partial class PostgresTree
         long expected;
         Node? root;
         lock (CommitGate) (expected, root) = (_seq, _root);
+        BatchWrites.Record(batch.Count);
+        BatchQueued.Record(Stopwatch.GetElapsedTime(batch[0].Queued).TotalMilliseconds);
+        var started = Stopwatch.GetTimestamp();
         var guessed = Plan(batch, root, null);
+        BatchChecks.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        started = Stopwatch.GetTimestamp();
         var (keys, exclusive) = guessed.Locks.Numbers();
         using (var b = new NpgsqlBatch(conn))
         {
@@ -157,12 +174,14 @@ public sealed partial class PostgresTree
             try
             {
                 var first = Execute(b);
+                BatchDatabase.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 Finish(batch, guessed, first);
                 return;
             }
             catch (PostgresException e) when (e.SqlState == DivisionByZero) { }
         }
         using (var rollback = new NpgsqlCommand("ROLLBACK;", conn)) rollback.ExecuteNonQuery();
+        BatchConflicts.Add(1);
 
         // Another instance changed something this batch reads or writes: hold it, catch up, check again.
         long from;
@@ -205,6 +224,7 @@ public sealed partial class PostgresTree
             b.BatchCommands.Add(Command("COMMIT;"));
             AddFlush(b, plan);
             var first = Execute(b);
+            BatchDatabase.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             Finish(batch.Except(carried).ToList(), plan, first);
         }
     }
