@@ -93,7 +93,7 @@ public static class CanonicalJson
                         var key = reader.ValueSpan;
                         if (!PlainKey(key)) return false;
                         ref var f = ref frames[depth - 1];
-                        bool isIndex = TryIndex(key, out int index);
+                        bool isIndex = KeyComparer.TryIndex(key, out int index);
                         if (f.PrevKeyStart >= 0)
                         {
                             int order = f.PrevIsIndex && isIndex ? f.PrevIndex.CompareTo(index)
@@ -173,23 +173,6 @@ public static class CanonicalJson
             if (b == 0xc2 && i + 1 < key.Length && key[i + 1] is >= 0x80 and <= 0x9f) return false;
         }
         return Encoder.FindFirstCharacterToEncodeUtf8(key) == -1;
-    }
-
-    /// <summary><see cref="KeyComparer.TryIndex"/> on the key's UTF-8 bytes.</summary>
-    internal static bool TryIndex(ReadOnlySpan<byte> key, out int value)
-    {
-        value = 0;
-        if (key.Length == 0 || key.Length > 10) return false;
-        if (key.Length > 1 && key[0] == '0') return false;
-        long v = 0;
-        foreach (var c in key)
-        {
-            if (c < '0' || c > '9') return false;
-            v = v * 10 + (c - '0');
-        }
-        if (v > int.MaxValue) return false;
-        value = (int)v;
-        return true;
     }
 
     /// <summary>
@@ -295,7 +278,7 @@ public static class CanonicalJson
                 {
                     var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
                     // A plain key is ordered by its bytes (the same order as its text's); any other is made a text and checked as the nodes check it.
-                    if (PlainKey(raw)) children.Add(new Child(p, null, TryIndex(raw, out var i) ? i : -1));
+                    if (PlainKey(raw)) children.Add(new Child(p, null, KeyComparer.TryIndex(raw, out var i) ? i : -1));
                     else
                     {
                         var name = p.Name;

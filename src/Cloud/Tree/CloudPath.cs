@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Cloud;
@@ -95,16 +96,22 @@ public sealed class KeyComparer : IComparer<string>
     }
 
     /// <summary>True for canonical decimal integers 0..int.MaxValue ("0", "17"; not "017", "-1").</summary>
-    public static bool TryIndex(string key, out int value)
+    public static bool TryIndex(string key, out int value) => TryIndex<char>(key.AsSpan(), out value);
+
+    /// <summary>The same rule on a key's UTF-8 bytes, so text read as bytes orders and shapes like the nodes.</summary>
+    public static bool TryIndex(ReadOnlySpan<byte> key, out int value) => TryIndex<byte>(key, out value);
+
+    static bool TryIndex<T>(ReadOnlySpan<T> key, out int value) where T : IBinaryInteger<T>
     {
         value = 0;
         if (key.Length == 0 || key.Length > 10) return false;
-        if (key.Length > 1 && key[0] == '0') return false;
+        if (key.Length > 1 && int.CreateTruncating(key[0]) == '0') return false;
         long v = 0;
         foreach (var c in key)
         {
-            if (c < '0' || c > '9') return false;
-            v = v * 10 + (c - '0');
+            int digit = int.CreateTruncating(c) - '0';
+            if ((uint)digit > 9) return false;
+            v = v * 10 + digit;
         }
         if (v > int.MaxValue) return false;
         value = (int)v;
