@@ -38,13 +38,7 @@ public class RankingScreenTests
         RankingTests.Seed(pairs, players);
         MyDatabase.Instance.pair = pairs[4];
 
-        var gc = GameControllers.Instance;
-        gc.ChangePanel(gc.menuCanvasGroup!);
-        gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
-        s.Wait(0.8);
-        s.Ok("click sideMenuButton");
-        s.Wait(0.5);
-        s.Ok("click rankingMenuButton");
+        OpenRankingFromTheMap(s);
         var ranking = RankingManager.Instance;
         for (int i = 0; i < 200 && ranking.refreshRanking; i++) { Thread.Sleep(5); s.Frames(1); }
         s.Wait(0.8);
@@ -84,13 +78,7 @@ public class RankingScreenTests
         RankingTests.Seed(pairs, players);
         MyDatabase.Instance.pair = pairs[^1];
 
-        var gc = GameControllers.Instance;
-        gc.ChangePanel(gc.menuCanvasGroup!);
-        gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
-        s.Wait(0.8);
-        s.Ok("click sideMenuButton");
-        s.Wait(0.5);
-        s.Ok("click rankingMenuButton");
+        OpenRankingFromTheMap(s);
         var ranking = RankingManager.Instance;
         for (int i = 0; i < 2000 && (ranking.refreshRanking || ranking.ListedEntries.Count != count); i++) { Thread.Sleep(5); s.Frames(1); }
         s.Wait(0.5);
@@ -120,5 +108,17 @@ public class RankingScreenTests
     {
         var problems = TextFit.Overflows(s.Runtime.scene, s.Runtime.TextMeasurer);
         Assert.True(problems.Count == 0, state + ":\n" + string.Join("\n", problems));
+    }
+
+    // As a player gets there: the map, the side menu, then the ranking's button.
+    static void OpenRankingFromTheMap(ScreenSession s)
+    {
+        var gc = GameControllers.Instance;
+        gc.ChangePanel(gc.menuCanvasGroup!);
+        gc.currentMenuCanvasGroup = gc.mapCanvasGroup;
+        s.Wait(0.8);
+        s.Ok("click sideMenuButton");
+        s.Wait(0.5);
+        s.Ok("click rankingMenuButton");
     }
 }
