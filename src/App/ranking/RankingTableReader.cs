@@ -5,8 +5,8 @@ using System.Text.Unicode;
 using Cloud;
 using Engine;
 using Records;
-using Text = RankingTable.Text;
 using static RankingTable;
+using Text = RankingTable.Text;
 
 /// <summary>
 /// Reads a <see cref="RankingTable"/> straight from the tree's JSON text in one pass, without a document
