@@ -8,7 +8,13 @@ public interface ITextMeasurer
     float MeasureWidth(string text, float size, bool bold);
 }
 
-/// <summary>Metrics used without a font (headless runs): proportional widths close to a common sans-serif.</summary>
+/// <summary>
+/// Metrics used without a font (headless runs), as widths per kind of character, regular and bold, in
+/// units of the text size. Each is at least the widest character of its kind in the wide sans-serif the
+/// window draws with (DejaVu Sans, the usual one; the narrower fallbacks fit under it too), so a text
+/// that fits here fits on screen: the screens' headless checks may flag a text that would just fit, but
+/// never pass one that overflows. A character of no kind below counts as a wide letter.
+/// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public float MeasureWidth(string text, float size, bool bold)
@@ -16,19 +22,26 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         float w = 0;
         foreach (var ch in text)
         {
-            float f = ch switch
+            var (regular, heavy) = ch switch
             {
-                ' ' => 0.28f,
-                'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '!' or '\'' or '|' or 'í' or 'ì' => 0.26f,
-                'f' or 't' or 'r' or 'I' => 0.36f,
-                'm' or 'w' or 'M' or 'W' => 0.82f,
-                >= 'A' and <= 'Z' => 0.66f,
-                >= '0' and <= '9' => 0.56f,
-                _ => 0.53f,
+                ' ' or '\u00A0' => (0.28f, 0.30f),
+                'i' or 'j' or 'l' or 'ì' or 'í' or 'î' or 'ï' or 'I' or 'J' or 'Ì' or 'Í' or 'Î' or 'Ï'
+                    or '\'' or '.' or ',' or ':' or ';' or '|' or '¦' or '/' or '\\' or '‘' or '’' or '‚' or '·' => (0.29f, 0.34f),
+                'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' or '\u00AD' or '!' or '¡' or '‹' or '›' => (0.35f, 0.43f),
+                '"' or '*' or '?' or '¿' or '_' or '`' or '´' or '¨' or '¯' or '°' or '¸' or '§' or '–' or 'ª' or 'º' or '²' or '³' or '¹'
+                    or 'c' or 'ç' or 's' or 'z' or '“' or '”' or '„' => (0.47f, 0.57f),
+                'm' or 'w' or 'M' or 'W' or 'æ' or 'Æ' => (0.86f, 0.95f),
+                >= '0' and <= '9' => (0.55f, 0.598f),
+                (>= 'a' and <= 'z') or (>= 'ß' and <= 'ÿ' and not '÷') or '$' or '¢' or '£' or '¤' or '¥' or '€' or '{' or '}' or '¶' or '•' or '«' or '»' => (0.55f, 0.62f),
+                'E' or 'F' or 'L' or 'P' or 'S' or 'T' or 'Y' or 'Z' or 'È' or 'É' or 'Ê' or 'Ë' or 'Ý' or 'Þ' => (0.59f, 0.64f),
+                (>= 'A' and <= 'Z') or (>= 'À' and <= 'Ü' and not '×') or 'µ' => (0.68f, 0.74f),
+                '#' or '+' or '<' or '=' or '>' or '^' or '~' or '¬' or '±' or '×' or '÷' or '&' or '−' or '←' or '↑' or '→' or '↓'
+                    or '▲' or '▶' or '▼' or '◀' or '○' or '●' or '★' or '☆' or '☰' or '✓' or '✔' or '✕' or '✗' or '✘' => (0.78f, 0.78f),
+                _ => (0.86f, 0.95f), // %, @, ©, ®, ™, —, …, the fractions and anything else
             };
-            w += f * size;
+            w += (bold ? heavy : regular) * size;
         }
-        return bold ? w * 1.06f : w;
+        return w;
     }
 }
 
