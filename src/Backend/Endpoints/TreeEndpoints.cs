@@ -31,7 +31,7 @@ public static class TreeEndpoints
 
     public static RouteGroupBuilder MapTree(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("").RequireAuthorization();
+        var group = app.MapGroup("").RequirePlayer();
         group.MapGet(TreePath, Read).RequireRateLimiting(PlayerRateLimits.Reads);
         group.MapMethods(TreePath, WriteMethods, Write).RequireRateLimiting(PlayerRateLimits.Writes);
         // Lowest priority: what no route takes is not found, and a tree path with another method is refused.
@@ -100,15 +100,14 @@ public static class TreeEndpoints
         }
         else
         {
-            var text = await RequestBody.ReadTextAsync(ctx);
+            using var body = await RequestBody.ReadAsync(ctx);
             if (HttpMethods.IsPost(ctx.Request.Method))
             {
                 // The new key is one more level: at the deepest level there is no room for it.
                 try { target = CloudPath.Append(path, [ids.Next()]); }
                 catch (ArgumentException e) { throw new ApiException(400, e.Message); }
             }
-            try { value = Node.Parse(text, CloudPath.MaxDepth - target.Length); }
-            catch (FormatException e) { throw new ApiException(400, e.Message); }
+            value = RequestBody.Value(body.Span, CloudPath.MaxDepth - target.Length);
         }
         dataFolder.EnsureWritable();
 
@@ -149,8 +148,7 @@ public static class TreeEndpoints
         ctx.Response.ContentType = "application/json; charset=utf-8";
         var answer = HttpMethods.IsPost(ctx.Request.Method) ? "{\"name\":\"" + target[^1] + "\"}" : value?.Json ?? "null";
         if (!HttpMethods.IsPost(ctx.Request.Method)) ctx.Response.Headers.ETag = NodeETag.Of(value);
-        ctx.Response.ContentLength = System.Text.Encoding.UTF8.GetByteCount(answer);
-        await ctx.Response.WriteAsync(answer);
+        await TreeReads.WriteTextAsync(ctx.Response, answer, CancellationToken.None);
     }
 
     /// <summary>A conditional write found another version than the one it was made for.</summary>

@@ -369,7 +369,7 @@ public sealed class Branch : Node
         get
         {
             int max = -1;
-            foreach (var k in Children.Keys)
+            foreach (var (k, _) in Children) // the dictionary's struct enumerator: no object per look
             {
                 if (!KeyComparer.TryIndex(k, out var i)) return false;
                 max = i; // numeric keys come in ascending order
