@@ -69,7 +69,7 @@ public static class BackendHost
         app.UseExceptionHandler();
         app.UseSessionAuthentication(); // the players' scheme, as UseAuthentication would run it, cheaper
         app.UsePlayerAuthorization(); // the tree's endpoints: a signed-in player, as the default policy asks
-        app.UseAuthorization();
+        app.UseAuthorizationWhereAsked();
         app.UseRateLimiter();
 
         app.MapHealth();

@@ -22,6 +22,21 @@ public static class PlayerAuthorization
         return ctx.ChallengeAsync(TokenAuthenticationHandler.SchemeName);
     });
 
+    /// <summary>
+    /// The framework's authorization middleware, only for endpoints that ask for it (the operator's, a
+    /// player's own sign-in details): the others pass by it without its per-request items and task. The
+    /// web host would otherwise add another in front of everything, as for authentication.
+    /// </summary>
+    public static IApplicationBuilder UseAuthorizationWhereAsked(this IApplicationBuilder app)
+    {
+        app.Properties["__AuthorizationMiddlewareSet"] = true;
+        return app.UseWhen(static ctx => ctx.GetEndpoint()?.Metadata is { } m
+            && (m.GetMetadata<Microsoft.AspNetCore.Authorization.IAuthorizeData>() != null
+                || m.GetMetadata<Microsoft.AspNetCore.Authorization.AuthorizationPolicy>() != null
+                || m.GetMetadata<Microsoft.AspNetCore.Authorization.IAuthorizationRequirementData>() != null),
+            branch => branch.UseAuthorization());
+    }
+
     sealed class PlayerRequired
     {
         public static readonly PlayerRequired Instance = new();

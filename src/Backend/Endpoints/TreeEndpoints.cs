@@ -31,9 +31,24 @@ public static class TreeEndpoints
 
     public static RouteGroupBuilder MapTree(this IEndpointRouteBuilder app)
     {
+        // The handlers take the backend's services as they are made once, at start (all of them live as
+        // long as the backend): a request of the tree, the most frequent of all, makes no service scope
+        // and no binding of its parameters.
+        var sp = app.ServiceProvider;
+        var tree = sp.GetRequiredService<ITreeStore>();
+        var events = sp.GetRequiredService<ITreeEvents>();
+        var auth = sp.GetRequiredService<AuthService>();
+        var limits = sp.GetRequiredService<ConnectionLimits>();
+        var settings = sp.GetRequiredService<IOptions<BackendSettings>>();
+        var ids = sp.GetRequiredService<PushIdGenerator>();
+        var rules = sp.GetRequiredService<ValueRules>();
+        var quota = sp.GetRequiredService<TreeQuota>();
+        var dataFolder = sp.GetRequiredService<DataFolderCheck>();
+        var audit = sp.GetRequiredService<IAuditLog>();
         var group = app.MapGroup("").RequirePlayer();
-        group.MapGet(TreePath, Read).RequireRateLimiting(PlayerRateLimits.Reads);
-        group.MapMethods(TreePath, WriteMethods, Write).RequireRateLimiting(PlayerRateLimits.Writes);
+        var listeners = sp.GetRequiredService<PlayerRateLimits.Listeners>();
+        group.MapGet(TreePath, ctx => Read(ctx, tree, events, auth, limits, settings, listeners));
+        group.MapMethods(TreePath, WriteMethods, ctx => Write(ctx, tree, ids, rules, quota, dataFolder, audit)).RequireRateLimiting(PlayerRateLimits.Writes);
         // Lowest priority: what no route takes is not found, and a tree path with another method is refused.
         app.MapFallback("{**path}", NotATreeRequest);
         return group;
@@ -64,15 +79,28 @@ public static class TreeEndpoints
         catch (ArgumentException e) { throw new ApiException(400, e.Message); }
     }
 
-    static async Task Read(HttpContext ctx, ITreeStore tree, ITreeEvents events, AuthService auth, ConnectionLimits limits, IOptions<BackendSettings> settings)
+    static async Task Read(HttpContext ctx, ITreeStore tree, ITreeEvents events, AuthService auth, ConnectionLimits limits, IOptions<BackendSettings> settings, PlayerRateLimits.Listeners listeners)
     {
-        var path = TreePathOf(ctx);
         if (!PlayerRateLimits.IsListen(ctx.Request))
         {
+            var path = TreePathOf(ctx);
             await ReadBarrier(ctx, tree);
-            await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message), PlayerClaims.PlayerIdOf(ctx.User));
+            await TreeReads.ServeAsync(ctx, tree, path, WriteProblem, PlayerClaims.PlayerIdOf(ctx.User));
             return;
         }
+        using var place = listeners.Acquire(ctx);
+        if (!place.IsAcquired)
+        {
+            await PlayerRateLimits.RefuseAsync(ctx, place, settings.Value);
+            return;
+        }
+        await Listen(ctx, TreePathOf(ctx), tree, events, auth, limits, settings);
+    }
+
+    static readonly Func<HttpContext, int, string, Task> WriteProblem = (c, status, message) => ApiProblem.WriteAsync(c, status, message);
+
+    static async Task Listen(HttpContext ctx, string[] path, ITreeStore tree, ITreeEvents events, AuthService auth, ConnectionLimits limits, IOptions<BackendSettings> settings)
+    {
         if (!limits.TryOpenStream())
             throw new ApiException(503, "The backend holds as many listeners as it can; try again shortly.") { RetryAfterSeconds = ConnectionLimits.RetryAfterSeconds() };
         try
