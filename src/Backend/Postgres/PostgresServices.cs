@@ -50,6 +50,7 @@ public sealed class PostgresBackend : IDisposable
             Tree = PostgresTree.Open(Db, StoreId, Notifications, new PostgresTreeOptions
             {
                 MaxBatch = settings.Postgres.MaxBatch,
+                Writers = settings.Postgres.Writers,
                 KeepEvents = settings.Postgres.KeepEvents,
                 MaxRecordBytes = settings.MaxRecordBytes,
             });
