@@ -270,7 +270,7 @@ public static partial class LoadLimits
         for (int i = 0; i < reads + 2; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            var data = await cloud.Database.RootReference.ReadJsonAsync(RankingTable.Read);
+            var data = await cloud.Database.RootReference.ReadUtf8Async(RankingTable.Read);
             if (i >= 2) adapter.AddSince(start);
             pairs = data.Ranked.Length;
             players = data.PlayerCount;

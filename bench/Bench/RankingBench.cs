@@ -161,25 +161,21 @@ public static class RankingBench
             Console.WriteLine($"changed root answered {(encoding.Length == 0 ? "raw" : encoding)} ({size / 1024.0 / 1024.0:F2} MiB): min {times[0]:F1} / median {Median(times):F1} / max {times[^1]:F1} ms");
         }
         var parse = new List<double>();
-        var document = new List<double>();
-        var records = new List<double>();
+        var allocated = new List<double>();
         for (int i = 0; i < 7; i++)
         {
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             var sw = Stopwatch.StartNew();
-            using var doc = System.Text.Json.JsonDocument.Parse(body);
-            var parsed = sw.Elapsed.TotalMilliseconds;
-            RankingTable.Read(doc.RootElement);
-            var recordsDone = sw.Elapsed.TotalMilliseconds;
+            RankingTable.Read(body);
             if (i >= 2)
             {
                 parse.Add(sw.Elapsed.TotalMilliseconds);
-                document.Add(parsed);
-                records.Add(recordsDone - parsed);
+                allocated.Add((GC.GetTotalAllocatedBytes(precise: true) - before) / 1048576.0);
             }
         }
         parse.Sort();
-        Console.WriteLine($"the phone's parse of that body into records and the sort (off the main loop): min {parse[0]:F1} / median {Median(parse):F1} / max {parse[^1]:F1} ms " +
-            $"(of which the JSON document {Median(document):F1} ms, the records {Median(records):F1} ms)");
+        Console.WriteLine($"the phone's parse of that body into records and the sort (off the main loop): min {parse[0]:F1} / median {Median(parse):F1} / max {parse[^1]:F1} ms, " +
+            $"{Median(allocated):F1} MiB allocated (median)");
         raw.Dispose();
     }
 
@@ -234,8 +230,7 @@ public static class RankingBench
             var text = CloudPlatform.Reference("/").GetValueAsync().Result.GetRawJsonValue();
             read.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
-            using var doc = System.Text.Json.JsonDocument.Parse(text ?? "null");
-            var table = RankingTable.Read(doc.RootElement);
+            var table = RankingTable.Read(Encoding.UTF8.GetBytes(text ?? "null"));
             parse.Add(sw.Elapsed.TotalMilliseconds);
 
             ranking.Use(table);
@@ -246,7 +241,7 @@ public static class RankingBench
             if (ranking.ListedEntries.Count != Pairs) throw new InvalidOperationException("the list has " + ranking.ListedEntries.Count + " rows");
         }
         Console.WriteLine($"root read as one text ({Pairs:N0} pairs + {2 * Pairs:N0} players): {Median(read):F1} ms");
-        Console.WriteLine($"one JSON document of it read into the ranking's table of every pair and player, ranked (off the main loop): {Median(parse):F1} ms");
+        Console.WriteLine($"that text read into the ranking's table of every pair and player, ranked (off the main loop): {Median(parse):F1} ms");
         Console.WriteLine($"list build with players and pinned row (one frame): {Median(build):F1} ms");
     }
 

@@ -7,6 +7,8 @@ using Engine;
 /// It listens to "live" in the cloud tree, so a new message shows within a moment on every running app;
 /// a tap puts it away until the organiser sends another one (remembered in the stored settings, so the
 /// scene reload at midnight or a restart does not bring it back), and a cleared announcement takes it away.
+/// It listens only while a player is signed in: a backend refuses a listener without a session, which
+/// would only be tried again and again until the sign-in; the listener starts as the sign-in comes.
 /// </summary>
 public sealed class AnnouncementBanner : Component
 {
@@ -19,6 +21,8 @@ public sealed class AnnouncementBanner : Component
     public Announcement? current { get; private set; }
     public bool isShown { get; private set; }
     DatabaseReference? live;
+    IPhoneAuth? auth;
+    EventHandler? authChanged;
     int shownLanguage = -1;
 
     public static AnnouncementBanner Build(GameObject layer)
@@ -53,16 +57,41 @@ public sealed class AnnouncementBanner : Component
     protected override void Start()
     {
         if (!CloudPlatform.IsOpen) return;
-        live = CloudPlatform.Reference(LiveNode.Root);
-        live.ChildChanged += OnLiveChanged;
-        // What is there already is read once the listener is live (for a backend, once it answers: after
-        // sign-in), so nothing said between the read and the listener is missed.
-        live.WhenListeningAsync().ContinueWith(_ => ReadCurrent(), TaskScheduler.Default);
+        auth = CloudPlatform.Auth;
+        // The service reports on its own threads; the listener is started and stopped on the main loop.
+        authChanged = (_, _) => MainThread.Enqueue(() => { if (isAlive) FollowSignIn(); });
+        auth.StateChanged += authChanged;
+        FollowSignIn();
+    }
+
+    /// <summary>Listens to "live" while someone is signed in, and stops when nobody is.</summary>
+    void FollowSignIn()
+    {
+        bool signedIn = auth?.CurrentUser != null;
+        if (signedIn == (live != null)) return;
+        if (!signedIn)
+        {
+            StopListening();
+            return;
+        }
+        var reference = CloudPlatform.Reference(LiveNode.Root);
+        live = reference;
+        reference.ChildChanged += OnLiveChanged;
+        // What is there already is read once the listener is live (for a backend, once it answers), so
+        // nothing said between the read and the listener is missed.
+        reference.WhenListeningAsync().ContinueWith(_ => { if (ReferenceEquals(live, reference)) ReadCurrent(); }, TaskScheduler.Default);
+    }
+
+    void StopListening()
+    {
+        if (live != null) live.ChildChanged -= OnLiveChanged;
+        live = null;
     }
 
     protected override void OnDestroy()
     {
-        if (live != null) live.ChildChanged -= OnLiveChanged;
+        if (auth != null && authChanged != null) auth.StateChanged -= authChanged;
+        StopListening();
     }
 
     void OnLiveChanged(object? sender, ChildChangedEventArgs e)

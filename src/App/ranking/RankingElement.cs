@@ -98,3 +98,47 @@ public sealed class RankingEntry
     public Player? pilot => pilotIndex < 0 ? null : pilotRecord ??= table.PlayerRecord(pilotIndex);
     public Player? coPilot => coPilotIndex < 0 ? null : coPilotRecord ??= table.PlayerRecord(coPilotIndex);
 }
+
+/// <summary>
+/// The listed pairs of one list build: each row's pair in the read's table and its place in the whole
+/// ranking. A row's <see cref="RankingEntry"/> is made the first time the row is asked for (when it comes
+/// into view) and kept, with its open state, for the list's life.
+/// </summary>
+public sealed class RankingList : IReadOnlyList<RankingEntry>
+{
+    readonly RankingTable table;
+    readonly int[] pairs;
+    /// <summary>Each row's place; null when row i is place i + 1 (no filter).</summary>
+    readonly int[]? places;
+    readonly int count;
+    readonly Dictionary<int, RankingEntry> made = new();
+
+    public RankingList(RankingTable table, int[] pairs, int[]? places, int count)
+    {
+        this.table = table;
+        this.pairs = pairs;
+        this.places = places;
+        this.count = count;
+    }
+
+    public int Count => count;
+
+    public RankingEntry this[int row]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)row, (uint)count, nameof(row));
+            if (made.TryGetValue(row, out var entry)) return entry;
+            int at = pairs[row];
+            made[row] = entry = new RankingEntry(table, at, table.PilotOf(at), table.CoPilotOf(at), places?[row] ?? row + 1);
+            return entry;
+        }
+    }
+
+    public IEnumerator<RankingEntry> GetEnumerator()
+    {
+        for (int row = 0; row < count; row++) yield return this[row];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}

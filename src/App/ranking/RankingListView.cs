@@ -53,16 +53,16 @@ public sealed class RankingListView : Component
 
     int IndexOf(RankingEntry entry)
     {
-        // Positions only grow along the list, so the entry is found by halving.
+        // Places only grow along the list, each once, so the entry is found by halving (without making the
+        // entries of the rows in between); an entry of another list (the pinned row's) is not in it.
         int lo = 0, hi = entries.Count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
             var e = entries[mid];
-            if (ReferenceEquals(e, entry)) return mid;
+            if (e.position == entry.position) return ReferenceEquals(e, entry) ? mid : -1;
             if (e.position < entry.position) lo = mid + 1; else hi = mid - 1;
         }
-        for (int i = 0; i < entries.Count; i++) if (ReferenceEquals(entries[i], entry)) return i;
         return -1;
     }
 

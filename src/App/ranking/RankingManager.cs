@@ -69,7 +69,7 @@ public sealed class RankingManager : Singleton<RankingManager>
         // The lists are replaced only by a read that succeeded: after a failed one the rows on screen,
         // and any filter applied to them, still work from the last good read.
         Task<RankingTable> read;
-        try { read = CloudPlatform.Reference("/").ReadJsonAsync(RankingTable.Read); }
+        try { read = CloudPlatform.Reference("/").ReadUtf8Async(RankingTable.Read); }
         catch (Exception e) { read = Task.FromException<RankingTable>(e); }
         read.ContinueWith(t =>
         {
@@ -183,29 +183,45 @@ public sealed class RankingManager : Singleton<RankingManager>
         var own = MyDatabase.Instance.pair;
         string? ownId = own?.pairId;
         var ranked = t.Ranked;
-        var listed = new List<RankingEntry>(filtering ? 16 : ranked.Length);
-        bool ownMet = false;
-        for (int i = 0; i < ranked.Length; i++)
+        // Only numbers are gathered here: a row's entry is made when the row comes into view, so a list of
+        // tens of thousands of pairs costs two arrays of indices on the main loop, not an object per pair.
+        int[] listed, places;
+        int count = 0;
+        if (!filtering)
         {
-            int at = ranked[i];
-            ref readonly var pair = ref t.Pair(at);
-            int pilot = t.PilotOf(at), coPilot = t.CoPilotOf(at);
-            if (filtering && !Passes(t, pilot, coPilot, unitName, divisionName)) continue;
-            if (!string.IsNullOrEmpty(ownId) && !ownMet && t.TextEquals(pair.PairId, ownId))
-            {
-                ownMet = true;
-                ShowPinned(new RankingEntry(t, at, pilot, coPilot, i + 1, isPinned: true));
-                SetListHeight(ListHeightWithOwnRow);
-            }
-            listed.Add(new RankingEntry(t, at, pilot, coPilot, i + 1));
+            listed = ranked.ToArray();
+            places = [];
+            count = listed.Length;
         }
-        if (!ownMet)
+        else
+        {
+            listed = new int[ranked.Length];
+            places = new int[ranked.Length];
+            for (int i = 0; i < ranked.Length; i++)
+            {
+                int at = ranked[i];
+                if (!Passes(t, t.PilotOf(at), t.CoPilotOf(at), unitName, divisionName)) continue;
+                listed[count] = at;
+                places[count++] = i + 1;
+            }
+        }
+        int ownRow = -1;
+        if (!string.IsNullOrEmpty(ownId))
+            for (int row = 0; row < count; row++)
+                if (t.TextEquals(t.Pair(listed[row]).PairId, ownId)) { ownRow = row; break; }
+        if (ownRow >= 0)
+        {
+            int at = listed[ownRow];
+            ShowPinned(new RankingEntry(t, at, t.PilotOf(at), t.CoPilotOf(at), filtering ? places[ownRow] : ownRow + 1, isPinned: true));
+            SetListHeight(ListHeightWithOwnRow);
+        }
+        else
         {
             HidePinned();
             SetListHeight(ListHeight);
         }
-        listView?.SetEntries(listed);
-        emptyListNotice?.SetActive(listed.Count == 0);
+        listView?.SetEntries(new RankingList(t, listed, filtering ? places : null, count));
+        emptyListNotice?.SetActive(count == 0);
     }
 
     /// <summary><see cref="Rules.RankingFilter.Passes"/> on the table's players (-1: no record).</summary>

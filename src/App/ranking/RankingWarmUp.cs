@@ -50,9 +50,9 @@ public static class RankingWarmUp
     /// <summary>The types whose code the main loop runs when a read reaches the screen: the list build, the rows and what they call.</summary>
     static readonly Type[] MainLoopTypes =
     {
-        typeof(RankingManager), typeof(RankingListView), typeof(RankingElement), typeof(RankingEntry), typeof(RankingTable),
+        typeof(RankingManager), typeof(RankingListView), typeof(RankingElement), typeof(RankingEntry), typeof(RankingList), typeof(RankingTable),
         typeof(RankingScreen), typeof(OrgNames), typeof(Loading), typeof(Rotate), typeof(BottomAnchor), typeof(PrefabTemplate),
-        typeof(GameObject), typeof(ScrollRect), typeof(RectF), typeof(HashSet<int>),
+        typeof(GameObject), typeof(ScrollRect), typeof(RectF), typeof(HashSet<int>), typeof(Dictionary<int, RankingEntry>),
     };
 
     /// <summary>A tree of one ranked pair and its two players, written as the app writes its records.</summary>
@@ -68,11 +68,8 @@ public static class RankingWarmUp
     /// <summary>The warm-up itself (on the calling thread): the methods compiled.</summary>
     public static int Run()
     {
-        using (var doc = JsonDocument.Parse(TinyTree()))
-        {
-            var table = RankingTable.Read(doc.RootElement);
-            if (table.PairCount != 1 || table.PilotOf(0) < 0) throw new InvalidOperationException("the tiny tree did not read as one ranked pair");
-        }
+        var table = RankingTable.Read(System.Text.Encoding.UTF8.GetBytes(TinyTree()));
+        if (table.PairCount != 1 || table.PilotOf(0) < 0) throw new InvalidOperationException("the tiny tree did not read as one ranked pair");
         int compiled = 0;
         foreach (var type in MainLoopTypes.SelectMany(WithNested))
         {

@@ -122,7 +122,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
     // moves no body and the kept one is read again.
     readonly Dictionary<string, (string ETag, byte[] Body)> _kept = new(StringComparer.Ordinal);
 
-    public override async Task<T> ReadJsonAsync<T>(string[] path, Func<JsonElement, T> read)
+    public override async Task<T> ReadUtf8Async<T>(string[] path, Func<ReadOnlyMemory<byte>, T> read)
     {
         var key = CloudPath.Join(path);
         (string ETag, byte[] Body) kept;
@@ -133,23 +133,72 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
             var req = new HttpRequestMessage(HttpMethod.Get, UrlOf(path));
             if (haveKept) req.Headers.TryAddWithoutValidation("If-None-Match", kept.ETag);
             return req;
-        }).ConfigureAwait(false);
+        }, stream: true).ConfigureAwait(false);
         byte[] body;
         if (resp.StatusCode == HttpStatusCode.NotModified && haveKept) body = kept.Body;
         else
         {
             if (!resp.IsSuccessStatusCode) throw await Failure(resp, path).ConfigureAwait(false);
-            body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            body = await WholeBody(resp.Content, path).ConfigureAwait(false);
             lock (_kept)
             {
                 if (resp.Headers.ETag?.Tag is { } tag) _kept[key] = (tag, body);
                 else _kept.Remove(key);
             }
         }
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = CloudPath.MaxDepth + 1 }); }
+        try { return read(body); }
         catch (JsonException e) { throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, "The backend sent an unreadable value: " + e.Message), e); }
-        using (doc) return read(doc.RootElement);
+    }
+
+    /// <summary>
+    /// A large body read into one array of its own size. The client's own buffering grows a buffer by
+    /// doubling and then copies it out, which for a root of tens of megabytes allocated several times its
+    /// size; here the body goes through pooled chunks and is copied once into an array of its length.
+    /// </summary>
+    async Task<byte[]> WholeBody(HttpContent content, string[] path)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cloud.Stopping);
+        timeout.CancelAfter(_cloud.Options.RequestTimeout);
+        var chunks = new List<byte[]>();
+        int last = 0;
+        long total = 0;
+        try
+        {
+            using var stream = await content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            while (true)
+            {
+                if (chunks.Count == 0 || last == chunks[^1].Length)
+                {
+                    chunks.Add(ArrayPool<byte>.Shared.Rent(chunks.Count == 0 ? 64 * 1024 : 1024 * 1024));
+                    last = 0;
+                }
+                var chunk = chunks[^1];
+                int n = await stream.ReadAsync(chunk.AsMemory(last), timeout.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                last += n;
+                total += n;
+            }
+            if (total > Array.MaxLength) throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Other, $"{CloudPath.Join(path)}: the backend's answer is too large"));
+            var body = GC.AllocateUninitializedArray<byte>((int)total);
+            int at = 0;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                int length = i == chunks.Count - 1 ? last : chunks[i].Length;
+                chunks[i].AsSpan(0, length).CopyTo(body.AsSpan(at));
+                at += length;
+            }
+            return body;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+            if (_cloud.Stopping.IsCancellationRequested) throw new OperationCanceledException("stopped", e);
+            _cloud.SetReachable(false);
+            throw new DatabaseException(new DatabaseError(DatabaseErrorCode.Disconnected, $"{CloudPath.Join(path)}: the backend's answer broke off: {e.Message}"), e);
+        }
+        finally
+        {
+            foreach (var chunk in chunks) ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     internal static async Task<DatabaseException> Failure(HttpResponseMessage resp, string[] path)

@@ -95,6 +95,16 @@ public sealed class KeyComparer : IComparer<string>
         return string.CompareOrdinal(x, y);
     }
 
+    /// <summary><see cref="Compare(string?, string?)"/> on keys held as characters anywhere (no string made for them).</summary>
+    public int Compare(ReadOnlySpan<char> x, ReadOnlySpan<char> y)
+    {
+        bool xi = TryIndex<char>(x, out var xv), yi = TryIndex<char>(y, out var yv);
+        if (xi && yi) return xv.CompareTo(yv);
+        if (xi) return -1;
+        if (yi) return 1;
+        return x.SequenceCompareTo(y);
+    }
+
     /// <summary>True for canonical decimal integers 0..int.MaxValue ("0", "17"; not "017", "-1").</summary>
     public static bool TryIndex(string key, out int value) => TryIndex<char>(key.AsSpan(), out value);
 

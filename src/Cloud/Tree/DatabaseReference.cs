@@ -115,11 +115,13 @@ public sealed class DatabaseReference
     }
 
     /// <summary>
-    /// Reads the value here as one JSON document and returns what <paramref name="read"/> makes of its
-    /// root (JSON null when nothing is there). For whole-node reads that turn many records into the app's
-    /// own types: no tree is built on the way. The element is valid only during the call.
+    /// Hands the value here, as its JSON text in UTF-8, to <paramref name="read"/> and returns what it makes
+    /// of it ("null" when nothing is there). For whole-node reads that turn many records into the app's own
+    /// form: neither tree nodes nor a JSON document are built on the way. The text is valid only during the
+    /// call, and comes from outside: <paramref name="read"/> checks it as it goes (a
+    /// <see cref="System.Text.Json.JsonException"/> fails the read as an unreadable value).
     /// </summary>
-    public Task<T> ReadJsonAsync<T>(Func<System.Text.Json.JsonElement, T> read) => _client.ReadJsonAsync(_path, read);
+    public Task<T> ReadUtf8Async<T>(Func<ReadOnlyMemory<byte>, T> read) => _client.ReadUtf8Async(_path, read);
 
     /// <summary>The children here ordered by the value of their child <paramref name="childKey"/>; narrow it with the query's methods.</summary>
     public Query OrderByChild(string childKey) => new(this, new TreeQuery(childKey));

@@ -11,15 +11,15 @@ public abstract class TreeClient
     public virtual async Task<Node?> QueryAsync(string[] path, TreeQuery query) => query.Scan(await GetAsync(path).ConfigureAwait(false));
 
     /// <summary>
-    /// Reads the value at <paramref name="path"/> as one JSON document and hands its root to <paramref name="read"/>
-    /// (JSON null when nothing is there); the document lives only during the call. A remote tree parses
-    /// the answer's body once, without building tree nodes.
+    /// Hands the JSON text (UTF-8) of the value at <paramref name="path"/> to <paramref name="read"/> ("null"
+    /// when nothing is there); the text lives only during the call. A remote tree hands over the answer's
+    /// body as it came, so <paramref name="read"/> checks it as it reads: a <see cref="System.Text.Json.JsonException"/>
+    /// it throws is reported as an unreadable value. No tree nodes and no document are built on the way.
     /// </summary>
-    public virtual async Task<T> ReadJsonAsync<T>(string[] path, Func<System.Text.Json.JsonElement, T> read)
+    public virtual async Task<T> ReadUtf8Async<T>(string[] path, Func<ReadOnlyMemory<byte>, T> read)
     {
         var node = await GetAsync(path).ConfigureAwait(false);
-        using var doc = System.Text.Json.JsonDocument.Parse(node?.Json ?? "null");
-        return read(doc.RootElement);
+        return read(node?.Utf8 ?? "null"u8.ToArray());
     }
 
     /// <summary>The value at <paramref name="path"/> with its version tag (<see cref="NodeETag"/>).</summary>

@@ -10,6 +10,7 @@ public class AnnouncementBannerTests
     {
         using var app = new AppHarness(lang: "pt");
         app.Wait(1.5);
+        TestWorld.SignIn(); // the banner listens while a player is signed in
         var audio = (SilentAudioOutput)app.Runtime.Audio;
         TestWorld.Put("live/announcement", """{"id":"a1","pt":"Ranking final às 17:00","es":"Ranking final a las 17:00"}""");
         app.Until(() => app.Do("get announcementBanner visible") == "ok true", "the announcement banner");

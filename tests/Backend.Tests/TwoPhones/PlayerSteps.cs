@@ -6,8 +6,11 @@ public static class PlayerSteps
     /// <summary>A new, valid phone number in full international form.</summary>
     public static string NewNumber() => "+55419" + Random.Shared.Next(10_000_000, 99_999_999);
 
-    /// <summary>From the first start through the language, terms, number and SMS code (read from the backend's outbox).</summary>
-    public static void SignIn(AppProcess phone, string number)
+    /// <summary>
+    /// From the first start through the language, terms, number and SMS code (read from the backend's
+    /// outbox); <paramref name="beforeConfirm"/> runs with the code typed, just before it is confirmed.
+    /// </summary>
+    public static void SignIn(AppProcess phone, string number, Action? beforeConfirm = null)
     {
         phone.Until("network", a => a == "ok ReachableViaLocalAreaNetwork");
         phone.Until("get setupLanguageButton interactable", a => a == "ok true");
@@ -31,6 +34,7 @@ public static class PlayerSteps
         // The outbox can have the code before the phone has its verification id: a code typed then is refused.
         phone.UntilLogged("Code send: ");
         phone.Ok("type MyDatabase.codeInputField " + code);
+        beforeConfirm?.Invoke();
         phone.Ok("click MyDatabase.confirmCodeButton");
     }
 
