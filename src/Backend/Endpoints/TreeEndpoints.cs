@@ -143,6 +143,13 @@ public static class TreeEndpoints
         var ifMatch = HttpMethods.IsPost(ctx.Request.Method) ? null : ctx.Request.Headers.IfMatch.ToString();
         using var size = quota.Begin();
         var readAhead = rules.ReadAhead(target, value);
+        // A new pair is checked against the invites this store holds (through its index, not the whole kind
+        // of a store shared by instances): first every invite acknowledged anywhere must be here.
+        if (target.Length >= 2 && target[0] == Records.DbPaths.Pairs && tree.Read(target[..2]) == null)
+        {
+            try { await tree.ReadBarrierAsync(ctx.RequestAborted); }
+            catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
+        }
         try
         {
             await tree.WriteAsync(target, value, (before, after) =>
@@ -152,7 +159,7 @@ public static class TreeEndpoints
                 // the newer one: its phone reads again and merges, as it would after any race.
                 if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
-                rules.Check(player, target, before, after, readAhead);
+                rules.Check(player, target, before, after, readAhead, tree);
                 size.Check(target, before, after); // last: it holds the size the write adds
             }, ValueRules.AlwaysRead);
             size.Accepted();
