@@ -9,7 +9,8 @@
 # As root, the server runs as the "postgres" user (PostgreSQL refuses to run as root). Every commit
 # is synced before it is acknowledged (fsync and synchronous_commit on, the defaults); concurrent
 # commits share one WAL flush, PostgreSQL's own group commit. Only the connection string goes to
-# standard output; everything else goes to standard error.
+# standard output; everything else goes to standard error. EVENTQUIZ_PG_EXTRA adds server options
+# (e.g. "-c shared_preload_libraries=pg_stat_statements" to see where a load's database time goes).
 set -euo pipefail
 
 say() { echo "postgres.sh: $*" >&2; }
@@ -68,7 +69,7 @@ start() {
     port=$((20000 + RANDOM % 40000))
     port_free "$port" || continue
     if as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 start -o \
-      "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories='$dir' -c max_connections=300 -c fsync=on -c synchronous_commit=on" >/dev/null 2>&1; then
+      "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories='$dir' -c max_connections=300 -c fsync=on -c synchronous_commit=on ${EVENTQUIZ_PG_EXTRA:-}" >/dev/null 2>&1; then
       as_owner env PGPASSWORD="$password" "$bin/psql" -h 127.0.0.1 -p "$port" -U eventquiz -d postgres -qAt \
         -c "CREATE DATABASE eventquiz;" >/dev/null
       say "cluster in $dir on 127.0.0.1:$port (process $(head -n1 "$dir/data/postmaster.pid")); stop it with: scripts/postgres.sh stop $dir"

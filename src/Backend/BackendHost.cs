@@ -68,7 +68,8 @@ public static class BackendHost
         app.UseResponseCompression();
         app.UseExceptionHandler();
         app.UseSessionAuthentication(); // the players' scheme, as UseAuthentication would run it, cheaper
-        app.UseAuthorization();
+        app.UsePlayerAuthorization(); // the tree's endpoints: a signed-in player, as the default policy asks
+        app.UseAuthorizationWhereAsked();
         app.UseRateLimiter();
 
         app.MapHealth();

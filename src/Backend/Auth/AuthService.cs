@@ -77,7 +77,12 @@ public sealed class AuthService : IDisposable
     {
         tokenHash = null;
         if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
-        var hash = tokenHash = PhoneCodeIssuer.Hash(token);
+        return AuthenticateHash(tokenHash = PhoneCodeIssuer.Hash(token));
+    }
+
+    /// <summary>The session whose token hashes to <paramref name="hash"/>, or null when it is unknown or expired.</summary>
+    public Session? AuthenticateHash(string hash)
+    {
         var s = _store.FindSession(hash);
         if (s == null) return null;
         if (_time.GetUtcNow() < s.Expires) return s;

@@ -13,9 +13,18 @@ namespace Backend.Auth;
 /// </summary>
 public static class SessionAuthentication
 {
+    /// <summary>
+    /// The key the framework's own authentication middleware leaves in the app's properties. The web host adds
+    /// that middleware in front of everything else when an app with authentication schemes has not called
+    /// UseAuthentication; this middleware takes its place, so it says so the same way, and the framework's
+    /// (a handler, a service scope's lookups and tasks per request) does not run a second time before it.
+    /// </summary>
+    const string FrameworkMiddlewareSet = "__AuthenticationMiddlewareSet";
+
     public static IApplicationBuilder UseSessionAuthentication(this IApplicationBuilder app)
     {
         var auth = app.ApplicationServices.GetRequiredService<AuthService>();
+        app.Properties[FrameworkMiddlewareSet] = true;
         return app.Use((ctx, next) =>
         {
             var result = TokenAuthenticationHandler.Authenticate(ctx, auth);

@@ -24,9 +24,23 @@ public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSch
     /// </summary>
     public static AuthenticateResult Authenticate(HttpContext ctx, AuthService auth)
     {
-        var token = BearerToken(ctx.Request);
-        if (token == null) return AuthenticateResult.NoResult();
-        var session = auth.Authenticate(token, out var hash);
+        var header = ctx.Request.Headers.Authorization.ToString();
+        // A phone's requests on one connection carry the same token: its hash is made once per connection.
+        var memo = ctx.Features.Get<ConnectionToken>();
+        Session? session;
+        string? hash;
+        if (memo?.HashOf(header) is { } known)
+        {
+            hash = known;
+            session = auth.AuthenticateHash(hash);
+        }
+        else
+        {
+            var token = BearerToken(header);
+            if (token == null) return AuthenticateResult.NoResult();
+            session = auth.Authenticate(token, out hash);
+            if (session != null) memo?.Remember(header, hash!);
+        }
         if (session == null) return Unknown;
         ctx.Features.Set(new RequestSession(session, hash!));
         return Results.GetValue(session, static s => AuthenticateResult.Success(new AuthenticationTicket(Principal(s), SchemeName)));
@@ -49,11 +63,35 @@ public sealed class TokenAuthenticationHandler(IOptionsMonitor<AuthenticationSch
     protected override Task HandleForbiddenAsync(AuthenticationProperties properties) =>
         ApiProblem.WriteAsync(Context, 403, "This player may not do that.");
 
-    public static string? BearerToken(HttpRequest request)
+    public static string? BearerToken(HttpRequest request) => BearerToken(request.Headers.Authorization.ToString());
+
+    static string? BearerToken(string header) =>
+        header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+}
+
+/// <summary>
+/// The last signed-in Authorization header of one connection and its token's hash, kept with the
+/// connection (HTTP/2 carries all of a phone's requests on one). The header is compared in fixed time,
+/// since through a balancer one connection may carry the requests of several phones. Only the hash
+/// is reused: every request still finds its session, so a sign-out or expiry counts at once.
+/// </summary>
+public sealed class ConnectionToken
+{
+    sealed record Known(string Header, string Hash);
+
+    Known? _last;
+
+    /// <summary>The token's hash when <paramref name="header"/> is the last one remembered, else null.</summary>
+    public string? HashOf(string header)
     {
-        var h = request.Headers.Authorization.ToString();
-        return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h["Bearer ".Length..].Trim() : null;
+        var last = Volatile.Read(ref _last);
+        if (last == null || last.Header.Length != header.Length) return null;
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(last.Header.AsSpan()),
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(header.AsSpan())) ? last.Hash : null;
     }
+
+    public void Remember(string header, string hash) => Volatile.Write(ref _last, new Known(header, hash));
 }
 
 /// <summary>The session behind a request's token, kept as a request feature for the endpoints that outlive a moment (listeners).</summary>

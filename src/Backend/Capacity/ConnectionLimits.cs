@@ -65,7 +65,10 @@ public sealed class ConnectionLimits
                 l.Use(next => connection =>
                 {
                     if (!heap.IsNear() || connection.RemoteEndPoint is System.Net.IPEndPoint { Address: var from } && balancers.Contains(from))
+                    {
+                        connection.Features.Set(new Auth.ConnectionToken());
                         return next(connection);
+                    }
                     heap.CountRefusal();
                     return Task.CompletedTask;
                 });

@@ -77,10 +77,8 @@ public static class TreeReads
     {
         if (node != null && !(large && node is Branch))
         {
-            // A record: its kept text is encoded straight into the response, no copy of it made first.
-            var text = node.Json;
-            ctx.Response.ContentLength = Encoding.UTF8.GetByteCount(text);
-            await ctx.Response.WriteAsync(text, ctx.RequestAborted);
+            // A record: its kept text is encoded into a pooled buffer and sent from there.
+            await WriteTextAsync(ctx.Response, node.Json, ctx.RequestAborted);
             return;
         }
         // A large node goes out in pieces (its children's kept bytes between its keys), so a new version of
@@ -102,6 +100,24 @@ public static class TreeReads
         }
         ctx.Response.ContentLength = length;
         foreach (var piece in body) await ctx.Response.Body.WriteAsync(piece, ctx.RequestAborted);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="text"/> as the whole body, with its length: encoded into an array of the shared
+    /// pool and written to the body stream, so a small answer costs neither a copy of its own nor the
+    /// response's pipe writer (which the compression middleware makes per answer when asked for it).
+    /// </summary>
+    public static async Task WriteTextAsync(HttpResponse response, string text, CancellationToken ct)
+    {
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var buffer = pool.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(text, buffer);
+            response.ContentLength = n;
+            await response.Body.WriteAsync(buffer.AsMemory(0, n), ct);
+        }
+        finally { pool.Return(buffer); }
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, CompressedBodies> Compressed = new();

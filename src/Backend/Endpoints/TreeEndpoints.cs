@@ -31,9 +31,24 @@ public static class TreeEndpoints
 
     public static RouteGroupBuilder MapTree(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("").RequireAuthorization();
-        group.MapGet(TreePath, Read).RequireRateLimiting(PlayerRateLimits.Reads);
-        group.MapMethods(TreePath, WriteMethods, Write).RequireRateLimiting(PlayerRateLimits.Writes);
+        // The handlers take the backend's services as they are made once, at start (all of them live as
+        // long as the backend): a request of the tree, the most frequent of all, makes no service scope
+        // and no binding of its parameters.
+        var sp = app.ServiceProvider;
+        var tree = sp.GetRequiredService<ITreeStore>();
+        var events = sp.GetRequiredService<ITreeEvents>();
+        var auth = sp.GetRequiredService<AuthService>();
+        var limits = sp.GetRequiredService<ConnectionLimits>();
+        var settings = sp.GetRequiredService<IOptions<BackendSettings>>();
+        var ids = sp.GetRequiredService<PushIdGenerator>();
+        var rules = sp.GetRequiredService<ValueRules>();
+        var quota = sp.GetRequiredService<TreeQuota>();
+        var dataFolder = sp.GetRequiredService<DataFolderCheck>();
+        var audit = sp.GetRequiredService<IAuditLog>();
+        var group = app.MapGroup("").RequirePlayer();
+        var listeners = sp.GetRequiredService<PlayerRateLimits.Listeners>();
+        group.MapGet(TreePath, ctx => Read(ctx, tree, events, auth, limits, settings, listeners));
+        group.MapMethods(TreePath, WriteMethods, ctx => Write(ctx, tree, ids, rules, quota, dataFolder, audit)).RequireRateLimiting(PlayerRateLimits.Writes);
         // Lowest priority: what no route takes is not found, and a tree path with another method is refused.
         app.MapFallback("{**path}", NotATreeRequest);
         return group;
@@ -64,15 +79,28 @@ public static class TreeEndpoints
         catch (ArgumentException e) { throw new ApiException(400, e.Message); }
     }
 
-    static async Task Read(HttpContext ctx, ITreeStore tree, ITreeEvents events, AuthService auth, ConnectionLimits limits, IOptions<BackendSettings> settings)
+    static async Task Read(HttpContext ctx, ITreeStore tree, ITreeEvents events, AuthService auth, ConnectionLimits limits, IOptions<BackendSettings> settings, PlayerRateLimits.Listeners listeners)
     {
-        var path = TreePathOf(ctx);
         if (!PlayerRateLimits.IsListen(ctx.Request))
         {
+            var path = TreePathOf(ctx);
             await ReadBarrier(ctx, tree);
-            await TreeReads.ServeAsync(ctx, tree, path, (c, status, message) => ApiProblem.WriteAsync(c, status, message), PlayerClaims.PlayerIdOf(ctx.User));
+            await TreeReads.ServeAsync(ctx, tree, path, WriteProblem, PlayerClaims.PlayerIdOf(ctx.User));
             return;
         }
+        using var place = listeners.Acquire(ctx);
+        if (!place.IsAcquired)
+        {
+            await PlayerRateLimits.RefuseAsync(ctx, place, settings.Value);
+            return;
+        }
+        await Listen(ctx, TreePathOf(ctx), tree, events, auth, limits, settings);
+    }
+
+    static readonly Func<HttpContext, int, string, Task> WriteProblem = (c, status, message) => ApiProblem.WriteAsync(c, status, message);
+
+    static async Task Listen(HttpContext ctx, string[] path, ITreeStore tree, ITreeEvents events, AuthService auth, ConnectionLimits limits, IOptions<BackendSettings> settings)
+    {
         if (!limits.TryOpenStream())
             throw new ApiException(503, "The backend holds as many listeners as it can; try again shortly.") { RetryAfterSeconds = ConnectionLimits.RetryAfterSeconds() };
         try
@@ -100,15 +128,14 @@ public static class TreeEndpoints
         }
         else
         {
-            var text = await RequestBody.ReadTextAsync(ctx);
+            using var body = await RequestBody.ReadAsync(ctx);
             if (HttpMethods.IsPost(ctx.Request.Method))
             {
                 // The new key is one more level: at the deepest level there is no room for it.
                 try { target = CloudPath.Append(path, [ids.Next()]); }
                 catch (ArgumentException e) { throw new ApiException(400, e.Message); }
             }
-            try { value = Node.Parse(text, CloudPath.MaxDepth - target.Length); }
-            catch (FormatException e) { throw new ApiException(400, e.Message); }
+            value = RequestBody.Value(body.Span, CloudPath.MaxDepth - target.Length);
         }
         dataFolder.EnsureWritable();
 
@@ -116,6 +143,13 @@ public static class TreeEndpoints
         var ifMatch = HttpMethods.IsPost(ctx.Request.Method) ? null : ctx.Request.Headers.IfMatch.ToString();
         using var size = quota.Begin();
         var readAhead = rules.ReadAhead(target, value);
+        // A new pair is checked against the invites this store holds (through its index, not the whole kind
+        // of a store shared by instances): first every invite acknowledged anywhere must be here.
+        if (target.Length >= 2 && target[0] == Records.DbPaths.Pairs && tree.Read(target[..2]) == null)
+        {
+            try { await tree.ReadBarrierAsync(ctx.RequestAborted); }
+            catch (CloudStoreException e) { throw new ApiException(503, e.Message); }
+        }
         try
         {
             await tree.WriteAsync(target, value, (before, after) =>
@@ -125,7 +159,7 @@ public static class TreeEndpoints
                 // the newer one: its phone reads again and merges, as it would after any race.
                 if (!string.IsNullOrEmpty(ifMatch) && !NodeETag.Matches(ifMatch, before?.At(target)))
                     throw new PreconditionFailedException(NodeETag.Of(before?.At(target)));
-                rules.Check(player, target, before, after, readAhead);
+                rules.Check(player, target, before, after, readAhead, tree);
                 size.Check(target, before, after); // last: it holds the size the write adds
             }, ValueRules.AlwaysRead);
             size.Accepted();
@@ -149,8 +183,7 @@ public static class TreeEndpoints
         ctx.Response.ContentType = "application/json; charset=utf-8";
         var answer = HttpMethods.IsPost(ctx.Request.Method) ? "{\"name\":\"" + target[^1] + "\"}" : value?.Json ?? "null";
         if (!HttpMethods.IsPost(ctx.Request.Method)) ctx.Response.Headers.ETag = NodeETag.Of(value);
-        ctx.Response.ContentLength = System.Text.Encoding.UTF8.GetByteCount(answer);
-        await ctx.Response.WriteAsync(answer);
+        await TreeReads.WriteTextAsync(ctx.Response, answer, CancellationToken.None);
     }
 
     /// <summary>A conditional write found another version than the one it was made for.</summary>

@@ -30,6 +30,7 @@ public static class PostgresSchema
         CREATE TABLE IF NOT EXISTS eq_code_ids (id_hash text PRIMARY KEY, phone text NOT NULL REFERENCES eq_code_numbers (phone) ON DELETE CASCADE);
         CREATE INDEX IF NOT EXISTS eq_code_ids_phone ON eq_code_ids (phone);
         CREATE TABLE IF NOT EXISTS eq_outbox (id bigserial PRIMARY KEY, phone text NOT NULL, text text NOT NULL, sent_at timestamptz NOT NULL);
+        CREATE INDEX IF NOT EXISTS eq_outbox_phone ON eq_outbox (phone, id);
         CREATE TABLE IF NOT EXISTS eq_audit (id bigserial PRIMARY KEY, at timestamptz NOT NULL DEFAULT now(), line text NOT NULL);
         """;
 

@@ -21,6 +21,9 @@ public sealed class PostgresTreeStore(PostgresTree tree) : ITreeStore
 
     public ValueTask ReadBarrierAsync(CancellationToken ct) => Tree.ReadBarrierAsync(ct);
 
+    public IReadOnlyList<string>? KeysWhere(string kind, string childKey, string value) =>
+        Tree.Query([kind], new TreeQuery(childKey, EqualTo: new Leaf(value))) is Branch b ? [.. b.Children.Keys] : [];
+
     public void Dispose() => Tree.Dispose();
 }
 
@@ -50,6 +53,7 @@ public sealed class PostgresBackend : IDisposable
             Tree = PostgresTree.Open(Db, StoreId, Notifications, new PostgresTreeOptions
             {
                 MaxBatch = settings.Postgres.MaxBatch,
+                Writers = settings.Postgres.Writers,
                 KeepEvents = settings.Postgres.KeepEvents,
                 MaxRecordBytes = settings.MaxRecordBytes,
             });

@@ -11,6 +11,8 @@ public sealed class PostgresTreeOptions
 {
     /// <summary>Most writes of this instance checked and committed together in one transaction.</summary>
     public int MaxBatch { get; init; } = 512;
+    /// <summary>Writer lanes of this instance: batches checked and committed at the same time, each on its own connection.</summary>
+    public int Writers { get; init; } = 4;
     /// <summary>Events kept in eq_events for instances that catch up and listeners that resume.</summary>
     public int KeepEvents { get; init; } = 100_000;
     /// <summary>Largest stored record in bytes of its compact JSON; 0 for no limit (as <see cref="LocalTreeOptions.MaxRecordBytes"/>).</summary>
@@ -36,8 +38,8 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
     readonly PostgresTreeOptions _options;
     readonly PostgresNotifications _notifications;
     readonly object _queueGate = new();
-    readonly Queue<Pending> _queue = new();
-    readonly Thread _writer;
+    readonly LinkedList<Pending> _queue = new();
+    readonly Thread[] _lanes;
     readonly Thread _head;
     bool _stopping;
     Node? _root;
@@ -72,7 +74,9 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
             if (keys.Length < 1) throw new ArgumentException($"index \"{spec}\" names no child key");
             _indexes.Add(new ChildIndex(keys[..^1], keys[^1]));
         }
-        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "postgres-tree-writer" };
+        _lanes = new Thread[Math.Max(1, options.Writers)];
+        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new Thread(LaneLoop) { IsBackground = true, Name = $"postgres-tree-writer-{i}" };
+        _lanesRunning = _lanes.Length;
         _head = new Thread(HeadLoop) { IsBackground = true, Name = "postgres-tree-head" };
     }
 
@@ -86,7 +90,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
         notifications.Connected += tree.CheckStillTheSame;
         try { tree.Reload(); }
         catch (NpgsqlException e) { throw new CloudStoreException($"The tree cannot be read from PostgreSQL: {e.Message}", e); }
-        tree._writer.Start();
+        for (int i = 0; i < tree._lanes.Length; i++) tree._lanes[i].Start(i);
         tree._head.Start();
         return tree;
     }
@@ -276,6 +280,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
                 foreach (var seq in _own.Keys.Where(k => k <= head).ToList())
                 {
                     _own.Remove(seq, out var w);
+                    Joined(w!);
                     w!.Tcs.TrySetResult();
                 }
                 Volatile.Write(ref _ownWaiting, _own.Count);
@@ -393,6 +398,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
             // This instance's own write, waiting for the events before it: its value is at hand.
             Apply(seq, mine.Path, mine.Value);
             Volatile.Write(ref _ownWaiting, _own.Count);
+            Joined(mine);
             mine.Tcs.TrySetResult();
             return;
         }

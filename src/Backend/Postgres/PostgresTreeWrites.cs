@@ -11,18 +11,20 @@ using NpgsqlTypes;
 namespace Backend.Postgres;
 
 /// <summary>
-/// The writes of <see cref="PostgresTree"/>. One writer thread per instance takes every write waiting at
-/// that moment into one transaction (group commit). Each write's check sees only the records the write
-/// touches and those it reads (<see cref="CheckReads"/>); the transaction locks exactly those
-/// (<see cref="RecordLocks"/>), so batches of different instances that touch different records commit
-/// side by side, and two that touch the same record one after the other. Event numbers are taken last,
-/// from the head row, in the statement before COMMIT: the head's lock is held only while the batch's
-/// events are stored and committed, so the numbers follow the commits with no gap and a listener that
-/// resumes after one never misses a lower one that commits later. That commit does not wait for its
-/// flush (so the head's lock is not held through one); a second, empty transaction in the same round
-/// trip commits synchronously, which flushes the log up to and past the batch, and only then is any
-/// write answered: every answered write is on disk, and the flushes of all instances' batches are
-/// shared as PostgreSQL's group commit shares them.
+/// The writes of <see cref="PostgresTree"/>. Each instance has a few writer lanes, each a thread with its own
+/// connection; a lane takes the writes waiting at that moment into one transaction (group commit). Each
+/// write's check sees only the records the write touches and those it reads (<see cref="CheckReads"/>);
+/// the transaction locks exactly those (<see cref="RecordLocks"/>), so batches of different instances that
+/// touch different records commit side by side, and two that touch the same record one after the other.
+/// Within an instance, a lane takes only writes whose records no other lane holds (claims, below), so the
+/// lanes' batches never wait for each other's locks and each is checked on a tree that holds every earlier
+/// write of what it touches. Event numbers are taken last, from the head row, in the statement before
+/// COMMIT: the head's lock is held only while the batch's events are stored and committed, so the numbers
+/// follow the commits with no gap and a listener that resumes after one never misses a lower one that
+/// commits later. That commit does not wait for its flush (so the head's lock is not held through one); a
+/// second, empty transaction in the same round trip commits synchronously, which flushes the log up to and
+/// past the batch, and only then is any write answered: every answered write is on disk, and the flushes
+/// of all lanes' and instances' batches are shared as PostgreSQL's group commit shares them.
 /// </summary>
 public sealed partial class PostgresTree
 {
@@ -35,6 +37,11 @@ public sealed partial class PostgresTree
         public readonly TaskCompletionSource Tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public Exception? Refused;
         public RecordLocks Locks = new();
+        /// <summary>What this write holds in the lanes' claims (under _queueGate), and whose it is.</summary>
+        public readonly List<KeyValuePair<string, bool>> Claimed = [];
+        public int ClaimedBy = -1;
+        /// <summary>What the write was last seen to lock (before its first check, what it names): what a lane must be free to take.</summary>
+        public RecordLocks? Wants;
         public long Seq;
         public readonly long Queued = Stopwatch.GetTimestamp();
     }
@@ -62,7 +69,7 @@ public sealed partial class PostgresTree
             if (_stopping) w.Tcs.SetException(new CloudStoreException("The cloud store is closed."));
             else
             {
-                _queue.Enqueue(w);
+                _queue.AddLast(w);
                 Monitor.Pulse(_queueGate);
             }
         }
@@ -76,8 +83,9 @@ public sealed partial class PostgresTree
     /// <summary>How long committed writes of this instance wait for the others' events before them to arrive by NOTIFY, before they are read from the table.</summary>
     static readonly TimeSpan OwnWait = TimeSpan.FromMilliseconds(20);
 
-    void WriterLoop()
+    void LaneLoop(object? state)
     {
+        var lane = (int)state!;
         NpgsqlConnection? conn = null;
         var batch = new List<Pending>();
         var carried = new List<Pending>();
@@ -89,8 +97,10 @@ public sealed partial class PostgresTree
             bool catchUp = false;
             lock (_queueGate)
             {
-                while (batch.Count == 0 && _queue.Count == 0 && !_stopping)
+                while (true)
                 {
+                    Take(batch, lane);
+                    if (batch.Count > 0 || (_stopping && _queue.Count == 0)) break;
                     if (Volatile.Read(ref _ownWaiting) == 0) Monitor.Wait(_queueGate);
                     else if (!Monitor.Wait(_queueGate, OwnWait))
                     {
@@ -98,19 +108,22 @@ public sealed partial class PostgresTree
                         break;
                     }
                 }
-                if (!catchUp)
-                {
-                    if (batch.Count == 0 && _queue.Count == 0) break;
-                    while (_queue.Count > 0 && batch.Count < _options.MaxBatch) batch.Add(_queue.Dequeue());
-                }
+                if (batch.Count == 0 && !catchUp) break;
+                // More is waiting than this lane took: another lane takes it meanwhile.
+                if (_queue.Count > 0) Monitor.Pulse(_queueGate);
             }
             try
             {
                 conn ??= _db.OpenConnection();
-                if (catchUp) CatchUp(conn, null, long.MaxValue);
+                if (catchUp)
+                {
+                    if (Interlocked.Exchange(ref _catchingUp, 1) == 0)
+                        try { CatchUp(conn, null, long.MaxValue); }
+                        finally { Volatile.Write(ref _catchingUp, 0); }
+                }
                 else
                 {
-                    CommitBatch(conn, batch, carried);
+                    CommitBatch(conn, batch, carried, lane);
                     PruneEvents(conn);
                 }
             }
@@ -121,22 +134,169 @@ public sealed partial class PostgresTree
                 conn = null;
                 var error = new CloudStoreException($"The write could not be saved: {e.Message}", e);
                 foreach (var w in batch) w.Tcs.TrySetException(error);
+                lock (_queueGate)
+                {
+                    foreach (var w in batch) ReleaseClaims(w);
+                    Monitor.PulseAll(_queueGate);
+                }
                 carried.Clear();
             }
         }
-        // Committed but not yet in this instance's tree: catch up once more, and answer them either way.
-        try
+        // The last lane out: what is committed but not yet in this instance's tree is caught up once more, and answered either way.
+        if (Interlocked.Decrement(ref _lanesRunning) == 0)
         {
-            conn ??= _db.OpenConnection();
-            if (Volatile.Read(ref _ownWaiting) > 0) CatchUp(conn, null, long.MaxValue);
-        }
-        catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException) { }
-        lock (CommitGate)
-        {
-            foreach (var w in _own.Values) w.Tcs.TrySetResult();
-            _own.Clear();
+            try
+            {
+                conn ??= _db.OpenConnection();
+                if (Volatile.Read(ref _ownWaiting) > 0) CatchUp(conn, null, long.MaxValue);
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException) { }
+            lock (CommitGate)
+            {
+                foreach (var w in _own.Values) w.Tcs.TrySetResult();
+                _own.Clear();
+            }
         }
         conn?.Dispose();
+    }
+
+    int _lanesRunning;
+    int _catchingUp;
+
+    // ---- the lanes' claims ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Who holds a lock name among this instance's lanes (under _queueGate): how many writes of each lane hold
+    /// it shared and exclusively, and, in the last slot, committed writes this tree does not hold yet (no lane
+    /// may plan on a tree that lacks them).
+    /// </summary>
+    sealed class Claim(int slots)
+    {
+        public readonly int[] Shared = new int[slots];
+        public readonly int[] Exclusive = new int[slots];
+        public int AllShared, AllExclusive;
+    }
+
+    readonly Dictionary<string, Claim> _claims = new(StringComparer.Ordinal);
+
+    int UnappliedSlot => _lanes.Length;
+
+    bool HeldElsewhere(string key, bool exclusive, int lane)
+    {
+        // Stopping, the lanes drain the queue whatever they hold: the database's locks still keep them apart.
+        if (_stopping || !_claims.TryGetValue(key, out var c)) return false;
+        return c.AllExclusive - c.Exclusive[lane] > 0 || (exclusive && c.AllShared - c.Shared[lane] > 0);
+    }
+
+    /// <summary>True when a lock of <paramref name="locks"/> not yet claimed by <paramref name="w"/> is held by another lane, or conflicts with one of a write passed over.</summary>
+    bool Blocked(Pending w, RecordLocks locks, int lane, Dictionary<string, bool>? passedOver)
+    {
+        foreach (var (key, exclusive) in locks.Entries)
+        {
+            if (HasClaim(w, key, exclusive)) continue;
+            if (HeldElsewhere(key, exclusive, lane)) return true;
+            if (passedOver != null && passedOver.TryGetValue(key, out var x) && (x || exclusive)) return true;
+        }
+        return false;
+    }
+
+    static bool HasClaim(Pending w, string key, bool exclusive)
+    {
+        foreach (var (k, x) in w.Claimed)
+            if (k == key && (x || !exclusive)) return true;
+        return false;
+    }
+
+    static void PassOver(ref Dictionary<string, bool>? passedOver, RecordLocks locks)
+    {
+        passedOver ??= new(StringComparer.Ordinal);
+        foreach (var (key, exclusive) in locks.Entries) passedOver[key] = exclusive || (passedOver.TryGetValue(key, out var x) && x);
+    }
+
+    /// <summary>Adds to <paramref name="w"/>'s claims (in <paramref name="slot"/>) every lock of <paramref name="locks"/> it does not hold yet.</summary>
+    void AddClaims(Pending w, RecordLocks locks, int slot)
+    {
+        w.ClaimedBy = slot;
+        foreach (var (key, exclusive) in locks.Entries)
+        {
+            if (HasClaim(w, key, exclusive)) continue;
+            if (!_claims.TryGetValue(key, out var c)) _claims[key] = c = new Claim(_lanes.Length + 1);
+            if (exclusive) { c.Exclusive[slot]++; c.AllExclusive++; }
+            else { c.Shared[slot]++; c.AllShared++; }
+            w.Claimed.Add(new(key, exclusive));
+        }
+    }
+
+    /// <summary>Gives up every claim of <paramref name="w"/> (under _queueGate); the caller wakes the lanes.</summary>
+    void ReleaseClaims(Pending w)
+    {
+        if (w.ClaimedBy < 0) return;
+        foreach (var (key, exclusive) in w.Claimed)
+        {
+            var c = _claims[key];
+            if (exclusive) { c.Exclusive[w.ClaimedBy]--; c.AllExclusive--; }
+            else { c.Shared[w.ClaimedBy]--; c.AllShared--; }
+            if (c.AllExclusive == 0 && c.AllShared == 0) _claims.Remove(key);
+        }
+        w.Claimed.Clear();
+        w.ClaimedBy = -1;
+    }
+
+    /// <summary>Moves <paramref name="w"/>'s claims to another slot (a committed write that waits to join the tree).</summary>
+    void MoveClaims(Pending w, int slot)
+    {
+        if (w.ClaimedBy < 0 || w.ClaimedBy == slot) return;
+        foreach (var (key, exclusive) in w.Claimed)
+        {
+            var c = _claims[key];
+            if (exclusive) { c.Exclusive[w.ClaimedBy]--; c.Exclusive[slot]++; }
+            else { c.Shared[w.ClaimedBy]--; c.Shared[slot]++; }
+        }
+        w.ClaimedBy = slot;
+    }
+
+    /// <summary>A committed write of this instance joined the tree: its records are free for the lanes (under CommitGate).</summary>
+    void Joined(Pending w)
+    {
+        lock (_queueGate)
+        {
+            ReleaseClaims(w);
+            Monitor.PulseAll(_queueGate);
+        }
+    }
+
+    /// <summary>
+    /// Moves into <paramref name="batch"/> (under _queueGate), in their order, the waiting writes that touch
+    /// nothing another lane holds, up to a batch; a write passed over holds back the later ones that touch
+    /// what it touches, so the writes of one record keep their order.
+    /// </summary>
+    void Take(List<Pending> batch, int lane)
+    {
+        Dictionary<string, bool>? passedOver = null;
+        int looked = 0;
+        for (var n = _queue.First; n != null && batch.Count < _options.MaxBatch && looked < 4 * _options.MaxBatch; looked++)
+        {
+            var next = n.Next;
+            var w = n.Value;
+            var locks = w.Wants ??= FirstLocks(w);
+            if (Blocked(w, locks, lane, passedOver)) PassOver(ref passedOver, locks);
+            else
+            {
+                _queue.Remove(n);
+                AddClaims(w, locks, lane);
+                batch.Add(w);
+            }
+            n = next;
+        }
+    }
+
+    /// <summary>What a write locks before its check ran: its record, and the records it names as read.</summary>
+    static RecordLocks FirstLocks(Pending w)
+    {
+        var locks = new RecordLocks();
+        locks.Add(RecordLocks.NodeOf(w.Path), true);
+        if (w.Reads != null) foreach (var r in w.Reads) locks.Add(RecordLocks.NodeOf(r), false);
+        return locks;
     }
 
     const string DivisionByZero = "22012";
@@ -149,7 +309,7 @@ public sealed partial class PostgresTree
     /// change any more) and the batch is checked again and committed. A write whose check then reads
     /// something not locked goes to the next batch.
     /// </summary>
-    void CommitBatch(NpgsqlConnection conn, List<Pending> batch, List<Pending> carried)
+    void CommitBatch(NpgsqlConnection conn, List<Pending> batch, List<Pending> carried, int lane)
     {
         long expected;
         Node? root;
@@ -157,8 +317,23 @@ public sealed partial class PostgresTree
         BatchWrites.Record(batch.Count);
         BatchQueued.Record(Stopwatch.GetElapsedTime(batch[0].Queued).TotalMilliseconds);
         var started = Stopwatch.GetTimestamp();
-        var guessed = Plan(batch, root, null);
+        var guessed = Plan(batch, root, null, lane);
         BatchChecks.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        if (guessed.Deferred.Count > 0)
+        {
+            // Their checks read what another lane holds: back to the front of the queue, for a later batch.
+            batch.RemoveAll(guessed.Deferred.Contains);
+            lock (_queueGate)
+            {
+                for (int i = guessed.Deferred.Count - 1; i >= 0; i--)
+                {
+                    ReleaseClaims(guessed.Deferred[i]);
+                    _queue.AddFirst(guessed.Deferred[i]);
+                }
+                Monitor.PulseAll(_queueGate);
+            }
+            if (batch.Count == 0) return;
+        }
         started = Stopwatch.GetTimestamp();
         var (keys, exclusive) = guessed.Locks.Numbers();
         using (var b = new NpgsqlBatch(conn))
@@ -215,7 +390,7 @@ public sealed partial class PostgresTree
             if (_seq < head) throw new InvalidOperationException($"the tree is at event {_seq} but the database at {head}");
             root = _root;
         }
-        var plan = Plan(batch, root, guessed.Locks);
+        var plan = Plan(batch, root, guessed.Locks, -1);
         foreach (var w in batch)
             if (w.Locks is { } l && !guessed.Locks.Covers(l)) carried.Add(w);
         using (var b = new NpgsqlBatch(conn))
@@ -256,6 +431,7 @@ public sealed partial class PostgresTree
         public readonly RecordLocks Locks = new();
         public readonly RowChanges Rows = new();
         public readonly List<Pending> Accepted = [];
+        public readonly List<Pending> Deferred = [];
         public readonly List<string> Paths = [];
         public readonly List<string?> Values = [];
         public readonly List<string> Kinds = [];
@@ -284,16 +460,35 @@ public sealed partial class PostgresTree
     /// <summary>
     /// Checks each write in order on <paramref name="root"/>, showing its check only the records it may read.
     /// With <paramref name="held"/> (the locks of the transaction), a write whose check reads more than is held is left out.
+    /// With a <paramref name="lane"/>, a write whose check reads what another lane holds is deferred, and so is
+    /// every later one that touches what a deferred one touches; the others claim what their checks read.
     /// </summary>
-    BatchPlan Plan(List<Pending> batch, Node? root, RecordLocks? held)
+    BatchPlan Plan(List<Pending> batch, Node? root, RecordLocks? held, int lane)
     {
         var plan = new BatchPlan();
+        Dictionary<string, bool>? passedOver = null;
         foreach (var w in batch)
         {
             w.Refused = null;
             w.Seq = 0;
             var refused = CheckOn(w, root);
             if (held != null && !held.Covers(w.Locks)) continue;
+            if (lane >= 0)
+            {
+                bool defer;
+                lock (_queueGate)
+                {
+                    defer = Blocked(w, w.Locks, lane, passedOver);
+                    if (!defer) AddClaims(w, w.Locks, lane);
+                }
+                if (defer)
+                {
+                    w.Wants = w.Locks;
+                    PassOver(ref passedOver, w.Locks);
+                    plan.Deferred.Add(w);
+                    continue;
+                }
+            }
             plan.Locks.AddAll(w.Locks);
             if (refused != null)
             {
@@ -387,7 +582,21 @@ public sealed partial class PostgresTree
                 }
                 else _own[w.Seq] = w;
             }
+            // Another lane's writes right after these, committed first, join now too.
+            while (_own.Remove(_seq + 1, out var next))
+            {
+                Apply(next.Seq, next.Path, next.Value);
+                done.Add(next);
+            }
             Volatile.Write(ref _ownWaiting, _own.Count);
+            lock (_queueGate)
+            {
+                foreach (var w in batch)
+                    if (!_own.ContainsKey(w.Seq) || w.Seq == 0) ReleaseClaims(w);
+                    else MoveClaims(w, UnappliedSlot);
+                foreach (var w in done) ReleaseClaims(w);
+                Monitor.PulseAll(_queueGate);
+            }
         }
         foreach (var w in batch)
             if (w.Refused != null) w.Tcs.TrySetException(w.Refused);
@@ -396,15 +605,23 @@ public sealed partial class PostgresTree
 
     long _lastPrune;
 
+    int _pruning;
+
     void PruneEvents(NpgsqlConnection conn)
     {
         long seq;
         lock (CommitGate) seq = _seq;
-        if (seq - _lastPrune < Math.Min(10_000, _options.KeepEvents) || seq <= _options.KeepEvents) return;
-        _lastPrune = seq;
-        using var cmd = new NpgsqlCommand("DELETE FROM eq_events WHERE seq <= $1;", conn);
-        cmd.Parameters.Add(new NpgsqlParameter { Value = seq - _options.KeepEvents });
-        cmd.ExecuteNonQuery();
+        if (seq - Interlocked.Read(ref _lastPrune) < Math.Min(10_000, _options.KeepEvents) || seq <= _options.KeepEvents) return;
+        // One lane prunes; the others go on writing.
+        if (Interlocked.Exchange(ref _pruning, 1) != 0) return;
+        try
+        {
+            Interlocked.Exchange(ref _lastPrune, seq);
+            using var cmd = new NpgsqlCommand("DELETE FROM eq_events WHERE seq <= $1;", conn);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = seq - _options.KeepEvents });
+            cmd.ExecuteNonQuery();
+        }
+        finally { Volatile.Write(ref _pruning, 0); }
     }
 
     /// <summary>Why the write would make a stored row (a record, or a value above record depth) too large, or null.</summary>
@@ -521,7 +738,7 @@ public sealed partial class PostgresTree
             _stopping = true;
             Monitor.PulseAll(_queueGate);
         }
-        _writer.Join();
+        foreach (var lane in _lanes) lane.Join();
         lock (_barrierGate)
         {
             _headStopped = true;

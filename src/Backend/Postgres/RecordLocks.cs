@@ -25,6 +25,9 @@ public sealed class RecordLocks
 
     public bool IsEmpty => _locks.Count == 0;
 
+    /// <summary>Every lock name held, and whether exclusively.</summary>
+    public IEnumerable<KeyValuePair<string, bool>> Entries => _locks;
+
     /// <summary>Adds the node at <paramref name="node"/> (at most two keys), read or written.</summary>
     public void Add(IReadOnlyList<string> node, bool written)
     {

@@ -124,6 +124,8 @@ public sealed class PostgresSettings
     public string? ConnectionString { get; set; }
     /// <summary>Most writes of one instance committed in one transaction.</summary>
     public int MaxBatch { get; set; } = 512;
+    /// <summary>Batches of one instance checked and committed at the same time, each on its own connection.</summary>
+    public int Writers { get; set; } = 4;
     /// <summary>Events kept in the database for catching up and resuming listeners.</summary>
     public int KeepEvents { get; set; } = 100_000;
 }

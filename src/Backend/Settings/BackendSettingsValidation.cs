@@ -46,6 +46,8 @@ public sealed class BackendSettingsValidation : IValidateOptions<BackendSettings
             if (!System.Net.IPAddress.TryParse(p, out _)) failures.Add($"Backend:TrustedProxies: \"{p}\" is not an IP address.");
         if (s.Postgres.MaxBatch < 1 || s.Postgres.KeepEvents < 1)
             failures.Add("Backend:Postgres:MaxBatch and Backend:Postgres:KeepEvents must be at least 1.");
+        if (s.Postgres.Writers is < 1 or > 32)
+            failures.Add("Backend:Postgres:Writers must be from 1 to 32.");
         if (s.HeapLimitMiB is > 0 and < 256) failures.Add("Backend:HeapLimitMiB must be 0 (the runtime's own) or at least 256.");
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }

@@ -18,6 +18,15 @@ public interface ITreeStore : IDisposable
     ValueTask ReadBarrierAsync(CancellationToken ct) => ValueTask.CompletedTask;
 
     /// <summary>
+    /// For a check that would otherwise read a whole kind to find a few records: the keys of the records of
+    /// <paramref name="kind"/> whose <paramref name="childKey"/> is <paramref name="value"/>, or null when checks
+    /// see the whole tree anyway (a store of one process). A store shared by instances answers from what it
+    /// holds now, through its index; the check notes the records it then reads, so only those are locked, and
+    /// the write's caller first waits (<see cref="ReadBarrierAsync"/>) until it holds every acknowledged write.
+    /// </summary>
+    IReadOnlyList<string>? KeysWhere(string kind, string childKey, string value) => null;
+
+    /// <summary>
     /// Writes <paramref name="value"/> at <paramref name="path"/> (null removes); completes once committed.
     /// <paramref name="check"/> sees the whole tree before and after the write, with no other write in
     /// between, and may throw to refuse it; a refused write changes nothing. <paramref name="reads"/> names

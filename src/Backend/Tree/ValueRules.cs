@@ -31,7 +31,8 @@ public sealed class ValueRules(IOptions<BackendSettings> settings, EventClock cl
 
     /// <summary>Throws <see cref="WriteRefusedException"/> (403, or 400 for a malformed value) when the write breaks a rule.</summary>
     /// <param name="readAhead">what <see cref="ReadAhead"/> read of the written record; used only when the record proposed is that same text.</param>
-    public void Check(string player, string[] target, Node? oldRoot, Node? newRoot, ProposedRecord? readAhead = null)
+    /// <param name="store">the store, when its checks see only the records they note: a search of invites is answered by its index.</param>
+    public void Check(string player, string[] target, Node? oldRoot, Node? newRoot, ProposedRecord? readAhead = null, ITreeStore? store = null)
     {
         if (!_on) return;
         var path = string.Join('/', target);
@@ -60,6 +61,13 @@ public sealed class ValueRules(IOptions<BackendSettings> settings, EventClock cl
             },
             InviteNames = (pilot, coPilot) =>
             {
+                if (store?.KeysWhere(DbPaths.Invites, "pilotId", pilot) is { } keys)
+                {
+                    // Only the pilot's invites are read, so only they are locked: the other invites of the
+                    // event go on changing meanwhile.
+                    foreach (var key in keys) CheckReads.Note(DbPaths.Invites, key);
+                    return keys.Any(key => Names(oldRoot?.At([DbPaths.Invites, key]), pilot, coPilot));
+                }
                 CheckReads.Note(DbPaths.Invites);
                 return InviteNames(oldRoot, pilot, coPilot);
             },
@@ -82,11 +90,13 @@ public sealed class ValueRules(IOptions<BackendSettings> settings, EventClock cl
     {
         if (root?.Child(DbPaths.Invites) is not Branch invites) return false;
         foreach (var invite in invites.Children.Values)
-            if (Text(invite, "pilotId") == pilot && Text(invite, "coPilotId") == coPilot
-                && invite.Child("status") is Leaf { Value: long status } && status is (long)InviteStatus.Pending or (long)InviteStatus.Complete)
-                return true;
+            if (Names(invite, pilot, coPilot)) return true;
         return false;
     }
+
+    static bool Names(Node? invite, string pilot, string coPilot) =>
+        invite != null && Text(invite, "pilotId") == pilot && Text(invite, "coPilotId") == coPilot
+        && invite.Child("status") is Leaf { Value: long status } && status is (long)InviteStatus.Pending or (long)InviteStatus.Complete;
 
     static string? Text(Node record, string key) => record.Child(key) is Leaf { Value: string s } ? s : null;
 }

@@ -240,11 +240,10 @@ public abstract class Node
                 var builder = ImmutableSortedDictionary.CreateBuilder<string, Node>(KeyComparer.Instance);
                 foreach (var p in e.EnumerateObject())
                 {
-                    var problem = CloudPath.KeyProblem(p.Name);
-                    if (problem != null) throw new FormatException("invalid key in value: " + problem + ".");
+                    var name = KeyNames.Of(p); // checked as a key; the same text for the same name every time
                     var child = FromElement(p.Value, budget - 1);
-                    if (child == null) builder.Remove(p.Name);
-                    else builder[p.Name] = child;
+                    if (child == null) builder.Remove(name);
+                    else builder[name] = child;
                 }
                 return builder.Count == 0 ? null : new Branch(builder.ToImmutable());
             }
@@ -369,7 +368,7 @@ public sealed class Branch : Node
         get
         {
             int max = -1;
-            foreach (var k in Children.Keys)
+            foreach (var (k, _) in Children) // the dictionary's struct enumerator: no object per look
             {
                 if (!KeyComparer.TryIndex(k, out var i)) return false;
                 max = i; // numeric keys come in ascending order

@@ -26,12 +26,13 @@ public static class NodeETag
     /// tagged from the SHA-256 of its compact JSON. Either way the tag depends on the value alone.
     /// </summary>
     public static string Of(Node? node) => node == null ? Absent : Known.GetValue(node, static n =>
-        n is Branch b && OfManyRecords(b) ? Combined(b) : Compute(n is Branch && !n.HasJson ? n.Utf8 : Encoding.UTF8.GetBytes(n.Json)));
+        n is Branch b && OfManyRecords(b) ? Combined(b) : n is Branch && !n.HasJson ? Compute(n.Utf8) : Compute(n.Json));
 
     static bool OfManyRecords(Branch b)
     {
         if (b.Children.Count >= 64) return true;
-        foreach (var child in b.Children.Values)
+        // The dictionary's own enumerator (a struct), not one of its Values (an object per walk).
+        foreach (var (_, child) in b.Children)
             if (child is Branch c && OfManyRecords(c)) return true;
         return false;
     }
@@ -69,7 +70,14 @@ public static class NodeETag
         return false;
     }
 
-    static string Compute(string json) => Compute(Encoding.UTF8.GetBytes(json));
+    static string Compute(string json)
+    {
+        // The text's bytes only for the hash: in a pooled array, not one of their own.
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var buffer = pool.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try { return Compute(buffer.AsSpan(0, Encoding.UTF8.GetBytes(json, buffer))); }
+        finally { pool.Return(buffer); }
+    }
 
     static string Compute(ReadOnlySpan<byte> utf8)
     {
@@ -80,7 +88,13 @@ public static class NodeETag
 
     static string Tag(ReadOnlySpan<byte> hash)
     {
-        // 144 bits are plenty to tell versions apart; base64url keeps the tag header-safe.
-        return "\"" + Convert.ToBase64String(hash[..18]).Replace('+', '-').Replace('/', '_') + "\"";
+        // 144 bits are plenty to tell versions apart; base64url keeps the tag header-safe. 18 bytes are
+        // 24 characters without padding; the tag is made in one go, quotes included.
+        Span<char> tag = stackalloc char[26];
+        Convert.TryToBase64Chars(hash[..18], tag[1..25], out _);
+        for (int i = 1; i < 25; i++)
+            tag[i] = tag[i] switch { '+' => '-', '/' => '_', var c => c };
+        tag[0] = tag[25] = '"';
+        return new string(tag);
     }
 }
