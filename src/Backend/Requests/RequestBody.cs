@@ -74,7 +74,7 @@ public static class RequestBody
         Node? value;
         try { value = Node.Parse(body, depthBudget); }
         catch (FormatException e) { throw new ApiException(400, e.Message); }
-        if (value != null && body.Length <= CanonicalJson.KeptUpTo && CanonicalJson.IsCanonical(body, depthBudget))
+        if (value != null && CanonicalJson.IsKept(body, depthBudget))
             value.KeepJson(Encoding.UTF8.GetString(body));
         return value;
     }

@@ -416,7 +416,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
                 var after = _spare ?? new Dictionary<string, object>(StringComparer.Ordinal);
                 _spare = null;
                 if (data.SequenceEqual("null"u8)) { }
-                else if (data.Length <= CanonicalJson.KeptUpTo && CanonicalJson.IsCanonical(data, budget))
+                else if (CanonicalJson.IsKept(data, budget))
                 {
                     foreach (var (key, start, length) in TextChildren.List(data))
                     {
@@ -464,7 +464,7 @@ internal sealed class HttpTreeClient : TreeClient, IDisposable
                 else
                 {
                     now = data.SequenceEqual("null"u8) ? null
-                        : data.Length <= CanonicalJson.KeptUpTo && CanonicalJson.IsCanonical(data, budget) ? data.ToArray()
+                        : CanonicalJson.IsKept(data, budget) ? data.ToArray()
                         : Node.Parse(data, budget);
                     if (old != null && now != null && !Same(old, now)) (changed ??= []).Add((key, now));
                 }

@@ -23,6 +23,10 @@ public static class CanonicalJson
     /// </summary>
     public const int KeptUpTo = 4 << 20;
 
+    /// <summary>True when <paramref name="utf8"/> is kept as the value's text as it is: no larger than <see cref="KeptUpTo"/> and <see cref="IsCanonical"/>.</summary>
+    public static bool IsKept(ReadOnlySpan<byte> utf8, int depthBudget = CloudPath.MaxDepth) =>
+        utf8.Length <= KeptUpTo && IsCanonical(utf8, depthBudget);
+
     static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
     static readonly JsonWriterOptions WriterOptions = new() { Indented = false, SkipValidation = true, Encoder = Encoder };
 

@@ -23,7 +23,7 @@ internal readonly struct SnapshotValue
     public static SnapshotValue OfBody(ReadOnlyMemory<byte> utf8, int depthBudget = CloudPath.MaxDepth)
     {
         if (utf8.Span.SequenceEqual("null"u8)) return default;
-        if (utf8.Length <= CanonicalJson.KeptUpTo && CanonicalJson.IsCanonical(utf8.Span, depthBudget)) return new SnapshotValue(utf8);
+        if (CanonicalJson.IsKept(utf8.Span, depthBudget)) return new SnapshotValue(utf8);
         return new SnapshotValue(Node.Parse(utf8.Span, depthBudget));
     }
 }
