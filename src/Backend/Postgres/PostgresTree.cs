@@ -277,12 +277,14 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
                 Raise(new CommittedWrite(head, [], old, root));
                 ReleaseWaiters();
                 // This instance's writes up to the head are in the tree now.
+                var joined = new List<Pending>();
                 foreach (var seq in _own.Keys.Where(k => k <= head).ToList())
                 {
                     _own.Remove(seq, out var w);
-                    Joined(w!);
-                    w!.Tcs.TrySetResult();
+                    joined.Add(w!);
                 }
+                Release(joined);
+                foreach (var w in joined) w.Tcs.TrySetResult();
                 Volatile.Write(ref _ownWaiting, _own.Count);
             }
         }
@@ -398,7 +400,7 @@ public sealed partial class PostgresTree : ICommitFeed, IReadableTree, IDisposab
             // This instance's own write, waiting for the events before it: its value is at hand.
             Apply(seq, mine.Path, mine.Value);
             Volatile.Write(ref _ownWaiting, _own.Count);
-            Joined(mine);
+            Release([mine]);
             mine.Tcs.TrySetResult();
             return;
         }

@@ -134,11 +134,7 @@ public sealed partial class PostgresTree
                 conn = null;
                 var error = new CloudStoreException($"The write could not be saved: {e.Message}", e);
                 foreach (var w in batch) w.Tcs.TrySetException(error);
-                lock (_queueGate)
-                {
-                    foreach (var w in batch) ReleaseClaims(w);
-                    Monitor.PulseAll(_queueGate);
-                }
+                Release(batch);
                 carried.Clear();
             }
         }
@@ -255,12 +251,15 @@ public sealed partial class PostgresTree
         w.ClaimedBy = slot;
     }
 
-    /// <summary>A committed write of this instance joined the tree: its records are free for the lanes (under CommitGate).</summary>
-    void Joined(Pending w)
+    /// <summary>
+    /// Frees the records of <paramref name="writes"/> for the lanes and wakes them: writes of this instance
+    /// that joined the tree (under CommitGate), or a failed batch.
+    /// </summary>
+    void Release(IEnumerable<Pending> writes)
     {
         lock (_queueGate)
         {
-            ReleaseClaims(w);
+            foreach (var w in writes) ReleaseClaims(w);
             Monitor.PulseAll(_queueGate);
         }
     }
